@@ -1,0 +1,27 @@
+using SmallCity.Game;
+using SmallCity.Platform;
+
+namespace SmallCity.Content;
+
+/// <summary>Puts every scene of the game into the scene catalogue and makes the game's classes known to the engine.</summary>
+public static class GameContent
+{
+    public const string FirstScene = Scenes.Splash;
+    static bool registered;
+
+    public static void Register()
+    {
+        ProcessState.RegisterGameAssembly(typeof(_DataManager).Assembly);
+        if (registered) return;
+        registered = true;
+        SceneCatalogue.Add(Scenes.Splash, ShellScenes.Splash);
+        SceneCatalogue.Add(Scenes.NewStarting, ShellScenes.NewStarting);
+        SceneCatalogue.Add(Scenes.MainScreen, ShellScenes.MainScreen);
+        SceneCatalogue.Add(Scenes.LoadingScreen, ShellScenes.LoadingScreen);
+        SceneCatalogue.Add(Scenes.OpeningScene01, OpeningScene.Build);
+        SceneCatalogue.Add(Scenes.City, ShellScenes.Placeholder("The city level", "The streets, Jemmy and the first fights are being built."));
+        SceneCatalogue.Add(Scenes.LevelTwo, ShellScenes.Placeholder("Level two", "The drive to Jonas' place and the chase are being built."));
+        SceneCatalogue.Add(Scenes.LevelThree, ShellScenes.Placeholder("Level three", "The waves and the boss are being built."));
+        SceneCatalogue.Add(Scenes.HelloCardboard, ShellScenes.Placeholder("VR mode", "The gaze shooter is being built."));
+    }
+}

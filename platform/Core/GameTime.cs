@@ -1,0 +1,36 @@
+namespace SmallCity.Platform;
+
+/// <summary>The frame clock. Game time follows <see cref="Scale"/>; real ("unscaled") time does not.</summary>
+public static class GameTime
+{
+    public const float PhysicsStep = 0.02f;
+    /// <summary>No frame counts for more than this, so a stall does not become a long physics burst.</summary>
+    public const float MaxFrameTime = 1f / 3f;
+
+    static float scale = 1f;
+    internal static float frameDelta, unscaledDelta;
+    internal static bool inPhysics;
+
+    /// <summary>Seconds of game time this frame; inside a physics step, the physics step.</summary>
+    public static float Delta => inPhysics ? PhysicsStep * scale : frameDelta;
+    public static float UnscaledDelta => unscaledDelta;
+    public static float Since { get; internal set; }
+    public static float UnscaledSince { get; internal set; }
+    public static int Frame { get; internal set; }
+
+    /// <summary>0 stops game time, game-time waits and physics; frames and real-time waits go on.</summary>
+    public static float Scale
+    {
+        get => scale;
+        set => scale = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+
+    /// <summary>The local date and time; the clock can be pinned for tests.</summary>
+    public static DateTime Now => FixedNow ?? DateTime.Now;
+    public static DateTime? FixedNow;
+
+    internal static void Reset()
+    {
+        scale = 1; frameDelta = unscaledDelta = 0; Since = UnscaledSince = 0; Frame = 0; inPhysics = false; FixedNow = null;
+    }
+}

@@ -1,0 +1,13 @@
+namespace SmallCity.Platform;
+
+/// <summary>
+/// The one answer to "is this reference alive?". A reference to an object or component that has been
+/// destroyed (alone or with its scene) counts as empty, so registrations of single instances can
+/// be taken over by the first instance of the next scene.
+/// </summary>
+public static class Live
+{
+    public static bool Is(Component? c) => c is not null && !c.IsDestroyed;
+    public static bool Is(SceneObject? o) => o is not null && !o.IsDestroyed;
+    public static bool Is(Transform? t) => t is not null && !t.Object.IsDestroyed;
+}

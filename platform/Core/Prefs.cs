@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace SmallCity.Platform;
+
+/// <summary>
+/// Persistent key-value preferences: string keys with 32-bit integer, float or string values,
+/// kept in prefs.json in the data folder as readable JSON with one section per value type.
+///
+/// A commit writes only when something changed since the last one, to a temporary file in the
+/// same folder that is flushed to disk and then renamed over prefs.json, so a crash or kill at any
+/// moment leaves the old file or the new one, never a broken one. A file that cannot be read is
+/// moved aside (prefs.json.corrupt-&lt;time&gt;) and the game starts with every key absent.
+/// </summary>
+public static class Prefs
+{
+    public const string FileName = "prefs.json";
+
+    // One dictionary keeps each key to one type: writing a key with another type replaces it.
+    static readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    static bool dirty;
+    static string? folder;
+
+    /// <summary>Commits that actually wrote the file, since start; for benchmarks and tests.</summary>
+    public static int Writes { get; private set; }
+
+    public static string? FilePath => folder == null ? null : Path.Combine(folder, FileName);
+
+    public static int GetInt(string key, int absent = 0) => values.TryGetValue(key, out var v) && v is int i ? i : absent;
+    public static float GetFloat(string key, float absent = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : absent;
+    public static string GetString(string key, string absent = "") => values.TryGetValue(key, out var v) && v is string s ? s : absent;
+    public static bool HasKey(string key) => values.ContainsKey(key);
+
+    public static void SetInt(string key, int value) => Set(key, value);
+    public static void SetFloat(string key, float value) => Set(key, value);
+    public static void SetString(string key, string value) => Set(key, value ?? "");
+
+    public static void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
+
+    public static void DeleteAll() { if (values.Count > 0) { values.Clear(); dirty = true; } }
+
+    static void Set(string key, object value)
+    {
+        if (key == null) throw new ArgumentNullException(nameof(key));
+        if (values.TryGetValue(key, out var old) && old.Equals(value) && old.GetType() == value.GetType()) return;
+        values[key] = value;
+        dirty = true;
+    }
+
+    public static bool HasUncommittedChanges => dirty;
+
+    /// <summary>Every stored key with its value, in key order.</summary>
+    public static IReadOnlyList<KeyValuePair<string, object>> All() =>
+        values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToList();
+
+    /// <summary>Reads prefs.json from <paramref name="dataFolder"/>; whatever goes wrong, the game starts.</summary>
+    public static void Open(string dataFolder)
+    {
+        folder = dataFolder;
+        values.Clear();
+        dirty = false;
+        var path = Path.Combine(dataFolder, FileName);
+        try { Directory.CreateDirectory(dataFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The data folder {dataFolder} cannot be made: {e.Message}; preferences will not be kept");
+            return;
+        }
+        if (!File.Exists(path)) return;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            Parse(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidDataException)
+        {
+            values.Clear();
+            var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            try
+            {
+                if (File.Exists(aside)) aside += "-" + Environment.ProcessId;
+                File.Move(path, aside);
+                Log.Warning($"{FileName} could not be read ({e.Message}); it was moved to {Path.GetFileName(aside)} and the game starts with fresh preferences");
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"{FileName} could not be read ({e.Message}) nor moved aside ({e2.Message}); the game starts with fresh preferences");
+            }
+        }
+    }
+
+    static void Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file is not a JSON object");
+        foreach (var section in doc.RootElement.EnumerateObject())
+        {
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warning($"{FileName}: section '{section.Name}' is not an object and is ignored");
+                continue;
+            }
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                object? v = section.Name switch
+                {
+                    "int" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i) => i,
+                    "float" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var f) && float.IsFinite(f) => f,
+                    "string" when p.Value.ValueKind == JsonValueKind.String => p.Value.GetString()!,
+                    _ => null,
+                };
+                if (v == null) Log.Warning($"{FileName}: '{p.Name}' in section '{section.Name}' is not a valid value and reads as absent");
+                else values[p.Name] = v;
+            }
+        }
+    }
+
+    /// <summary>Writes the preferences when they changed since the last commit. True when the file was written.</summary>
+    public static bool Commit()
+    {
+        if (!dirty || folder == null) return false;
+        var path = Path.Combine(folder, FileName);
+        var tmp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var bytes = Serialize();
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            dirty = false;
+            Writes++;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep the changes in memory and marked, so the next commit tries again.
+            Log.Error($"Preferences could not be saved to {path}: {e.Message}");
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    internal static byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("int");
+            foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) if (kv.Value is int i) w.WriteNumber(kv.Key, i);
+            w.WriteEndObject();
+            w.WriteStartObject("float");
+            foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) if (kv.Value is float f) w.WriteNumber(kv.Key, f);
+            w.WriteEndObject();
+            w.WriteStartObject("string");
+            foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) if (kv.Value is string s) w.WriteString(kv.Key, s);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    /// <summary>Forgets everything in memory without touching the file.</summary>
+    internal static void Reset() { values.Clear(); dirty = false; folder = null; Writes = 0; }
+}

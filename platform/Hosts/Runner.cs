@@ -1,0 +1,73 @@
+namespace SmallCity.Platform;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record RunOptions
+{
+    public bool Headless;
+    public string? DataDir;
+    public string? Scene;
+    public string? ScriptPath;
+    public PlayScript? Script;
+    public double? Seconds;
+    public string? Dump;
+    public int? Seed;
+    public int Width = 1280, Height = 720;
+    public bool Fullscreen;
+}
+
+/// <summary>The part of a run that both hosts share: set-up, the script and the end of the run.</summary>
+public static class Runner
+{
+    /// <summary>Opens the data folder, log and preferences, seeds the random numbers and asks for the first scene.</summary>
+    public static void Start(RunOptions o, string firstScene)
+    {
+        ProcessState.Install();
+        if (o.DataDir != null) DataFolder.Path = o.DataDir;
+        Log.OpenFile(DataFolder.Path);
+        Log.Info($"Small City starting ({(o.Headless ? "headless" : "window")}); data folder {DataFolder.Path}");
+        Prefs.Open(DataFolder.Path);
+        if (o.Seed.HasValue) Rng.Seed(o.Seed.Value);
+        Engine.LoadScene(o.Scene ?? firstScene);
+    }
+
+    /// <summary>True when the run should end after this frame.</summary>
+    public static bool ShouldStop(RunOptions o) =>
+        Engine.QuitRequested || (o.Seconds.HasValue && GameTime.UnscaledSince + 1e-6 >= o.Seconds.Value);
+
+    public static int Finish(RunOptions o)
+    {
+        // Progress set but not yet committed is not thrown away by closing the game.
+        Prefs.Commit();
+        if (o.Dump != null) Snapshot.Write(o.Dump);
+        Log.Info("Small City stopped");
+        Log.CloseFile();
+        return Engine.QuitStatus ?? 0;
+    }
+}
+
+/// <summary>No window and no sound: frames of exactly 1/60 s, as fast as the machine runs them.</summary>
+public static class HeadlessHost
+{
+    public const float FrameTime = 1f / 60f;
+
+    public static int Run(RunOptions o, string firstScene)
+    {
+        Runner.Start(o, firstScene);
+        AudioSource.Device = null;
+        Input.Device = new HeadlessInput(o.Width, o.Height);
+        var script = o.Script;
+        while (true)
+        {
+            script?.Step();
+            if (Engine.QuitRequested) break;
+            Engine.RunFrame(FrameTime);
+            if (Runner.ShouldStop(o)) break;
+        }
+        return Runner.Finish(o);
+    }
+
+    sealed class HeadlessInput(int w, int h) : IInputDevice
+    {
+        public void Sample(InputSample into) => into.WindowSize = new(w, h);
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+
+namespace SmallCity.Platform;
+
+public enum Key
+{
+    None,
+    Space, Escape, Enter, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Up, Down, Left, Right,
+    Count,
+}
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>What a device reports for one frame; the window host fills it from the real devices.</summary>
+public sealed class InputSample
+{
+    public readonly bool[] Keys = new bool[(int)Key.Count];
+    public readonly bool[] Mouse = new bool[3];
+    public Vector2 MousePosition;
+    public Vector2 MouseDelta;
+    public float Wheel;
+    public bool HasFocus = true;
+    public Vector2 WindowSize = new(1280, 720);
+}
+
+public interface IInputDevice
+{
+    void Sample(InputSample into);
+}
+
+/// <summary>
+/// The input of the current frame, sampled once at its start from the host's device and from what
+/// a play script injects. Escape is the back key.
+/// </summary>
+public static class Input
+{
+    static readonly InputSample device = new();
+    static readonly bool[] held = new bool[(int)Key.Count], prev = new bool[(int)Key.Count];
+    static readonly bool[] mouseHeld = new bool[3], mousePrev = new bool[3];
+    static bool focus = true, focusReported = true;
+
+    public static IInputDevice? Device;
+    /// <summary>The script's virtual keyboard and mouse, merged with the device.</summary>
+    public static readonly InjectedInput Injected = new();
+
+    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MouseDelta { get; private set; }
+    public static float Wheel { get; private set; }
+    public static Vector2 WindowSize { get; private set; } = new(1280, 720);
+    public static bool HasFocus => focus;
+
+    /// <summary>Lock and hide the cursor (mouse motion still reports deltas). The window host applies it.</summary>
+    public static bool CursorLocked;
+    public static bool CursorVisible = true;
+
+    public static bool GetKey(Key k) => held[(int)k];
+    public static bool GetKeyDown(Key k) => held[(int)k] && !prev[(int)k];
+    public static bool GetKeyUp(Key k) => !held[(int)k] && prev[(int)k];
+
+    public static bool GetMouse(MouseButton b) => mouseHeld[(int)b];
+    public static bool GetMouseDown(MouseButton b) => mouseHeld[(int)b] && !mousePrev[(int)b];
+    public static bool GetMouseUp(MouseButton b) => !mouseHeld[(int)b] && mousePrev[(int)b];
+
+    /// <summary>The back key (Escape) went down this frame.</summary>
+    public static bool Back => GetKeyDown(Key.Escape);
+
+    /// <summary>
+    /// Named axes: "Horizontal" and "Vertical" (WASD and the arrows, −1..1); "Mouse X" and "Mouse Y"
+    /// (mouse motion, a tenth of a pixel a unit, up positive); "Camera X" and "Camera Y" (the same
+    /// motion, only while the left button drags). Unknown names read 0 and are logged once.
+    /// </summary>
+    public static float GetAxis(string name)
+    {
+        switch (name)
+        {
+            case "Horizontal": return Axis(Key.D, Key.Right) - Axis(Key.A, Key.Left);
+            case "Vertical": return Axis(Key.W, Key.Up) - Axis(Key.S, Key.Down);
+            case "Mouse X": return MouseDelta.X * 0.1f;
+            case "Mouse Y": return -MouseDelta.Y * 0.1f;
+            case "Camera X": return mouseHeld[0] ? MouseDelta.X * 0.1f : 0f;
+            case "Camera Y": return mouseHeld[0] ? -MouseDelta.Y * 0.1f : 0f;
+            default:
+                WarnUnknown(name);
+                return 0f;
+        }
+    }
+
+    /// <summary>Named buttons: "Jump" (Space), "Fire1" (left mouse), "Fire2" (right mouse), "Submit" (Enter), "Cancel" (Escape).</summary>
+    public static bool GetButton(string name) => Button(name, GetKey, GetMouse);
+    public static bool GetButtonDown(string name) => Button(name, GetKeyDown, GetMouseDown);
+    public static bool GetButtonUp(string name) => Button(name, GetKeyUp, GetMouseUp);
+
+    static bool Button(string name, Func<Key, bool> key, Func<MouseButton, bool> mouse) => name switch
+    {
+        "Jump" => key(Key.Space),
+        "Fire1" => mouse(MouseButton.Left),
+        "Fire2" => mouse(MouseButton.Right),
+        "Submit" => key(Key.Enter),
+        "Cancel" => key(Key.Escape),
+        _ => WarnUnknown(name),
+    };
+
+    static readonly HashSet<string> warned = new();
+    static bool WarnUnknown(string name)
+    {
+        if (warned.Add(name)) Log.Warning($"Input has no axis or button named '{name}'");
+        return false;
+    }
+
+    static float Axis(Key a, Key b) => held[(int)a] || held[(int)b] ? 1f : 0f;
+
+    internal static void BeginFrame()
+    {
+        Array.Copy(held, prev, held.Length);
+        Array.Copy(mouseHeld, mousePrev, mouseHeld.Length);
+        Array.Clear(device.Keys);
+        Array.Clear(device.Mouse);
+        device.MouseDelta = Vector2.Zero;
+        device.Wheel = 0;
+        Device?.Sample(device);
+        var inj = Injected;
+        inj.BeginFrame();
+        for (int i = 0; i < held.Length; i++) held[i] = device.Keys[i] || inj.Keys[i];
+        for (int i = 0; i < 3; i++) mouseHeld[i] = device.Mouse[i] || inj.Mouse[i];
+        if (device.MouseDelta != Vector2.Zero) inj.PositionOverride = null; // the real mouse moved: follow it again
+        MousePosition = inj.PositionOverride ?? device.MousePosition;
+        MouseDelta = device.MouseDelta + inj.TakeDelta();
+        Wheel = device.Wheel;
+        WindowSize = device.WindowSize;
+        focus = device.HasFocus && inj.HasFocus;
+    }
+
+    /// <summary>True once when the focus changed since it was last reported.</summary>
+    internal static bool FocusChanged(out bool hasFocus)
+    {
+        hasFocus = focus;
+        if (focus == focusReported) return false;
+        focusReported = focus;
+        return true;
+    }
+
+    internal static void EndFrame() => Injected.EndFrame();
+
+    internal static void Reset()
+    {
+        Array.Clear(held); Array.Clear(prev); Array.Clear(mouseHeld); Array.Clear(mousePrev);
+        MousePosition = MouseDelta = Vector2.Zero; Wheel = 0;
+        focus = focusReported = true;
+        CursorLocked = false; CursorVisible = true;
+        Injected.Reset();
+        Device = null;
+        warned.Clear();
+    }
+}
+
+/// <summary>Input that a play script (or a test) presses: keys and buttons held, taps, pointer moves, motion.</summary>
+public sealed class InjectedInput
+{
+    internal readonly bool[] Keys = new bool[(int)Key.Count];
+    internal readonly bool[] Mouse = new bool[3];
+    readonly List<Key> releaseKeys = new();
+    readonly List<int> releaseMouse = new();
+    readonly List<Key> releasePending = new();
+    readonly List<int> releaseMousePending = new();
+    Vector2 delta, deltaNext;
+    public Vector2? PositionOverride;
+    public bool HasFocus = true;
+
+    public void KeyDown(Key k) => Keys[(int)k] = true;
+    public void KeyUp(Key k) => Keys[(int)k] = false;
+    /// <summary>Down this frame, up the next.</summary>
+    public void KeyPress(Key k) { Keys[(int)k] = true; releasePending.Add(k); }
+
+    public void MouseDown(MouseButton b) => Mouse[(int)b] = true;
+    public void MouseUp(MouseButton b) => Mouse[(int)b] = false;
+    public void MouseClick(MouseButton b) { Mouse[(int)b] = true; releaseMousePending.Add((int)b); }
+    public void MoveMouse(Vector2 windowPixel) => PositionOverride = windowPixel;
+    /// <summary>Mouse motion during the next frame.</summary>
+    public void MouseMotion(Vector2 d) => deltaNext += d;
+
+    internal void BeginFrame()
+    {
+        foreach (var k in releaseKeys) Keys[(int)k] = false;
+        foreach (var b in releaseMouse) Mouse[b] = false;
+        releaseKeys.Clear(); releaseMouse.Clear();
+        releaseKeys.AddRange(releasePending); releaseMouse.AddRange(releaseMousePending);
+        releasePending.Clear(); releaseMousePending.Clear();
+        delta = deltaNext; deltaNext = Vector2.Zero;
+    }
+
+    internal Vector2 TakeDelta() => delta;
+    internal void EndFrame() { delta = Vector2.Zero; }
+
+    internal void Reset()
+    {
+        Array.Clear(Keys); Array.Clear(Mouse);
+        releaseKeys.Clear(); releaseMouse.Clear(); releasePending.Clear(); releaseMousePending.Clear();
+        delta = deltaNext = Vector2.Zero; PositionOverride = null; HasFocus = true;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace SmallCity.Platform;
+
+/// <summary>
+/// Lays out the UI trees, sends pointer events to the element under the pointer, and lists the
+/// elements in draw order for the renderer. Hit-testing follows draw order: the last element drawn
+/// under the pointer that takes the pointer wins, and the event goes to the nearest object at or
+/// above it that handles pointer events. Hidden objects and disabled elements take nothing.
+/// </summary>
+public static class UiSystem
+{
+    public readonly record struct Item(UiElement Element, UiBox Box);
+
+    static readonly List<Item> drawList = new();
+    static readonly List<Canvas> canvases = new();
+    static SceneObject? hovered, pressedTarget;
+    static Vector2 lastPointer;
+
+    internal static void Install() => Engine.UiDispatch = Dispatch;
+
+    /// <summary>Pointer position in canvas units.</summary>
+    public static Vector2 PointerPosition
+    {
+        get
+        {
+            float s = Canvas.ScaleFor(Input.WindowSize);
+            return s <= 0 ? Input.MousePosition : Input.MousePosition / s;
+        }
+    }
+
+    /// <summary>Every drawn element with its box, in draw order (canvas order, then tree order).</summary>
+    public static IReadOnlyList<Item> Collect()
+    {
+        drawList.Clear();
+        canvases.Clear();
+        foreach (var scene in new[] { Engine.ActiveScene, Engine.PersistentScene })
+            foreach (var root in scene.RootObjects)
+                foreach (var c in root.GetComponentsInChildren<Canvas>()) if (c.IsActiveAndEnabled) canvases.Add(c);
+        canvases.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.order.CompareTo(b.order));
+        var size = Canvas.SizeFor(Input.WindowSize);
+        var screen = new UiBox(0, 0, size.X, size.Y);
+        foreach (var c in canvases) Walk(c.Object, screen, isCanvasRoot: true);
+        return drawList;
+    }
+
+    static void Walk(SceneObject o, UiBox parent, bool isCanvasRoot)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (!isCanvasRoot && o.GetComponent<Canvas>() != null) return; // a nested canvas draws in its own order
+        var rect = o.GetComponent<UiRect>();
+        var box = rect != null ? rect.Layout(parent) : parent;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiElement e && e.Enabled && !e.IsDestroyed) drawList.Add(new Item(e, box));
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], box, false);
+    }
+
+    /// <summary>The object that would get a pointer event at <paramref name="p"/> (canvas units), or none.</summary>
+    public static SceneObject? HitTarget(Vector2 p)
+    {
+        var items = Collect();
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var it = items[i];
+            if (!it.Element.blocksPointer || !it.Box.Contains(p)) continue;
+            for (var o = it.Element.Object; o != null; o = o.Parent)
+                if (HandlesPointer(o)) return o;
+            return null; // something that blocks the pointer but wants nothing of it (a panel, an ad card)
+        }
+        return null;
+    }
+
+    static bool HandlesPointer(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (!c.IsDestroyed && c.Enabled && Engine.HandlesPointer(c)) return true;
+        return false;
+    }
+
+    static void Send(SceneObject? target, Action<Component, PointerEvent> step, PointerEvent e)
+    {
+        if (target == null || target.IsDestroyed || !target.ActiveInHierarchy) return;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c.IsDestroyed || !c.Enabled || !Engine.HandlesPointer(c)) continue;
+            try { step(c, e); } catch (Exception ex) { Log.Exception(ex, $"{c} (pointer)"); }
+        }
+    }
+
+    static void Dispatch()
+    {
+        var p = PointerPosition;
+        var delta = p - lastPointer;
+        lastPointer = p;
+        bool down = Input.GetMouseDown(MouseButton.Left), up = Input.GetMouseUp(MouseButton.Left), held = Input.GetMouse(MouseButton.Left);
+        bool anyDown = down || up || held || delta != Vector2.Zero || hovered != null;
+        if (!anyDown) return;
+
+        var target = HitTarget(p);
+        var e = new PointerEvent(p, delta, 0);
+        if (target != hovered)
+        {
+            Send(hovered, static (c, e) => c.OnPointerExit(e), e);
+            hovered = target;
+            Send(hovered, static (c, e) => c.OnPointerEnter(e), e);
+        }
+        if (down)
+        {
+            pressedTarget = target;
+            Send(target, static (c, e) => c.OnPointerDown(e), e);
+        }
+        else if (held && pressedTarget != null && delta != Vector2.Zero)
+        {
+            Send(pressedTarget, static (c, e) => c.OnDrag(e), e);
+        }
+        if (up && pressedTarget != null)
+        {
+            var pressed = pressedTarget;
+            pressedTarget = null;
+            Send(pressed, static (c, e) => c.OnPointerUp(e), e);
+            if (pressed == target) Send(pressed, static (c, e) => c.OnPointerClick(e), e);
+        }
+    }
+
+    /// <summary>True when a pointer press this frame landed on a UI element (so the game world should ignore it).</summary>
+    public static bool PointerOverUi => HitTargetOrBlocker(PointerPosition);
+
+    static bool HitTargetOrBlocker(Vector2 p)
+    {
+        var items = Collect();
+        for (int i = items.Count - 1; i >= 0; i--)
+            if (items[i].Element.blocksPointer && items[i].Box.Contains(p)) return true;
+        return false;
+    }
+
+    internal static void Reset()
+    {
+        hovered = pressedTarget = null;
+        lastPointer = Vector2.Zero;
+        drawList.Clear(); canvases.Clear();
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace SmallCity.Platform;
+
+/// <summary>Draws the UI trees with Raylib: boxes, sprites, bars, buttons and wrapped, aligned text.</summary>
+static class UiPainter
+{
+    static Font regular, bold;
+    static bool fontsLoaded;
+    const int FontBase = 64;
+    static readonly Dictionary<Sprite, (Texture2D tex, int version)> textures = new();
+
+    public static RColor ToRay(Color c) => new(c.R, c.G, c.B, c.A);
+
+    public static void LoadFonts()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC }).ToArray();
+        regular = Load(Path.Combine(dir, "DejaVuSans.ttf"), codepoints);
+        bold = Load(Path.Combine(dir, "DejaVuSans-Bold.ttf"), codepoints);
+        fontsLoaded = true;
+    }
+
+    static Font Load(string path, int[] codepoints)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warning($"Font {path} is missing; using the built-in font");
+            return Raylib.GetFontDefault();
+        }
+        var f = Raylib.LoadFontEx(path, FontBase, codepoints, codepoints.Length);
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return f;
+    }
+
+    public static void Unload()
+    {
+        foreach (var (t, _) in textures.Values) Raylib.UnloadTexture(t);
+        textures.Clear();
+        if (fontsLoaded) { Raylib.UnloadFont(regular); Raylib.UnloadFont(bold); fontsLoaded = false; }
+    }
+
+    public static Texture2D TextureOf(Sprite s)
+    {
+        if (textures.TryGetValue(s, out var t) && t.version == s.Version) return t.tex;
+        if (t.tex.Id != 0) Raylib.UnloadTexture(t.tex);
+        Texture2D tex;
+        unsafe
+        {
+            fixed (byte* p = s.Pixels)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        textures[s] = (tex, s.Version);
+        return tex;
+    }
+
+    public static void DrawAll()
+    {
+        float scale = Canvas.ScaleFor(Input.WindowSize);
+        foreach (var item in UiSystem.Collect())
+        {
+            var b = item.Box;
+            var r = new Rectangle(b.X * scale, b.Y * scale, b.W * scale, b.H * scale);
+            switch (item.Element)
+            {
+                case Image img: DrawImage(img, r, scale); break;
+                case Text txt: DrawText(txt, r, scale); break;
+                case Slider sl: DrawSlider(sl, r, scale); break;
+                case Button: break; // a button is drawn by its image and label; it only tints them
+            }
+        }
+    }
+
+    static Color Tint(UiElement e, Color c)
+    {
+        var button = e.Object.GetComponent<Button>() ?? e.Object.Parent?.GetComponent<Button>();
+        if (button == null) return c;
+        if (!button.interactable) return Color.Lerp(c, new Color(120, 120, 120, c.A), 0.7f).WithAlpha(c.A / 255f * 0.55f);
+        if (button.IsHeld) return c.Scaled(0.75f);
+        if (button.IsHovered) return Color.Lerp(c, Color.White, 0.15f);
+        return c;
+    }
+
+    static void DrawImage(Image img, Rectangle r, float scale)
+    {
+        var c = Tint(img, img.color);
+        if (c.A == 0 && img.outline == null) return;
+        float fill = Math.Clamp(img.fillAmount, 0f, 1f);
+        var fr = r with { Width = r.Width * fill };
+        if (img.sprite != null)
+        {
+            var tex = TextureOf(img.sprite);
+            var src = new Rectangle(0, 0, img.sprite.Width * fill, img.sprite.Height);
+            Raylib.DrawTexturePro(tex, src, fr, Vector2.Zero, 0, ToRay(c));
+        }
+        else if (img.cornerRadius > 0)
+        {
+            float rr = Math.Clamp(img.cornerRadius * scale * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0f, 1f);
+            if (fill > 0) Raylib.DrawRectangleRounded(fr, rr, 8, ToRay(c));
+        }
+        else if (fill > 0) Raylib.DrawRectangleRec(fr, ToRay(c));
+        if (img.outline is Color o)
+        {
+            float rr = img.cornerRadius > 0 ? Math.Clamp(img.cornerRadius * scale * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0f, 1f) : 0;
+            Raylib.DrawRectangleRoundedLinesEx(r, rr, 8, MathF.Max(1, img.outlineWidth * scale), ToRay(Tint(img, o)));
+        }
+    }
+
+    static void DrawSlider(Slider s, Rectangle r, float scale)
+    {
+        float rad = 0.5f;
+        Raylib.DrawRectangleRounded(r, rad, 8, ToRay(s.backgroundColor));
+        float k = Math.Clamp(s.NormalizedValue, 0f, 1f);
+        if (k > 0)
+        {
+            var fr = r with { Width = MathF.Max(r.Height, r.Width * k) };
+            Raylib.DrawRectangleRounded(fr, rad, 8, ToRay(s.fillColor));
+        }
+        if (s.showHandle && s.interactable)
+        {
+            float cx = r.X + r.Width * k, cy = r.Y + r.Height / 2;
+            Raylib.DrawCircleV(new Vector2(cx, cy), r.Height * 0.9f, ToRay(s.handleColor));
+        }
+    }
+
+    static readonly List<string> lines = new();
+
+    static void DrawText(Text t, Rectangle r, float scale)
+    {
+        var s = t.DisplayText;
+        if (s.Length == 0) return;
+        var font = t.fontStyle == FontStyle.Bold ? bold : regular;
+        float size = t.fontSize * scale, spacing = size / 32f;
+        lines.Clear();
+        int[] lineStarts = Layout(s, font, size, spacing, t.wrap ? r.Width : float.MaxValue);
+        float lineH = size * 1.2f;
+        float total = lines.Count * lineH;
+        float y = t.alignment switch
+        {
+            TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => r.Y,
+            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => r.Y + r.Height - total,
+            _ => r.Y + (r.Height - total) / 2,
+        };
+        int visible = t.visibleCharacters < 0 ? int.MaxValue : t.visibleCharacters;
+        var color = Tint(t, t.color);
+        for (int i = 0; i < lines.Count; i++, y += lineH)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            float x = t.alignment switch
+            {
+                TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => r.X,
+                TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => r.X + r.Width - w,
+                _ => r.X + (r.Width - w) / 2,
+            };
+            int shown = Math.Clamp(visible - lineStarts[i], 0, line.Length);
+            if (shown == 0) continue;
+            var part = shown == line.Length ? line : line[..shown];
+            if (t.shadow is Color sh && sh.A > 0)
+                Raylib.DrawTextEx(font, part, new Vector2(x + size * 0.05f, y + size * 0.06f), size, spacing, ToRay(sh with { A = (byte)(sh.A * color.A / 255) }));
+            Raylib.DrawTextEx(font, part, new Vector2(x, y), size, spacing, ToRay(color));
+        }
+    }
+
+    /// <summary>Breaks the text into lines that fit <paramref name="width"/>; returns each line's first character index in the text.</summary>
+    static int[] Layout(string s, Font font, float size, float spacing, float width)
+    {
+        var starts = new List<int>();
+        int i = 0;
+        foreach (var para in s.Split('\n'))
+        {
+            if (width == float.MaxValue || Raylib.MeasureTextEx(font, para, size, spacing).X <= width)
+            {
+                lines.Add(para); starts.Add(i);
+            }
+            else
+            {
+                int lineStart = 0, lastBreak = -1;
+                for (int k = 0; k <= para.Length; k++)
+                {
+                    bool end = k == para.Length;
+                    if (!end && para[k] != ' ') continue;
+                    var candidate = para[lineStart..k];
+                    if (Raylib.MeasureTextEx(font, candidate, size, spacing).X > width && lastBreak > lineStart)
+                    {
+                        lines.Add(para[lineStart..lastBreak]); starts.Add(i + lineStart);
+                        lineStart = lastBreak + 1;
+                    }
+                    lastBreak = k;
+                    if (end) { lines.Add(para[lineStart..]); starts.Add(i + lineStart); }
+                }
+            }
+            i += para.Length + 1;
+        }
+        return starts.ToArray();
+    }
+}

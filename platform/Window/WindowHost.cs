@@ -1,0 +1,130 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace SmallCity.Platform;
+
+/// <summary>
+/// The native window: Raylib with vsync, the real keyboard, mouse and sound device, and the
+/// frame-rate counter on F3. It runs the same frames as the headless host, with real frame times.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>Draws the 3D world of the loaded scene; set by the renderer of the world.</summary>
+    public static Action? DrawWorld;
+    /// <summary>Draws over the UI (ads and other overlays drawn in code).</summary>
+    public static Action? DrawOverlay;
+    public static Color Background = new(18, 20, 28);
+    public static bool ShowFps;
+
+    static string? pendingScreenshot;
+
+    public static int Run(RunOptions o, string firstScene)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, "Small City");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The game window could not be opened (is there a display?); try --headless");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        UiPainter.LoadFonts();
+
+        RaylibAudio? audio = null;
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) { audio = new RaylibAudio(); AudioSource.Device = audio; }
+        else Log.Warning("No sound device: the game runs silent");
+
+        Runner.Start(o, firstScene);
+        Input.Device = new RaylibInput();
+        var script = o.Script;
+        if (script != null) script.Screenshot = path => pendingScreenshot = path;
+
+        bool cursorLocked = false;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) { Engine.Quit(0); break; }
+            script?.Step();
+            if (Engine.QuitRequested) break;
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowFps = !ShowFps;
+            float dt = Raylib.GetFrameTime();
+            Engine.RunFrame(dt, Render);
+            if (Input.CursorLocked != cursorLocked)
+            {
+                cursorLocked = Input.CursorLocked;
+                if (cursorLocked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            }
+            if (Runner.ShouldStop(o)) break;
+        }
+        int status = Runner.Finish(o);
+        audio?.Dispose();
+        AudioSource.Device = null;
+        UiPainter.Unload();
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+        return status;
+    }
+
+    static void Render()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(UiPainter.ToRay(Background));
+        try { DrawWorld?.Invoke(); } catch (Exception e) { Log.Exception(e, "drawing the world"); DrawWorld = null; }
+        UiPainter.DrawAll();
+        try { DrawOverlay?.Invoke(); } catch (Exception e) { Log.Exception(e, "drawing the overlay"); }
+        if (ShowFps)
+        {
+            Raylib.DrawRectangle(8, 8, 118, 30, new RColor(0, 0, 0, 160));
+            Raylib.DrawText($"{Raylib.GetFPS()} FPS", 16, 13, 20, RColor.Lime);
+        }
+        if (pendingScreenshot != null)
+        {
+            var path = Path.GetFullPath(pendingScreenshot);
+            pendingScreenshot = null;
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            if (Raylib.ExportImage(img, path)) Log.Info($"Screenshot written to {path}");
+            else Log.Error($"Screenshot could not be written to {path}");
+            Raylib.UnloadImage(img);
+        }
+        Raylib.EndDrawing();
+    }
+}
+
+sealed class RaylibInput : IInputDevice
+{
+    static readonly KeyboardKey[] map = BuildMap();
+
+    static KeyboardKey[] BuildMap()
+    {
+        var m = new KeyboardKey[(int)Key.Count];
+        m[(int)Key.Space] = KeyboardKey.Space; m[(int)Key.Escape] = KeyboardKey.Escape; m[(int)Key.Enter] = KeyboardKey.Enter;
+        m[(int)Key.Tab] = KeyboardKey.Tab; m[(int)Key.Backspace] = KeyboardKey.Backspace;
+        m[(int)Key.LeftShift] = KeyboardKey.LeftShift; m[(int)Key.RightShift] = KeyboardKey.RightShift;
+        m[(int)Key.LeftControl] = KeyboardKey.LeftControl; m[(int)Key.RightControl] = KeyboardKey.RightControl; m[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
+        for (int i = 0; i < 26; i++) m[(int)Key.A + i] = KeyboardKey.A + i;
+        for (int i = 0; i < 10; i++) m[(int)Key.Digit0 + i] = KeyboardKey.Zero + i;
+        for (int i = 0; i < 12; i++) m[(int)Key.F1 + i] = KeyboardKey.F1 + i;
+        m[(int)Key.Up] = KeyboardKey.Up; m[(int)Key.Down] = KeyboardKey.Down; m[(int)Key.Left] = KeyboardKey.Left; m[(int)Key.Right] = KeyboardKey.Right;
+        return m;
+    }
+
+    public void Sample(InputSample s)
+    {
+        for (int i = 1; i < (int)Key.Count; i++) s.Keys[i] = Raylib.IsKeyDown(map[i]);
+        s.Mouse[0] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        s.Mouse[1] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        s.Mouse[2] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        s.MousePosition = Raylib.GetMousePosition();
+        s.MouseDelta = Raylib.GetMouseDelta();
+        s.Wheel = Raylib.GetMouseWheelMove();
+        s.HasFocus = Raylib.IsWindowFocused();
+        s.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+}
