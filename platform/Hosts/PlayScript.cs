@@ -227,6 +227,10 @@ public sealed class PlayScript
                     waitFrames = f.Frames;
                     if (f.Frames > 0) return;
                     break;
+                case ScreenshotCommand:
+                    // The picture is of this frame, so what follows waits for the next one.
+                    Execute(c);
+                    return;
                 default:
                     Execute(c);
                     if (Engine.QuitRequested) return;

@@ -17,7 +17,7 @@ static class UiPainter
     public static void LoadFonts()
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC }).ToArray();
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC, 0x2039, 0x203A, 0x2190, 0x2192 }).ToArray();
         regular = Load(Path.Combine(dir, "DejaVuSans.ttf"), codepoints);
         bold = Load(Path.Combine(dir, "DejaVuSans-Bold.ttf"), codepoints);
         fontsLoaded = true;

@@ -22,7 +22,7 @@ public static class WindowHost
     public static int Run(RunOptions o, string firstScene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, "Small City");
@@ -35,12 +35,11 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         UiPainter.LoadFonts();
 
+        Runner.Start(o, firstScene);
         RaylibAudio? audio = null;
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) { audio = new RaylibAudio(); AudioSource.Device = audio; }
         else Log.Warning("No sound device: the game runs silent");
-
-        Runner.Start(o, firstScene);
         Input.Device = new RaylibInput();
         var script = o.Script;
         if (script != null) script.Screenshot = path => pendingScreenshot = path;
@@ -88,6 +87,7 @@ public static class WindowHost
             pendingScreenshot = null;
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive(); // the frame is still in the batch until it is flushed
             var img = Raylib.LoadImageFromScreen();
             if (Raylib.ExportImage(img, path)) Log.Info($"Screenshot written to {path}");
             else Log.Error($"Screenshot could not be written to {path}");
