@@ -3,7 +3,7 @@ using System.Numerics;
 namespace SmallCity.Platform;
 
 /// <summary>Base of every collider shape; the physics layer fills in the shapes and bodies.</summary>
-public abstract class Collider : Component
+public abstract partial class Collider : Component
 {
     /// <summary>A trigger reports overlaps and has no physical response.</summary>
     public bool IsTrigger;

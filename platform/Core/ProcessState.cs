@@ -59,10 +59,11 @@ public static class ProcessState
         Install();
     }
 
-    /// <summary>Connects the core's hooks to the UI and audio systems.</summary>
+    /// <summary>Connects the core's hooks to the UI, audio and physics systems.</summary>
     public static void Install()
     {
         UiSystem.Install();
         AudioSource.Install();
+        Physics.Install();
     }
 }

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace SmallCity.Platform;
+
+/// <summary>
+/// Makes its object a rigid body: the colliders on the object and below it move with it. A dynamic
+/// body is moved by the simulation (gravity, contacts, impulses) and its object follows; a kinematic
+/// body follows its object (moved by code) and pushes dynamic bodies out of the way.
+/// </summary>
+public sealed class PhysicsBody : Component
+{
+    float mass = 1f;
+    bool kinematic, gravity = true, lockRotation;
+    Vector3 pendingVelocity, pendingAngular;
+    internal JBody? body;
+    internal readonly List<Collider> colliders = new();
+    internal Vector3 syncedPosition;
+    internal Quaternion syncedRotation = Quaternion.Identity;
+
+    public float Friction = 0.5f;
+    /// <summary>0 = no bounce, 1 = fully elastic.</summary>
+    public float Bounciness;
+
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            mass = value > 0 && float.IsFinite(value) ? value : 1f;
+            if (body != null) Physics.UpdateMass(this);
+        }
+    }
+
+    /// <summary>A kinematic body is moved by its object's transform only; forces and contacts leave it alone.</summary>
+    public bool IsKinematic
+    {
+        get => kinematic;
+        set
+        {
+            if (kinematic == value) return;
+            kinematic = value;
+            if (body != null) Physics.UpdateMotion(this);
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => gravity;
+        set { gravity = value; if (body != null) body.AffectedByGravity = value; }
+    }
+
+    /// <summary>Keeps the body upright: contacts and forces never turn it (characters).</summary>
+    public bool LockRotation
+    {
+        get => lockRotation;
+        set
+        {
+            lockRotation = value;
+            if (body != null) body.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All;
+        }
+    }
+
+    /// <summary>World velocity in units per second; for a kinematic body, the speed it moved at in the last step.</summary>
+    public Vector3 Velocity
+    {
+        get => body != null ? (Vector3)body.Velocity : pendingVelocity;
+        set { if (body != null) body.Velocity = value; else pendingVelocity = value; }
+    }
+
+    /// <summary>Radians per second about the world axes.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => body != null ? (Vector3)body.AngularVelocity : pendingAngular;
+        set { if (body != null) body.AngularVelocity = value; else pendingAngular = value; }
+    }
+
+    /// <summary>An instant change of momentum (mass × velocity), at the centre.</summary>
+    public void AddImpulse(Vector3 impulse)
+    {
+        if (body == null || kinematic) return;
+        body.ApplyImpulse(impulse, true);
+    }
+
+    /// <summary>A force applied during the next step.</summary>
+    public void AddForce(Vector3 force)
+    {
+        if (body == null || kinematic) return;
+        body.AddForce(force, true);
+    }
+
+    /// <summary>True while a dynamic body rests and the simulation skips it.</summary>
+    public bool IsSleeping => body != null && !body.IsActive;
+
+    internal (Vector3 v, Vector3 w) TakePending()
+    {
+        var r = (pendingVelocity, pendingAngular);
+        pendingVelocity = pendingAngular = Vector3.Zero;
+        return r;
+    }
+
+    protected internal override void OnEnabled() => Physics.AddBody(this);
+    protected internal override void OnDisabled() => Physics.RemoveBody(this);
+}
