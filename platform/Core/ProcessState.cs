@@ -50,6 +50,10 @@ public static class ProcessState
         Rng.Reset();
         Prefs.Reset();
         Log.ClearRecent();
+        Camera.Reset();
+        MeshVisual.Reset();
+        ContactShadow.Reset();
+        SceneLighting.Reset();
         foreach (var r in extraResets) r();
         foreach (var (f, v) in gameStatics)
         {

@@ -74,6 +74,7 @@ static class UiPainter
                 case Image img: DrawImage(img, r, scale); break;
                 case Text txt: DrawText(txt, r, scale); break;
                 case Slider sl: DrawSlider(sl, r, scale); break;
+                case RenderImage ri: WorldRenderer.DrawRenderImage(ri, r, ToRay(Tint(ri, ri.color))); break;
                 case Button: break; // a button is drawn by its image and label; it only tints them
             }
         }

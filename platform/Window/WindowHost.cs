@@ -35,6 +35,8 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         UiPainter.LoadFonts();
 
+        DrawWorld ??= WorldRenderer.Draw;
+        Engine.SceneReplaced += ForgetSceneMeshes;
         Runner.Start(o, firstScene);
         RaylibAudio? audio = null;
         Raylib.InitAudioDevice();
@@ -63,11 +65,15 @@ public static class WindowHost
         int status = Runner.Finish(o);
         audio?.Dispose();
         AudioSource.Device = null;
+        Engine.SceneReplaced -= ForgetSceneMeshes;
+        WorldRenderer.Unload();
         UiPainter.Unload();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         return status;
     }
+
+    static void ForgetSceneMeshes(Scene _) => WorldRenderer.SceneReplaced();
 
     static void Render()
     {
@@ -78,8 +84,8 @@ public static class WindowHost
         try { DrawOverlay?.Invoke(); } catch (Exception e) { Log.Exception(e, "drawing the overlay"); }
         if (ShowFps)
         {
-            Raylib.DrawRectangle(8, 8, 118, 30, new RColor(0, 0, 0, 160));
-            Raylib.DrawText($"{Raylib.GetFPS()} FPS", 16, 13, 20, RColor.Lime);
+            Raylib.DrawRectangle(8, 8, 300, 30, new RColor(0, 0, 0, 160));
+            Raylib.DrawText($"{Raylib.GetFPS()} FPS  {WorldRenderer.DrawCalls} draws  {WorldRenderer.VerticesDrawn / 1000}k verts", 16, 13, 20, RColor.Lime);
         }
         if (pendingScreenshot != null)
         {

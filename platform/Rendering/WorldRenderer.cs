@@ -1,0 +1,513 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+
+namespace SmallCity.Platform;
+
+/// <summary>
+/// Draws the world of the loaded scene with Raylib: every camera (those with a render target first,
+/// then the screen cameras in depth order), each as sky, solid meshes front to back (culled to the
+/// camera's view and layers), contact shadows, then transparent meshes back to front.
+///
+/// The world's axes are left-handed (see <see cref="Transform"/>) and OpenGL's are right-handed, so
+/// the view mirrors X: world +X shows on the right, and faces that wind counter-clockwise on screen
+/// are front faces, as <see cref="MeshBuilder"/> makes them. Lighting happens in world space.
+/// </summary>
+public static class WorldRenderer
+{
+    const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out float fragTile;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragUv = vertexTexCoord;
+            fragTile = vertexTexCoord2.x;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUv;
+        in float fragTile;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec4 shadowRect;
+        uniform float shadowStrength;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 cameraPos;
+        uniform float atlasTiles;
+        uniform float texSize;
+        uniform float glow;
+        uniform int lit;
+        uniform int fogOn;
+        uniform int shadowOn;
+        uniform int mode;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 tex;
+            if (atlasTiles > 0.5)
+            {
+                // Repeat inside one tile of the atlas; mip level chosen by hand so neighbours never bleed in.
+                float tile = floor(fragTile + 0.5);
+                vec2 cell = vec2(mod(tile, atlasTiles), floor(tile / atlasTiles));
+                float tileTexels = texSize / atlasTiles;
+                vec2 g = fragUv * tileTexels;
+                vec2 dx = dFdx(g), dy = dFdy(g);
+                float lod = clamp(0.5 * log2(max(max(dot(dx, dx), dot(dy, dy)), 1e-8)), 0.0, 5.0);
+                float pad = 0.5 * exp2(lod) / tileTexels;
+                vec2 inTile = clamp(fract(fragUv), vec2(pad), vec2(1.0 - pad));
+                tex = textureLod(texture0, (cell + inTile) / atlasTiles, lod);
+            }
+            else tex = texture(texture0, fragUv);
+            vec4 base = tex * colDiffuse * fragColor;
+            if (mode == 1) { finalColor = vec4(0.0, 0.0, 0.0, base.a); return; }
+            vec3 color = base.rgb;
+            if (lit == 1)
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                float ndl = max(dot(n, -sunDir), 0.0);
+                float shade = 1.0;
+                if (shadowOn == 1)
+                {
+                    vec2 suv = (fragPos.xz - shadowRect.xy) / shadowRect.zw;
+                    if (suv.x >= 0.0 && suv.y >= 0.0 && suv.x <= 1.0 && suv.y <= 1.0)
+                    {
+                        float s = texture(shadowMap, suv).r;
+                        float fade = clamp(1.0 - fragPos.y / 3.5, 0.0, 1.0);
+                        shade = 1.0 - shadowStrength * s * fade;
+                    }
+                }
+                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                color = base.rgb * (ambient * mix(0.82, 1.0, shade) + sunColor * ndl * shade);
+                color = mix(color, base.rgb, glow);
+            }
+            if (fogOn == 1)
+            {
+                float d = length(fragPos - cameraPos) * fogDensity;
+                color = mix(color, fogColor, 1.0 - exp(-d * d));
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 dir;
+        void main() { dir = vertexPosition; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    const string SkyFragment = """
+        #version 330
+        in vec3 dir;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
+        }
+        void main()
+        {
+            vec3 d = normalize(dir);
+            float t = d.y;
+            vec3 c = t > 0.0 ? mix(skyHorizon, skyTop, pow(t, 0.5)) : mix(skyHorizon, fogColor * 0.92, clamp(-t * 5.0, 0.0, 1.0));
+            if (t > 0.02)
+            {
+                // Soft clouds on a far plane above the city.
+                vec2 p = d.xz / (t + 0.12) * 1.6;
+                float n = noise(p) * 0.6 + noise(p * 2.3 + 7.0) * 0.3 + noise(p * 5.1 + 3.0) * 0.1;
+                float cloud = smoothstep(0.5, 0.78, n) * smoothstep(0.02, 0.25, t);
+                c = mix(c, vec3(1.0, 0.99, 0.97), cloud * 0.75);
+            }
+            float sd = max(dot(d, -sunDir), 0.0);
+            c += sunColor * (pow(sd, 800.0) * 2.0 + pow(sd, 10.0) * 0.18);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    const string RoundFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 d = fragTexCoord - vec2(0.5);
+            float r = length(d) * 2.0;
+            if (r > 1.0) discard;
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            c.a *= smoothstep(1.0, 0.96, r);
+            finalColor = c;
+        }
+        """;
+
+    static bool loaded;
+    static Shader lit, sky, round;
+    static int locShadowRect, locShadowStrength, locSunDir, locSunColor, locSkyAmbient, locGroundAmbient, locFogColor, locFogDensity,
+        locCameraPos, locAtlasTiles, locTexSize, locGlow, locLit, locFogOn, locShadowOn, locMode;
+    static int locSkyTop, locSkyHorizon, locSkyFog, locSkySun, locSkySunColor;
+    static RMesh skyMesh;
+    static readonly Dictionary<Mesh, RMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    static readonly Dictionary<Material, RMaterial> materials = new(ReferenceEqualityComparer.Instance);
+    static readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    static readonly List<Camera> cameras = new();
+    static readonly List<(MeshVisual v, float key)> solid = new(), clear = new();
+    static Mesh? shadowQuad;
+    static Material? shadowMaterial;
+    static Sprite? shadowSprite, whiteSprite;
+    static Texture2D currentShadowTexture;
+
+    /// <summary>What the last frame drew, for the frame-rate overlay and the benchmark.</summary>
+    public static int DrawCalls { get; private set; }
+    public static int VerticesDrawn { get; private set; }
+
+    static void Load()
+    {
+        if (loaded) return;
+        loaded = true;
+        lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+        unsafe { lit.Locs[(int)ShaderLocationIndex.MapSpecular] = Raylib.GetShaderLocation(lit, "shadowMap"); }
+        locShadowRect = Raylib.GetShaderLocation(lit, "shadowRect");
+        locShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
+        locSunDir = Raylib.GetShaderLocation(lit, "sunDir");
+        locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
+        locSkyAmbient = Raylib.GetShaderLocation(lit, "skyAmbient");
+        locGroundAmbient = Raylib.GetShaderLocation(lit, "groundAmbient");
+        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+        locFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
+        locCameraPos = Raylib.GetShaderLocation(lit, "cameraPos");
+        locAtlasTiles = Raylib.GetShaderLocation(lit, "atlasTiles");
+        locTexSize = Raylib.GetShaderLocation(lit, "texSize");
+        locGlow = Raylib.GetShaderLocation(lit, "glow");
+        locLit = Raylib.GetShaderLocation(lit, "lit");
+        locFogOn = Raylib.GetShaderLocation(lit, "fogOn");
+        locShadowOn = Raylib.GetShaderLocation(lit, "shadowOn");
+        locMode = Raylib.GetShaderLocation(lit, "mode");
+
+        sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
+        locSkyTop = Raylib.GetShaderLocation(sky, "skyTop");
+        locSkyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
+        locSkyFog = Raylib.GetShaderLocation(sky, "fogColor");
+        locSkySun = Raylib.GetShaderLocation(sky, "sunDir");
+        locSkySunColor = Raylib.GetShaderLocation(sky, "sunColor");
+        skyMesh = Raylib.GenMeshSphere(1f, 16, 24);
+
+        round = Raylib.LoadShaderFromMemory(null, RoundFragment);
+
+        whiteSprite = new Sprite("white", 4, 4);
+        whiteSprite.Fill(Color.White);
+        shadowSprite = new Sprite("contact shadow", 64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float dx = (x + 0.5f) / 32f - 1f, dy = (y + 0.5f) / 32f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                a = a * a * (3 - 2 * a);
+                shadowSprite.Pixels[(y * 64 + x) * 4 + 3] = (byte)(a * 255);
+            }
+        shadowMaterial = new Material("contact shadow") { Texture = shadowSprite, Transparent = true, Lit = false, Fog = false };
+        var b = new MeshBuilder();
+        b.Quad(new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(1, 0, 1), new Vector3(-1, 0, 1), Vector3.UnitY,
+            new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0));
+        shadowQuad = b.Build("contact shadow");
+    }
+
+    /// <summary>Frees every GPU resource; the next frame uploads again what it needs.</summary>
+    public static void Unload()
+    {
+        if (!loaded) return;
+        foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
+        meshes.Clear();
+        foreach (var m in materials.Values) unsafe { Raylib.MemFree(m.Maps); }
+        materials.Clear();
+        foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
+        targets.Clear();
+        Raylib.UnloadMesh(skyMesh);
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(sky);
+        Raylib.UnloadShader(round);
+        loaded = false;
+    }
+
+    /// <summary>Forgets meshes of the previous scene so their GPU copies do not pile up.</summary>
+    public static void SceneReplaced()
+    {
+        if (!loaded) return;
+        var keep = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        foreach (var v in MeshVisual.all) if (v.Mesh != null) keep.Add(v.Mesh);
+        if (shadowQuad != null) keep.Add(shadowQuad);
+        foreach (var m in meshes.Keys.ToArray())
+            if (!keep.Contains(m)) { Raylib.UnloadMesh(meshes[m]); meshes.Remove(m); }
+    }
+
+    static RMesh Gpu(Mesh m)
+    {
+        if (meshes.TryGetValue(m, out var r)) return r;
+        r = new RMesh(m.VertexCount, m.TriangleCount);
+        r.AllocVertices(); r.AllocNormals(); r.AllocColors(); r.AllocTexCoords(); r.AllocTexCoords2(); r.AllocIndices();
+        m.Positions.AsSpan().CopyTo(r.VerticesAs<Vector3>());
+        m.Normals.AsSpan().CopyTo(r.NormalsAs<Vector3>());
+        m.Uvs.AsSpan().CopyTo(r.TexCoordsAs<Vector2>());
+        var t2 = r.TexCoords2As<Vector2>();
+        for (int i = 0; i < m.VertexCount; i++) t2[i] = new Vector2(m.Tiles[i], 0);
+        var cols = r.ColorsAs<RColor>();
+        for (int i = 0; i < m.VertexCount; i++) { var c = m.Colors[i]; cols[i] = new RColor(c.R, c.G, c.B, c.A); }
+        m.Indices.AsSpan().CopyTo(r.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref r, false);
+        meshes[m] = r;
+        return r;
+    }
+
+    static unsafe RMaterial Gpu(Material m)
+    {
+        if (materials.TryGetValue(m, out var r)) return r;
+        r = new RMaterial { Shader = lit };
+        r.Maps = (MaterialMap*)Raylib.MemAlloc((uint)(sizeof(MaterialMap) * 12));
+        for (int i = 0; i < 12; i++) r.Maps[i] = default;
+        r.Maps[0].Texture = UiPainter.TextureOf(m.Texture ?? whiteSprite!);
+        r.Maps[0].Color = new RColor(m.Tint.R, m.Tint.G, m.Tint.B, m.Tint.A);
+        materials[m] = r;
+        return r;
+    }
+
+    static Vector3 Rgb(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    static readonly SceneLighting defaults = new();
+
+    /// <summary>Draws every camera of the loaded scene. Set as the window host's world drawing.</summary>
+    public static void Draw()
+    {
+        DrawCalls = 0; VerticesDrawn = 0;
+        cameras.Clear();
+        foreach (var c in Camera.all) if (c.IsActiveAndEnabled) cameras.Add(c);
+        if (cameras.Count == 0) return;
+        Load();
+        cameras.Sort(static (a, b) =>
+        {
+            int ta = a.Target != null ? 0 : 1, tb = b.Target != null ? 0 : 1;
+            return ta != tb ? ta.CompareTo(tb) : a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.order.CompareTo(b.order);
+        });
+        var light = SceneLighting.Current ?? defaults;
+        foreach (var cam in cameras)
+        {
+            if (cam.Target != null)
+            {
+                if (!targets.TryGetValue(cam.Target, out var rt))
+                {
+                    rt = Raylib.LoadRenderTexture(cam.Target.Width, cam.Target.Height);
+                    Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+                    targets[cam.Target] = rt;
+                }
+                Raylib.BeginTextureMode(rt);
+                DrawCamera(cam, light, cam.Target.Width, cam.Target.Height);
+                Raylib.EndTextureMode();
+            }
+            else DrawCamera(cam, light, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    static void DrawCamera(Camera cam, SceneLighting light, int width, int height)
+    {
+        if (!cam.DrawSky || cam.Target != null) Raylib.ClearBackground(cam.DrawSky ? ToRay(light.SkyHorizon) : ToRay(cam.Background));
+        var t = cam.Transform;
+        Vector3 eye = t.Position, f = t.Forward, u = t.Up;
+        float aspect = height <= 0 ? 1 : width / (float)height;
+        float near = MathF.Max(0.01f, cam.NearClip), far = MathF.Max(near + 0.1f, cam.FarClip);
+
+        Raylib.BeginMode3D(new Camera3D(eye, eye + f, u, cam.FieldOfView, CameraProjection.Perspective));
+        Matrix4x4 proj = cam.Orthographic
+            ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, near, far)
+            : Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathX.Deg2Rad, aspect, near, far);
+        var mirror = new Vector3(-1, 1, 1);
+        var view = Raymath.MatrixMultiply(Raymath.MatrixScale(-1, 1, 1), Raymath.MatrixLookAt(eye * mirror, (eye + f) * mirror, u * mirror));
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+
+        if (cam.DrawSky) DrawSky(light, eye, far);
+
+        Span<Vector4> planes = stackalloc Vector4[6];
+        cam.Frustum(planes);
+        solid.Clear(); clear.Clear();
+        var all = MeshVisual.all;
+        int mask = cam.CullingMask;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var v = all[i];
+            if (v.Mesh == null || v.Material == null || (mask & (1 << v.Object.Layer)) == 0 || !v.Object.ActiveInHierarchy) continue;
+            var (mn, mx) = v.WorldBounds;
+            if (!Camera.BoxInside(planes, mn, mx)) continue;
+            float d = Vector3.DistanceSquared((mn + mx) * 0.5f, eye);
+            if (v.Material.Transparent) clear.Add((v, -d));
+            else solid.Add((v, d));
+        }
+        solid.Sort(static (a, b) =>
+        {
+            int ma = a.v.Material!.id, mb = b.v.Material!.id;
+            return ma != mb ? ma.CompareTo(mb) : a.key.CompareTo(b.key);
+        });
+        clear.Sort(static (a, b) => a.key.CompareTo(b.key));
+
+        SetSceneUniforms(light, eye);
+        Material? current = null;
+        foreach (var (v, _) in solid) DrawVisual(v, ref current);
+        DrawContactShadows(planes, ref current);
+        if (clear.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var (v, _) in clear) DrawVisual(v, ref current);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    static RColor ToRay(Color c) => new(c.R, c.G, c.B, c.A);
+
+    static void DrawSky(SceneLighting light, Vector3 eye, float far)
+    {
+        Raylib.SetShaderValue(sky, locSkyTop, Rgb(light.SkyTop), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locSkyHorizon, Rgb(light.SkyHorizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locSkyFog, Rgb(light.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locSkySun, Vector3.Normalize(light.SunDirection), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locSkySunColor, Rgb(light.SunColor), ShaderUniformDataType.Vec3);
+        RMaterial m;
+        unsafe
+        {
+            MaterialMap* maps = stackalloc MaterialMap[12];
+            for (int i = 0; i < 12; i++) maps[i] = default;
+            m = new RMaterial { Shader = sky, Maps = maps };
+            float r = far * 0.5f;
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(skyMesh, m, Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(eye)));
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+        }
+        DrawCalls++;
+    }
+
+    static void SetSceneUniforms(SceneLighting light, Vector3 eye)
+    {
+        Raylib.SetShaderValue(lit, locSunDir, Vector3.Normalize(light.SunDirection), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locSunColor, Rgb(light.SunColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locSkyAmbient, Rgb(light.SkyAmbient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locGroundAmbient, Rgb(light.GroundAmbient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locFogColor, Rgb(light.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locFogDensity, light.FogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locCameraPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locShadowStrength, light.ShadowStrength, ShaderUniformDataType.Float);
+        var rect = new Vector4(light.GroundShadowMin, light.GroundShadowSize.X, light.GroundShadowSize.Y);
+        Raylib.SetShaderValue(lit, locShadowRect, rect, ShaderUniformDataType.Vec4);
+        currentShadowTexture = light.GroundShadow != null ? UiPainter.TextureOf(light.GroundShadow) : default;
+    }
+
+    static void UseMaterial(Material m)
+    {
+        var tex = m.Texture ?? whiteSprite!;
+        Raylib.SetShaderValue(lit, locAtlasTiles, (float)m.AtlasTiles, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locTexSize, (float)tex.Width, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locGlow, m.Glow, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locLit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, locFogOn, m.Fog ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, locShadowOn, m.ReceivesShadow && currentShadowTexture.Id != 0 ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, locMode, m == shadowMaterial ? 1 : 0, ShaderUniformDataType.Int);
+        if (m.TwoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+    }
+
+    static unsafe void DrawVisual(MeshVisual v, ref Material? current)
+    {
+        var mat = v.Material!;
+        if (mat != current) { UseMaterial(mat); current = mat; }
+        var rm = Gpu(mat);
+        rm.Maps[1].Texture = currentShadowTexture;
+        Raylib.DrawMesh(Gpu(v.Mesh!), rm, Matrix4x4.Transpose(v.Transform.WorldMatrix));
+        v.LastDrawnFrame = GameTime.Frame;
+        DrawCalls++;
+        VerticesDrawn += v.Mesh!.VertexCount;
+    }
+
+    static unsafe void DrawContactShadows(ReadOnlySpan<Vector4> planes, ref Material? current)
+    {
+        var list = ContactShadow.all;
+        if (list.Count == 0) return;
+        var quad = Gpu(shadowQuad!);
+        var rm = Gpu(shadowMaterial!);
+        bool started = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (!s.IsActiveAndEnabled) continue;
+            var t = s.Transform;
+            var p = t.Position;
+            if (!Physics.CastRay(p + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var hit, s.Reach + 0.3f, Layers.DefaultRayCast & ~(1 << Layers.Characters))) continue;
+            float fade = Math.Clamp(1f - (p.Y - hit.Point.Y) / MathF.Max(0.1f, s.Reach), 0f, 1f);
+            if (fade <= 0.01f) continue;
+            var ext = new Vector3(s.Size.X, 0.1f, s.Size.Y) * 1.5f;
+            if (!Camera.BoxInside(planes, hit.Point - ext - new Vector3(ext.Z), hit.Point + ext + new Vector3(ext.Z))) continue;
+            if (!started)
+            {
+                if (current != shadowMaterial) { UseMaterial(shadowMaterial!); current = shadowMaterial; }
+                Rlgl.DisableDepthMask();
+                started = true;
+            }
+            float yaw = MathX.ToEuler(t.Rotation).Y * MathX.Deg2Rad;
+            var world = Matrix4x4.CreateScale(s.Size.X, 1, s.Size.Y) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(hit.Point + hit.Normal * 0.03f);
+            rm.Maps[0].Color = new RColor((byte)0, (byte)0, (byte)0, (byte)(255 * Math.Clamp(s.Strength * fade, 0f, 1f)));
+            Raylib.DrawMesh(quad, rm, Matrix4x4.Transpose(world));
+            DrawCalls++;
+        }
+        if (started) Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Draws a camera's picture into a UI rectangle (the UI painter's hand-off for <see cref="RenderImage"/>).</summary>
+    internal static void DrawRenderImage(RenderImage img, Rectangle r, RColor tint)
+    {
+        if (img.texture == null || !targets.TryGetValue(img.texture, out var rt)) return;
+        var src = new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height); // render textures come out upside down
+        if (img.round) Raylib.BeginShaderMode(round);
+        Raylib.DrawTexturePro(rt.Texture, src, r, Vector2.Zero, 0, tint);
+        if (img.round) Raylib.EndShaderMode();
+    }
+}
