@@ -56,6 +56,8 @@ public static class Engine
     /// <summary>Hooks filled by the platform's physics, UI and audio; the core knows nothing of them.</summary>
     public static Action? PhysicsWorldStep;
     public static Action? PhysicsContacts;
+    /// <summary>After the frame's physics steps (there may have been none): bodies that interpolate show their in-between pose.</summary>
+    public static Action? PhysicsStepsDone;
     public static Action? UiDispatch;
     public static Action<Scene>? SceneReplaced;
     public static Action? AudioUpdate;
@@ -237,6 +239,8 @@ public static class Engine
             GameTime.inPhysics = false;
         }
         if (physicsAccumulator < 0) physicsAccumulator = 0;
+        GameTime.PhysicsFraction = Math.Clamp(physicsAccumulator / GameTime.PhysicsStep, 0f, 1f);
+        try { PhysicsStepsDone?.Invoke(); } catch (Exception e) { Log.Exception(e, "physics"); }
 
         // 3. first frames
         RunFirstFrames();

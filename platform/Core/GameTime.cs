@@ -17,6 +17,8 @@ public static class GameTime
     public static float Since { get; internal set; }
     public static float UnscaledSince { get; internal set; }
     public static int Frame { get; internal set; }
+    /// <summary>How far the frame is between the last physics step and the next one (0..1): the weight of the newer pose when interpolating.</summary>
+    public static float PhysicsFraction { get; internal set; }
 
     /// <summary>0 stops game time, game-time waits and physics; frames and real-time waits go on.</summary>
     public static float Scale
@@ -31,6 +33,6 @@ public static class GameTime
 
     internal static void Reset()
     {
-        scale = 1; frameDelta = unscaledDelta = 0; Since = UnscaledSince = 0; Frame = 0; inPhysics = false; FixedNow = null;
+        scale = 1; frameDelta = unscaledDelta = 0; Since = UnscaledSince = 0; Frame = 0; inPhysics = false; FixedNow = null; PhysicsFraction = 0;
     }
 }

@@ -54,6 +54,7 @@ public static class ProcessState
         MeshVisual.Reset();
         ContactShadow.Reset();
         SceneLighting.Reset();
+        CharacterMover.crouch = false;
         foreach (var r in extraResets) r();
         foreach (var (f, v) in gameStatics)
         {

@@ -92,6 +92,7 @@ public static class Physics
     {
         Engine.PhysicsWorldStep = Step;
         Engine.PhysicsContacts = ReportContacts;
+        Engine.PhysicsStepsDone = ShowInBetween;
         ProcessState.OnReset(Reset);
     }
 
@@ -239,6 +240,7 @@ public static class Physics
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         b.syncedPosition = t.Position; b.syncedRotation = t.Rotation;
+        b.previousStepPosition = b.lastStepPosition = t.Position;
         b.body = body;
         bodies.Add(b);
         body.AffectedByGravity = b.UseGravity;
@@ -316,7 +318,11 @@ public static class Physics
             else if (p != b.syncedPosition || !NearlySame(r, b.syncedRotation))
             {
                 // Code moved a dynamic body's object: the body goes there.
-                body.Position = p;
+                if (p != b.syncedPosition)
+                {
+                    body.Position = p;
+                    b.previousStepPosition = b.lastStepPosition = p;
+                }
                 body.Orientation = r;
             }
         }
@@ -349,10 +355,27 @@ public static class Physics
                 body.Position = t.Position; // land exactly where the object is
                 continue;
             }
+            b.previousStepPosition = b.lastStepPosition;
+            b.lastStepPosition = body.Position;
             t.Position = body.Position;
             if (!b.LockRotation) t.Rotation = body.Orientation;
             b.syncedPosition = t.Position;
             b.syncedRotation = t.Rotation;
+        }
+    }
+
+    static void ShowInBetween()
+    {
+        float k = GameTime.PhysicsFraction;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.Interpolate || b.IsKinematic || b.body == null) continue;
+            var t = b.Transform;
+            if (t.Position != b.syncedPosition) continue; // code moved it since the step: that wins
+            var shown = Vector3.Lerp(b.previousStepPosition, b.lastStepPosition, k);
+            t.Position = shown;
+            b.syncedPosition = shown;
         }
     }
 

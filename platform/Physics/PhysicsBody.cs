@@ -20,6 +20,12 @@ public sealed class PhysicsBody : Component
     internal Quaternion syncedRotation = Quaternion.Identity;
 
     public float Friction = 0.5f;
+    /// <summary>
+    /// The object shows the body between its last two physics poses, by how far the frame is
+    /// toward the next step, so motion looks smooth at any frame rate (characters and what the camera follows).
+    /// </summary>
+    public bool Interpolate;
+    internal Vector3 previousStepPosition, lastStepPosition;
     /// <summary>0 = no bounce, 1 = fully elastic.</summary>
     public float Bounciness;
 
@@ -88,6 +94,18 @@ public sealed class PhysicsBody : Component
     {
         if (body == null || kinematic) return;
         body.AddForce(force, true);
+    }
+
+    /// <summary>Where the simulation has the body (its object may show an in-between pose, see <see cref="Interpolate"/>).</summary>
+    public Vector3 Position => body != null ? (Vector3)body.Position : Transform.Position;
+
+    /// <summary>Puts the body (and its object) at <paramref name="position"/> at once, with no in-between.</summary>
+    public void MoveTo(Vector3 position)
+    {
+        Transform.Position = position;
+        if (body == null) return;
+        body.Position = position;
+        previousStepPosition = lastStepPosition = syncedPosition = position;
     }
 
     /// <summary>True while a dynamic body rests and the simulation skips it.</summary>

@@ -196,6 +196,9 @@ public static class WorldRenderer
     static Sprite? shadowSprite, whiteSprite;
     static Texture2D currentShadowTexture;
 
+    /// <summary>True once a window draws the world; without it (headless) nothing counts as unseen.</summary>
+    public static bool Drawing { get; private set; }
+
     /// <summary>What the last frame drew, for the frame-rate overlay and the benchmark.</summary>
     public static int DrawCalls { get; private set; }
     public static int VerticesDrawn { get; private set; }
@@ -322,6 +325,7 @@ public static class WorldRenderer
         foreach (var c in Camera.all) if (c.IsActiveAndEnabled) cameras.Add(c);
         if (cameras.Count == 0) return;
         Load();
+        Drawing = true;
         cameras.Sort(static (a, b) =>
         {
             int ta = a.Target != null ? 0 : 1, tb = b.Target != null ? 0 : 1;

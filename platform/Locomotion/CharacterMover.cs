@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace SmallCity.Platform;
+
+/// <summary>
+/// Moves a character by its animator's root motion. The character is a dynamic, upright
+/// <see cref="PhysicsBody"/> with a capsule: every physics step the mover gives it the root
+/// motion's velocity along the ground, keeps it on the ground (down kerbs and slopes), lifts it up
+/// steps of up to <see cref="StepHeight"/> (kerbs), and lets walls stop it, as the physics world
+/// does. It jumps when asked and crouches while the process-wide <see cref="crouch"/> flag is set.
+/// A kinematic body (a dead character) is left alone.
+///
+/// Jump requests: with <see cref="TouchControls"/> answering true, each frame with no jump
+/// pending the mover asks <see cref="TakeJumpRequest"/> (which takes the on-screen request);
+/// otherwise it takes the input button "Jump". The scene wires both.
+/// </summary>
+public sealed class CharacterMover : Component
+{
+    /// <summary>Crouching, for every character mover; toggled by the game's control hub.</summary>
+    public static bool crouch;
+
+    public float StepHeight = 0.36f;
+    public float JumpSpeed = 5.4f;
+    /// <summary>Gravity while airborne as a multiple of the world's: a little more makes jumps snappy.</summary>
+    public float FallGravity = 1.7f;
+    /// <summary>0..1: how much the root motion steers the character in the air.</summary>
+    public float AirControl = 0.25f;
+    /// <summary>Floors steeper than this (degrees) do not hold the character.</summary>
+    public float MaxSlope = 50f;
+    /// <summary>The layers the character stands on and bumps into.</summary>
+    public int SolidLayers = Layers.DefaultRayCast;
+
+    public Func<bool>? TouchControls;
+    public Func<bool>? TakeJumpRequest;
+
+    public bool IsGrounded { get; private set; }
+    public bool IsCrouching { get; private set; }
+    /// <summary>The jumps the character has taken (for tests and the snapshot).</summary>
+    public int Jumps { get; private set; }
+
+    Animator? anim;
+    PhysicsBody? body;
+    CapsuleCollider? capsule;
+    bool jumpPending;
+    float jumpAskedAt, lastGroundedAt = -10f, jumpedAt = -10f;
+
+    protected internal override void OnCreated()
+    {
+        anim = GetComponent<Animator>();
+        body = GetComponent<PhysicsBody>();
+        capsule = GetComponent<CapsuleCollider>();
+        Setup.Require(this, anim, "animator (root motion)");
+        Setup.Require(this, body, "physics body");
+        Setup.Require(this, capsule, "capsule collider");
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (!jumpPending)
+        {
+            bool touch = TouchControls?.Invoke() ?? false;
+            bool asked = touch ? TakeJumpRequest?.Invoke() == true : Input.GetButtonDown("Jump");
+            if (asked) { jumpPending = true; jumpAskedAt = GameTime.Since; }
+        }
+        // A jump asked for in the air is kept a moment, so a press just before landing still counts.
+        if (jumpPending && GameTime.Since - jumpAskedAt > 0.25f && !IsGrounded) jumpPending = false;
+
+        IsCrouching = crouch;
+        if (anim == null) return;
+        bool onGround = IsGrounded || (GameTime.Since - lastGroundedAt < 0.12f && GameTime.Since - jumpedAt > 0.2f);
+        anim.SetBool("OnGround", onGround);
+        anim.SetBool("Crouch", IsCrouching && onGround);
+        anim.SetFloat("Jump", body?.Velocity.Y ?? 0);
+    }
+
+    readonly List<Physics.Push> pushes = new();
+
+    protected internal override void OnPhysicsStep()
+    {
+        if (body == null || body.body == null || body.IsKinematic || anim == null || capsule == null || !capsule.IsActiveAndEnabled)
+        {
+            IsGrounded = false;
+            return;
+        }
+        float dt = GameTime.PhysicsStep;
+        var feet = body.Position;
+        var scale = Transform.LossyScale;
+        float radius = capsule.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+        var v = body.Velocity;
+        var root = anim.RootVelocity;
+        root.Y = 0;
+
+        // Where is the ground? A ball a little thinner than the capsule is swept down from step height.
+        float probe = radius * 0.9f;
+        var from = feet + Vector3.UnitY * (StepHeight + probe);
+        float reach = StepHeight + (IsGrounded ? StepHeight + 0.1f : 0.08f);
+        bool found = Physics.SweepSphere(from, probe, -Vector3.UnitY, reach, SolidLayers, body, out var ground);
+        float gap = found ? ground.Distance - StepHeight : float.PositiveInfinity; // > 0: the feet are above the ground
+        bool walkable = found && ground.Normal.Y >= MathF.Cos(MaxSlope * MathX.Deg2Rad);
+        bool rising = v.Y > 0.5f && GameTime.Since - jumpedAt < 0.4f;
+        bool grounded = walkable && !rising && gap <= (IsGrounded ? StepHeight + 0.05f : 0.05f);
+
+        if (grounded && jumpPending)
+        {
+            jumpPending = false;
+            jumpedAt = GameTime.Since;
+            Jumps++;
+            grounded = false;
+            v = new Vector3(root.X, JumpSpeed, root.Z);
+        }
+        else if (grounded)
+        {
+            lastGroundedAt = GameTime.Since;
+            // Follow the ground: up a kerb quickly, down a kerb or slope without taking off.
+            float vy = -gap / dt;
+            vy = gap < 0 ? MathF.Min(vy, 3.5f) : MathF.Max(vy, -6f);
+            // Along a slope the walk keeps its pace instead of pushing into the hill.
+            var n = ground.Normal;
+            var along = root - n * Vector3.Dot(root, n);
+            v = new Vector3(along.X, vy + along.Y, along.Z);
+        }
+        else
+        {
+            var h = new Vector3(v.X, 0, v.Z);
+            h += (root - h) * MathX.Clamp01(AirControl * 4f * dt);
+            float g = Physics.Gravity.Y * (FallGravity - 1f) * dt;
+            v = new Vector3(h.X, v.Y + g, h.Z);
+        }
+        IsGrounded = grounded;
+
+        // Walls stop the character; pushing it out of what it overlaps keeps the physics world from bouncing it.
+        float half = MathF.Max(0, capsule.Height * MathF.Abs(scale.Y) * 0.5f - radius);
+        var centre = feet + capsule.Center * scale + Vector3.UnitY * (capsule.Height * MathF.Abs(scale.Y) * 0.5f);
+        // The lower ball is raised by the step height, so a kerb does not count as a wall.
+        var lifted = centre + Vector3.UnitY * (StepHeight * 0.5f);
+        float liftedHalf = MathF.Max(0, half - StepHeight * 0.5f);
+        Physics.CapsulePushes(lifted, radius, liftedHalf, SolidLayers, body, pushes);
+        foreach (var p in pushes)
+        {
+            var n = new Vector3(p.Normal.X, 0, p.Normal.Z);
+            if (n.LengthSquared() < 1e-6f) continue;
+            n = Vector3.Normalize(n);
+            float into = Vector3.Dot(new Vector3(v.X, 0, v.Z), n);
+            if (into < 0) v -= n * into;
+        }
+        body.Velocity = v;
+    }
+}
