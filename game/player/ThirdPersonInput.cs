@@ -1,10 +1,15 @@
+using System.Numerics;
 using SmallCity.Platform;
 
 namespace SmallCity.Game;
 
 /// <summary>
-/// The on-foot player controller. This holds its registration and the fields that other components
-/// read and write; the movement, camera and combat steps build on them.
+/// The on-foot player controller. Every frame it reads the movement input (the on-screen joystick
+/// in touch mode, the keyboard axes in desktop mode) into the character animator's "Turn" and
+/// "Forward", turns the body toward the camera's heading, and places the main camera on an orbit
+/// around <see cref="playerTransform"/>, steered by the drag field or by the mouse. The animator's
+/// root motion, applied by the character mover, moves the character; this component never does.
+/// The combat side (weapon slots, shooting, melee) hooks into the frame at its two places.
 /// </summary>
 public partial class ThirdPersonInput : Component
 {
@@ -21,17 +26,205 @@ public partial class ThirdPersonInput : Component
     public AudioSource? audioSource;
     public SceneObject? fireButton;
 
+    public bool isMobile;
+    public Joystick? movementJoystick;
+    public DragField? cameraStick;
+    public Vector2 input;
+    public Transform? playerTransform;
+    public float CameraHorizontalAngle;
+    public float CameraVerticalAngle;
+    public float CameraAngleSpeed = 0.2f;
+    public float MaxVerticalAngle = 60f;
+    public float MinVerticalAngle = -25f;
+    public float CameraDistance = 3.5f;
+    public float x;
+    public float y;
+    public int count;
+    public bool issprinting;
+    public SceneObject? sprintButton;
+    public SceneObject? jumpButton;
+    public SceneObject? crouchButton;
+    /// <summary>The aim point every equipped firearm is handed (kept under the view's centre line).</summary>
+    public Transform? crossHairTarget;
+
+    const float DegToRad = 0.017453292f;
+
     protected override void OnCreated()
     {
+        isMobile = true;
         if (Live.Is(registered) && registered != this)
         {
             Object.Destroy();
             return;
         }
         registered = this;
+        Setup.Require(this, playerTransform, nameof(playerTransform));
     }
 
-    /// <summary>The drawn weapon, or none while <see cref="activeWeaponIndex"/> is −1 or its slot is empty.</summary>
-    public RayCastWeapon? ActiveWeapon =>
-        activeWeaponIndex >= 0 && activeWeaponIndex < equipedWeapons.Length && Live.Is(equipedWeapons[activeWeaponIndex]) ? equipedWeapons[activeWeaponIndex] : null;
+    protected override void OnFirstFrame()
+    {
+        CrossHair?.Hide();
+        anim = GetComponent<Animator>();
+        var found = FindFirearm();
+        if (found != null) EquipFound(found);
+        audioSource = GetComponent<AudioSource>();
+        if (RigController != null)
+        {
+            RigController.UpdateOn = AnimationClock.Frame;
+            RigController.WhenHidden = HiddenAnimation.KeepPosing;
+        }
+    }
+
+    RayCastWeapon? FindFirearm()
+    {
+        foreach (var w in GetComponentsInChildren<RayCastWeapon>())
+            if (w.IsActiveAndEnabled) return w;
+        return null;
+    }
+
+    /// <summary>The firearm in slot <paramref name="index"/>, or none for a negative or too large index or an empty slot.</summary>
+    public RayCastWeapon? GetWeapon(int index)
+    {
+        if (index < 0 || index >= equipedWeapons.Length) return null;
+        var w = equipedWeapons[index];
+        return Live.Is(w) ? w : null;
+    }
+
+    /// <summary>The current weapon, drawn or not, or none while <see cref="activeWeaponIndex"/> is −1 or its slot is empty.</summary>
+    public RayCastWeapon? ActiveWeapon => GetWeapon(activeWeaponIndex);
+
+    protected override void OnFrame()
+    {
+        CombatFrameStart();
+
+        var weapon = GetWeapon(activeWeaponIndex);
+        var hub = GameControl.manager;
+        if (Live.Is(hub)) hub!.Gun = weapon;
+
+        // The body turns toward the heading the camera had when last placed (it is placed again below).
+        var cam = Camera.Main;
+        if (cam != null)
+        {
+            float yaw = cam.Transform.EulerAngles.Y;
+            var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * DegToRad);
+            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, 15f * GameTime.PhysicsStep);
+        }
+
+        if (Input.GetKey(Key.F) && Live.Is(hub)) hub!.GetInVehicle();
+
+        if (isMobile) TouchStep();
+        else DesktopStep();
+
+        CombatFrame(weapon);
+    }
+
+    void TouchStep()
+    {
+        input = movementJoystick != null ? new Vector2(movementJoystick.Horizontal, movementJoystick.Vertical) : Vector2.Zero;
+        if (input.Y > 0 || input.X > 0)
+        {
+            anim?.SetLayerWeight(1, 0f);
+            anim?.SetLayerWeight(0, 1f);
+            jumpButton?.Show();
+            crouchButton?.Show();
+        }
+        anim?.SetFloat("Turn", input.X);
+        anim?.SetFloat("Forward", input.Y);
+        var d = cameraStick != null ? cameraStick.Drag : Vector2.Zero;
+        CameraHorizontalAngle += d.X * CameraAngleSpeed;
+        float pitch = ClampPitch(CameraVerticalAngle - d.Y * CameraAngleSpeed);
+        PlaceCamera(pitch);
+    }
+
+    void DesktopStep()
+    {
+        CameraAngleSpeed = 5f;
+        input = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+        // Holding Ctrl walks: the keys give only full strides, and walking pace is the stick's half push.
+        if (Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) input *= 0.5f;
+        anim?.SetFloat("Turn", input.X);
+        anim?.SetFloat("Forward", input.Y);
+        CameraHorizontalAngle += Input.GetAxis("Mouse X") * CameraAngleSpeed;
+        float pitch = ClampPitch(CameraVerticalAngle - Input.GetAxis("Mouse Y") * CameraAngleSpeed);
+        PlaceCamera(pitch);
+        Input.CursorLocked = true;
+        Input.CursorVisible = false;
+        if (Input.GetKeyDown(Key.Space)) GameControl.jump = true;
+    }
+
+    /// <summary>Below the minimum gives the minimum, above the maximum the maximum (limits set the wrong way round do not throw).</summary>
+    float ClampPitch(float v)
+    {
+        if (v < MinVerticalAngle) return MinVerticalAngle;
+        if (v > MaxVerticalAngle) return MaxVerticalAngle;
+        return v;
+    }
+
+    void PlaceCamera(float pitch)
+    {
+        CameraVerticalAngle = pitch;
+        var cam = Camera.Main;
+        if (cam == null || !Live.Is(playerTransform)) return;
+        var r = Quaternion.CreateFromYawPitchRoll(CameraHorizontalAngle * DegToRad, pitch * DegToRad, 0f);
+        var offset = Vector3.Transform(new Vector3(x, y, -CameraDistance), r);
+        var target = playerTransform!.Position;
+        cam.Transform.Position = target + offset;
+        cam.Transform.LookAt(target, Vector3.UnitY);
+    }
+
+    protected override void OnDisabled()
+    {
+        // A controller that stops (game over, a scene that ends) gives the pointer back.
+        Input.CursorLocked = false;
+        Input.CursorVisible = true;
+    }
+
+    /// <summary>Toggles sprinting. Bound to the sprint button (and to Shift in keyboard-and-mouse mode).</summary>
+    public void Sprint()
+    {
+        bool was = issprinting;
+        issprinting = !was;
+        if (!was)
+        {
+            anim?.SetLayerWeight(1, 1f);
+            jumpButton?.Hide();
+            crouchButton?.Hide();
+            anim?.SetBool("sprintfalse", false);
+        }
+        else
+        {
+            anim?.SetLayerWeight(1, 0f);
+            jumpButton?.Show();
+            crouchButton?.Show();
+            anim?.SetBool("sprintfalse", true);
+        }
+    }
+
+    /// <summary>Toggles the aiming zoom of the orbit camera. Bound to the aim button (and to the right mouse button).</summary>
+    public void Aim()
+    {
+        if (count < 2)
+        {
+            CameraDistance = 2.5f;
+            CameraAngleSpeed = isMobile ? 0.1f : 5f;
+            count = 5;
+            Log.Info("Aim");
+        }
+        else
+        {
+            CameraDistance = 3.5f;
+            CameraAngleSpeed = isMobile ? 0.2f : 10f;
+            count = 0;
+            Log.Info("not Aim");
+        }
+    }
+
+    /// <summary>Start of the frame for the combat side: the sword's idle time-out.</summary>
+    partial void CombatFrameStart();
+
+    /// <summary>End of the frame for the combat side: weapon HUD, firing and melee input.</summary>
+    partial void CombatFrame(RayCastWeapon? weapon);
+
+    /// <summary>The combat side equips the firearm found on the player's first frame.</summary>
+    partial void EquipFound(RayCastWeapon weapon);
 }

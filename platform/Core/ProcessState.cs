@@ -55,6 +55,7 @@ public static class ProcessState
         ContactShadow.Reset();
         SceneLighting.Reset();
         CharacterMover.crouch = false;
+        PointerPanel.Reset();
         foreach (var r in extraResets) r();
         foreach (var (f, v) in gameStatics)
         {

@@ -57,6 +57,16 @@ public static class Input
     public static bool CursorLocked;
     public static bool CursorVisible = true;
 
+    /// <summary>
+    /// Whether the cursor really is held now: the game asks for it (<see cref="CursorLocked"/>), no
+    /// panel that needs the pointer is shown (<see cref="PointerPanel"/>) and game time runs (a
+    /// stopped game shows a panel: pause, reward, level complete).
+    /// </summary>
+    public static bool CursorHeld => CursorLocked && !PointerWanted;
+
+    /// <summary>A panel wants the pointer, or game time stands still.</summary>
+    public static bool PointerWanted => PointerPanel.AnyShown || GameTime.Scale <= 0f;
+
     public static bool GetKey(Key k) => held[(int)k];
     public static bool GetKeyDown(Key k) => held[(int)k] && !prev[(int)k];
     public static bool GetKeyUp(Key k) => !held[(int)k] && prev[(int)k];
@@ -79,8 +89,9 @@ public static class Input
         {
             case "Horizontal": return Axis(Key.D, Key.Right) - Axis(Key.A, Key.Left);
             case "Vertical": return Axis(Key.W, Key.Up) - Axis(Key.S, Key.Down);
-            case "Mouse X": return MouseDelta.X * 0.1f;
-            case "Mouse Y": return -MouseDelta.Y * 0.1f;
+            // While the game holds the cursor but a panel has it, the motion is for the panel.
+            case "Mouse X": return CursorLocked && PointerWanted ? 0f : MouseDelta.X * 0.1f;
+            case "Mouse Y": return CursorLocked && PointerWanted ? 0f : -MouseDelta.Y * 0.1f;
             case "Camera X": return mouseHeld[0] ? MouseDelta.X * 0.1f : 0f;
             case "Camera Y": return mouseHeld[0] ? -MouseDelta.Y * 0.1f : 0f;
             default:

@@ -55,9 +55,9 @@ public static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowFps = !ShowFps;
             float dt = Raylib.GetFrameTime();
             Engine.RunFrame(dt, Render);
-            if (Input.CursorLocked != cursorLocked)
+            if (Input.CursorHeld != cursorLocked)
             {
-                cursorLocked = Input.CursorLocked;
+                cursorLocked = Input.CursorHeld;
                 if (cursorLocked) Raylib.DisableCursor(); else Raylib.EnableCursor();
             }
             if (Runner.ShouldStop(o)) break;

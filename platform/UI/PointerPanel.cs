@@ -1,0 +1,26 @@
+namespace SmallCity.Platform;
+
+/// <summary>
+/// Marks a panel that needs the pointer (pause, conversations, rewards, game over, inventory,
+/// ads). While one is shown, a cursor the game has locked is let go, and mouse motion no longer
+/// turns the camera, so the player can click the panel.
+/// </summary>
+public sealed class PointerPanel : Component
+{
+    static readonly List<PointerPanel> all = new();
+
+    protected internal override void OnEnabled() => all.Add(this);
+    protected internal override void OnDisabled() => all.Remove(this);
+
+    /// <summary>True while any marked panel is shown.</summary>
+    public static bool AnyShown
+    {
+        get
+        {
+            for (int i = 0; i < all.Count; i++) if (all[i].IsActiveAndEnabled) return true;
+            return false;
+        }
+    }
+
+    internal static void Reset() => all.Clear();
+}
