@@ -10,9 +10,11 @@ namespace SmallCity.Platform;
 /// One frame (<see cref="RunFrame"/>), in this order:
 ///  1. steps posted from other threads run (<see cref="Post"/>); input is sampled once;
 ///     focus changes are reported; UI pointer events are dispatched from that input;
-///  2. physics: as many fixed steps of 0.02 s as the accumulated game time allows (none at time
-///     scale 0); each runs the components' physics step, then the world step, then contact callbacks;
-///  3. first-frame step of components that became ready since the last frame;
+///  2. first-frame step of components that became ready since the last frame (so a component's
+///     first frame comes before its first physics step); then physics: as many fixed steps of 0.02 s
+///     as the accumulated game time allows (none at time scale 0); each runs the components' physics
+///     step, then the world step, then contact callbacks;
+///  3. first-frame step of components that became ready during the physics steps;
 ///  4. every-frame step, in creation order;
 ///  5. routines resume, then delayed calls fire;
 ///  6. after-frame step (cameras that follow, the minimap);
@@ -216,7 +218,8 @@ public static class Engine
         }
         UiDispatch?.Invoke();
 
-        // 2. physics
+        // 2. first frames, then physics
+        RunFirstFrames();
         physicsAccumulator += GameTime.frameDelta;
         int guard = 0;
         while (physicsAccumulator >= GameTime.PhysicsStep - 1e-6f && guard++ < 16)
