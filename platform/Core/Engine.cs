@@ -16,7 +16,7 @@ namespace SmallCity.Platform;
 ///     step, then the world step, then contact callbacks;
 ///  3. first-frame step of components that became ready during the physics steps;
 ///  4. every-frame step, in creation order;
-///  5. routines resume, then delayed calls fire;
+///  5. routines resume, then delayed calls fire, then the engine's frame systems (the typewriter);
 ///  6. after-frame step (cameras that follow, the minimap);
 ///  7. the host renders (window host only);
 ///  8. end of frame: objects destroyed "at the end of the frame" go; an asynchronous load advances
@@ -61,6 +61,8 @@ public static class Engine
     public static Action? UiDispatch;
     public static Action<Scene>? SceneReplaced;
     public static Action? AudioUpdate;
+    /// <summary>Engine systems that update once a frame after the routines (the typewriter, effects).</summary>
+    public static readonly List<Action> FrameSystems = new();
 
     /// <summary>Fills a new scene before its builder runs (for example the default lighting).</summary>
     internal static Scene TargetScene => buildTarget ?? active;
@@ -260,6 +262,10 @@ public static class Engine
         // 5. routines and delayed calls
         RunRoutines();
         DelayedCalls.Run();
+        for (int i = 0; i < FrameSystems.Count; i++)
+        {
+            try { FrameSystems[i](); } catch (Exception e) { Log.Exception(e, "frame system"); }
+        }
 
         // 6. after frame
         {

@@ -50,6 +50,7 @@ public static class ProcessState
         Rng.Reset();
         Prefs.Reset();
         Log.ClearRecent();
+        Typewriter.Reset();
         foreach (var r in extraResets) r();
         foreach (var (f, v) in gameStatics)
         {
@@ -64,5 +65,6 @@ public static class ProcessState
     {
         UiSystem.Install();
         AudioSource.Install();
+        Typewriter.Install();
     }
 }

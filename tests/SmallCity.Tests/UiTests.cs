@@ -94,3 +94,27 @@ public class UiTests : EngineTest
         Assert.Equal(new UiBox(1480, 650, 100, 50), r.Layout(new UiBox(0, 0, 1600, 720)));
     }
 }
+
+public class TypewriterTests : EngineTest
+{
+    [Fact]
+    public void RevealsInPlaceReplacesTheRunningWriterAndSignalsTheEnd()
+    {
+        LoadFixture(_ => UiKit.Label(UiKit.Canvas("Canvas"), "Objective", "", Anchor.Top, default, new(400, 40)));
+        var text = Engine.FindObject("Objective")!.GetComponent<Text>()!;
+        var first = Typewriter.Write(text, "Find Jemmy", 0.1f);
+        Frames(6);   // a tenth of a second of frames
+        var second = Typewriter.Write(text, "Talk to the smuggler", 0.02f);
+        int done = 0;
+        second.Completed.Add(() => done++);
+        first.Completed.Add(() => Assert.Fail("a replaced writer never completes"));
+        Frames(3);
+        Assert.Equal("Talk to the smuggler", text.text);   // the whole line is laid out from the start
+        Assert.InRange(text.visibleCharacters, 1, 5);
+        GameTime.Scale = 0;                                 // typing goes on while the game is paused
+        Frames(90);
+        Assert.Equal(1, done);
+        Assert.Equal(-1, text.visibleCharacters);
+        Assert.True(first.IsRemoved && second.IsDone);
+    }
+}
