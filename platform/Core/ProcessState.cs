@@ -51,6 +51,8 @@ public static class ProcessState
         Prefs.Reset();
         Log.ClearRecent();
         Typewriter.Reset();
+        ParticleEffect.Reset();
+        TrailEffect.Reset();
         foreach (var r in extraResets) r();
         foreach (var (f, v) in gameStatics)
         {
