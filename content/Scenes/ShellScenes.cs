@@ -75,7 +75,7 @@ public static class ShellScenes
         UiKit.Label(canvas, "Title", "SMALL CITY", Anchor.Top, new(0, 36), new(900, 110), 84, style: FontStyle.Bold);
         UiKit.Label(canvas, "Tagline", "one brother, one debt, one night", Anchor.Top, new(0, 140), new(900, 40), 26, color: new Color(255, 230, 200));
 
-        var play = UiKit.Box(canvas, "PlayButtons", Anchor.Center, new(0, 80), new(540, 320), UiKit.Panel, 18).Object;
+        var play = UiKit.Box(canvas, "PlayButtons", Anchor.Center, new(0, 80), new(540, 314), UiKit.Panel, 18).Object;
         Tap(UiKit.Button(play, "NewStoryButton", "New story", Anchor.Top, new(0, 26), new(460, 58), menu.LoadOpeningScene, face: new Color(180, 120, 20, 240), fontSize: 30));
         var cont = Tap(UiKit.Button(play, "ContinueButton", "Continue", Anchor.Top, new(0, 98), new(460, 58), menu.ContunueStory, fontSize: 28));
         cont.interactable = false;   // until a story has been started

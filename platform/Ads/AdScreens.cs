@@ -93,7 +93,7 @@ internal static class AdScreens
         Input.CursorLocked = false;
         var backdrop = Stretch(root, "AdBackdrop").AddComponent<Image>();
         backdrop.color = new Color(6, 6, 10, 235);
-        var card = Box(root, "AdCard", Anchor.Center, Vector2.Zero, new(1100, 620), Card, 22);
+        var card = Box(root, "AdCard", Anchor.Center, Vector2.Zero, new(1100, 560), Card, 22);
         card.outline = creative.Accent.WithAlpha(0.6f); card.outlineWidth = 3;
         var c = card.Object;
 
@@ -114,14 +114,14 @@ internal static class AdScreens
         shown.CloseLabel = close.Object.FindChild("Text")!.GetComponent<Text>()!;
         if (rewarded)
         {
-            shown.Countdown = Label(c, "AdCountdown", "", Anchor.BottomLeft, new(30, -70), new(1040, 40), 26, TextAlign.Left, true, creative.Accent);
-            var bar = Node(c, "AdProgress", Anchor.BottomLeft, new(30, -40), new(1040, 14)).AddComponent<Slider>();
+            shown.Countdown = Label(c, "AdCountdown", "", Anchor.BottomLeft, new(30, -56), new(1040, 40), 26, TextAlign.Left, true, creative.Accent);
+            var bar = Node(c, "AdProgress", Anchor.BottomLeft, new(30, -28), new(1040, 14)).AddComponent<Slider>();
             bar.interactable = false; bar.showHandle = false; bar.fillColor = creative.Accent; bar.blocksPointer = false;
             shown.Bar = bar;
         }
         else
         {
-            Label(c, "AdFooter", "Small City house ad — served by the test network, nobody is paid.", Anchor.BottomLeft, new(30, -40), new(1040, 40), 21, TextAlign.Left, false, Muted);
+            Label(c, "AdFooter", "Small City house ad — served by the test network, nobody is paid.", Anchor.BottomLeft, new(30, -26), new(1040, 40), 21, TextAlign.Left, false, Muted);
         }
         return shown;
     }

@@ -39,7 +39,7 @@ public static class AnalyticsFile
         string line;
         using (var ms = new MemoryStream())
         {
-            using (var w = new Utf8JsonWriter(ms))
+            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             {
                 w.WriteStartObject();
                 fields(w);
