@@ -249,6 +249,5 @@ public static class AdServer
             tickers.Clear();
         }
         focusSeen = true;
-        AppStateChanged = null;
     }
 }
