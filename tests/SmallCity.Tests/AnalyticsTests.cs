@@ -33,7 +33,7 @@ public class AnalyticsTests : EngineTest
     public void StartUpSendsProgressAndTheCheckCompletesOnAWorkerThread()
     {
         var s = StartUp();
-        Assert.True(s.startUp!.Wait(5000));
+        Assert.True(((IAsyncResult)s.startUp!).AsyncWaitHandle.WaitOne(5000));
         Assert.NotNull(s.app);
         Assert.True(AnalyticsBackend.CollectionEnabled);
         var line = Assert.Single(Lines());
@@ -48,7 +48,7 @@ public class AnalyticsTests : EngineTest
     {
         File.WriteAllText(Path.Combine(DataDir, AnalyticsBackend.SettingsFile), "{\"dependencies\": \"not available\"}");
         var s = StartUp();
-        Assert.True(s.startUp!.Wait(5000));
+        Assert.True(((IAsyncResult)s.startUp!).AsyncWaitHandle.WaitOne(5000));
         Assert.Null(s.app);
         Assert.Contains(Log.Recent, l => l.level == LogLevel.Error && l.text == "Could not resolve all Firebase dependencies: NotAvailable");
     }
@@ -92,9 +92,10 @@ public class AnalyticsTests : EngineTest
     {
         ProgressionAnalytics.Initialize();
         const int each = 2000;
-        var worker = Task.Run(() => { for (int i = 0; i < each; i++) AnalyticsBackend.SendEvent("worker", new EventParameter("i", i)); });
+        var worker = new Thread(() => { for (int i = 0; i < each; i++) AnalyticsBackend.SendEvent("worker", new EventParameter("i", i)); });
+        worker.Start();
         for (int i = 0; i < each; i++) ProgressionAnalytics.SendProgression(ProgressionStatus.Start, "frame", i.ToString());
-        worker.Wait();
+        worker.Join();
         var lines = Lines();
         Assert.Equal(2 * each, lines.Count);
         Assert.Equal(Enumerable.Range(0, each).Select(i => (long)i), lines.Where(l => l.GetProperty("service").GetString() == "backend").Select(l => l.GetProperty("params").GetProperty("i").GetInt64()));
