@@ -39,6 +39,7 @@ for (int i = 0; i < n; i++) Prefs.Commit();
 sw.Stop();
 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 Console.WriteLine($"prefs commit without a change: {sw.Elapsed.TotalMilliseconds * 1_000_000 / n,9:F1} ns per commit, {bytes / (double)n:F1} bytes allocated per commit");
+VolumeBench.Run(data);
 Directory.Delete(data, true);
 
 static void FrameBench(string title, Action<Scene>? build, string? scene = null)

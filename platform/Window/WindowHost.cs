@@ -41,6 +41,7 @@ public static class WindowHost
         if (Raylib.IsAudioDeviceReady()) { audio = new RaylibAudio(); AudioSource.Device = audio; }
         else Log.Warning("No sound device: the game runs silent");
         Input.Device = new RaylibInput();
+        WebPage.Launcher = WebPage.DesktopLauncher;
         var script = o.Script;
         if (script != null) script.Screenshot = path => pendingScreenshot = path;
 

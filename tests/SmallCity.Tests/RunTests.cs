@@ -68,11 +68,11 @@ public class RunTests : EngineTest
             scene NewStarting
             frames 2
             set LoadingBar.SceneName "MainScreen"
-            call ScenecLoader.NoSuchOperation 1 2.5 true "x"
+            call LoaderScene.NoSuchOperation 1 2.5 true "x"
             call Nobody.Home
             move Title 5 6 7
-            pref set Volume float 0.5
-            pref set CurrentScene string "Level Two"
+            pref set ScriptFloat float 0.5
+            pref set ScriptString string "Level Two"
             pref commit
             key press Space
             mouse move 10 20
@@ -90,11 +90,12 @@ public class RunTests : EngineTest
         var root = doc.RootElement;
         Assert.Equal("MainScreen", root.GetProperty("scene").GetString());
         Assert.Equal("MainScreen", root.GetProperty("statics").GetProperty("LoadingBar.SceneName").GetString());
-        Assert.Equal(0.5, root.GetProperty("prefs").GetProperty("Volume").GetDouble());
-        Assert.Equal("Level Two", root.GetProperty("prefs").GetProperty("CurrentScene").GetString());
+        // Not progress keys: the menu's volume slider saves the progress entries every frame.
+        Assert.Equal(0.5, root.GetProperty("prefs").GetProperty("ScriptFloat").GetDouble());
+        Assert.Equal("Level Two", root.GetProperty("prefs").GetProperty("ScriptString").GetString());
         var log = File.ReadAllText(Path.Combine(DataDir, "log.txt"));
         Assert.Contains("warning: script line 6: no live Nobody to call Home on", log);
-        Assert.Contains("warning: script line 5: ScenecLoader has no public operation NoSuchOperation", log);
+        Assert.Contains("warning: script line 5: LoaderScene has no public operation NoSuchOperation", log);
         Assert.Contains("warning: script line 14: no active button named 'NoSuchButton'", log);
     }
 
