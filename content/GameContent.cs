@@ -14,6 +14,7 @@ public static class GameContent
         ProcessState.RegisterGameAssembly(typeof(_DataManager).Assembly);
         if (registered) return;
         registered = true;
+        HouseAdArt.Register();
         SceneCatalogue.Add(Scenes.Splash, ShellScenes.Splash);
         SceneCatalogue.Add(Scenes.NewStarting, ShellScenes.NewStarting);
         SceneCatalogue.Add(Scenes.MainScreen, ShellScenes.MainScreen);

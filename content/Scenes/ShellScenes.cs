@@ -30,49 +30,112 @@ public static class ShellScenes
         return data;
     }
 
-    public static void NewStarting(Scene scene)
+    /// <summary>A progress record loaded from the preferences while the scene is built, so that whatever saves it keeps the progress.</summary>
+    public static _DataManager LoadedRecord()
     {
         var data = Record();
+        data.LoadPlayerData();
+        return data;
+    }
+
+    /// <summary>The volume a fresh installation starts with, until the player sets one.</summary>
+    public const float FirstVolume = 0.8f;
+
+    /// <summary>
+    /// The start screen, the game's main menu: new story, continue, the mode choice, VR, settings with
+    /// the music volume, more apps and quit. The ad manager comes first, so that it is registered
+    /// when the menu asks it for ads; the secondary network's front and the analytics start here too.
+    /// </summary>
+    public static void NewStarting(Scene scene)
+    {
         var canvas = UiKit.Canvas("Canvas");
         UiKit.Backdrop(canvas, "Picture", Color.White, Pictures.Skyline);
         UiKit.Backdrop(canvas, "Shade", new Color(8, 8, 16, 120));
-        UiKit.Label(canvas, "Title", "SMALL CITY", Anchor.Top, new(0, 40), new(900, 110), 84, style: FontStyle.Bold);
+        var ads = AdsKit.Manager(canvas);
+        AdsKit.Secondary();
+        var analytics = new SceneObject("Analytics");
+        analytics.AddComponent<AnalyticLogs>();
+        analytics.AddComponent<FirebaseStartUp>();
+        LoadedRecord();
 
-        var menu = UiKit.Box(canvas, "Menu", Anchor.Center, new(0, 60), new(560, 470), UiKit.Panel, 18).Object;
-        float y = 30;
-        SceneObject Row(string name, string label, Action go)
-        {
-            var b = UiKit.Button(menu, name, label, Anchor.Top, new(0, y), new(480, 50), go);
-            y += 62;
-            return b.Object;
-        }
-        Row("NewStoryButton", "New story", () =>
-        {
-            data.currentMission = 1;
-            data.SavePlayerData();
-            Prefs.SetInt(PrefKeys.IsContinueStory, 1);
-            Prefs.Commit();
-            Scenes.ThroughLoadingScreen(Scenes.OpeningScene01);
-        });
-        Row("CityButton", "The city (3DSmallCity)", () => Scenes.ThroughLoadingScreen(Scenes.City));
-        Row("LevelTwoButton", "Level two", () => Scenes.ThroughLoadingScreen(Scenes.LevelTwo));
-        Row("LevelThreeButton", "Level three", () => Scenes.ThroughLoadingScreen(Scenes.LevelThree));
-        Row("VRButton", "VR mode (HelloCardboard)", () => Scenes.ThroughLoadingScreen(Scenes.HelloCardboard));
-        var loader = menu.AddComponent<ScenecLoader>();
-        Row("MainScreenButton", "Mode choice (MainScreen)", loader.LoadMainScreen);
-        Row("QuitButton", "Quit", () => Engine.Quit(0));
+        var clicks = new SceneObject("UiSound").AddComponent<AudioSource>();
+        clicks.clip = ShellSounds.Click;
+        var musicObject = new SceneObject("Music");
+        var music = musicObject.AddComponent<AudioSource>();
+        music.clip = ShellSounds.MenuMusic;
+        music.loop = true;
+        var volume = musicObject.AddComponent<Audio>();
+
+        var menuObject = new SceneObject("Menu");
+        var menu = menuObject.AddComponent<LoaderScene>();
+        menu.moreAppsAddress = Services.MoreAppsPage;
+
+        Button Tap(Button b) { b.Clicked.Add(() => clicks.PlayOneShot(ShellSounds.Click)); return b; }
+
+        UiKit.Label(canvas, "Title", "SMALL CITY", Anchor.Top, new(0, 36), new(900, 110), 84, style: FontStyle.Bold);
+        UiKit.Label(canvas, "Tagline", "one brother, one debt, one night", Anchor.Top, new(0, 140), new(900, 40), 26, color: new Color(255, 230, 200));
+
+        var play = UiKit.Box(canvas, "PlayButtons", Anchor.Center, new(0, 80), new(540, 314), UiKit.Panel, 18).Object;
+        Tap(UiKit.Button(play, "NewStoryButton", "New story", Anchor.Top, new(0, 26), new(460, 58), menu.LoadOpeningScene, face: new Color(180, 120, 20, 240), fontSize: 30));
+        var cont = Tap(UiKit.Button(play, "ContinueButton", "Continue", Anchor.Top, new(0, 98), new(460, 58), menu.ContunueStory, fontSize: 28));
+        cont.interactable = false;   // until a story has been started
+        Tap(UiKit.Button(play, "MainScreenButton", "Choose a mode", Anchor.Top, new(0, 170), new(460, 52), menu.LoadMainScreen));
+        Tap(UiKit.Button(play, "VRButton", "VR mode", Anchor.Top, new(0, 236), new(460, 52), menu.LoadVr));
+
+        var settingsButton = Tap(UiKit.Button(canvas, "SettingsButton", "Settings", Anchor.TopRight, new(-30, 30), new(190, 54), menu.EnableSettingPanel)).Object;
+        Tap(UiKit.Button(canvas, "MoreAppsButton", "More apps", Anchor.BottomLeft, new(30, -40), new(200, 54), menu.moreappspanel));
+        Tap(UiKit.Button(canvas, "QuitButton", "Quit", Anchor.BottomRight, new(-30, -40), new(160, 54), menu.Quit));
+
+        // Settings: the music volume. The slider starts where the player last left it.
+        var settings = UiKit.Box(canvas, "SettingsPanel", Anchor.Center, new(0, 80), new(640, 330), UiKit.Panel, 18).Object;
+        UiKit.Label(settings, "Title", "Settings", Anchor.Top, new(0, 24), new(560, 56), 44, style: FontStyle.Bold);
+        UiKit.Label(settings, "VolumeLabel", "Music volume", Anchor.Top, new(-110, 110), new(300, 40), 28, TextAlign.Left);
+        var valueLabel = UiKit.Label(settings, "VolumeValue", "", Anchor.Top, new(200, 110), new(120, 40), 28, TextAlign.Right, FontStyle.Bold, UiKit.Accent);
+        var slider = UiKit.Bar(settings, "VolumeSlider", Anchor.Top, new(0, 170), new(520, 22), interactable: true);
+        slider.ValueChanged.Add(v => valueLabel.text = $"{MathF.Round(v * 100)}%");
+        slider.value = Prefs.HasKey(PrefKeys.Volume) ? Prefs.GetFloat(PrefKeys.Volume) : FirstVolume;
+        valueLabel.text = $"{MathF.Round(slider.value * 100)}%";
+        Tap(UiKit.Button(settings, "SettingsBackButton", "Back", Anchor.Bottom, new(0, -28), new(240, 56), menu.DisableSettingPanel));
+        settings.SetActive(false);
+
+        var quit = UiKit.Stretch(canvas, "QuitPanel");
+        quit.AddComponent<Image>().color = new Color(0, 0, 0, 170);
+        var box = UiKit.Box(quit, "Box", Anchor.Center, Vector2.Zero, new(560, 260), UiKit.Panel, 18).Object;
+        UiKit.Label(box, "Question", "Leave Small City?", Anchor.Top, new(0, 34), new(500, 60), 40, style: FontStyle.Bold);
+        UiKit.Label(box, "Note", "Your progress is saved.", Anchor.Top, new(0, 98), new(500, 36), 24, color: new Color(210, 210, 210));
+        Tap(UiKit.Button(box, "QuitYesButton", "Quit", Anchor.BottomLeft, new(40, -30), new(220, 58), menu.yesQuit, face: new Color(150, 40, 36, 240)));
+        Tap(UiKit.Button(box, "QuitNoButton", "Stay", Anchor.BottomRight, new(-40, -30), new(220, 58), menu.NotQuit));
+        quit.SetActive(false);
+
+        volume.audioSource = music;
+        volume.slider = slider;
+        menu.settingPanel = settings;
+        menu.settingButton = settingsButton;
+        menu.playButtons = play;
+        menu.continueStoryButton = cont;
+        menu.QuitPanel = quit;
     }
 
+    /// <summary>The mode choice, with its way back; a banner ad at the bottom and the menu music at the stored volume.</summary>
     public static void MainScreen(Scene scene)
     {
         var canvas = UiKit.Canvas("Canvas");
         UiKit.Backdrop(canvas, "Picture", Color.White, Pictures.Skyline);
         UiKit.Backdrop(canvas, "Shade", new Color(8, 8, 16, 140));
+        var ads = AdsKit.Manager(canvas);
+        LoadedRecord();
+        var music = new SceneObject("Music").AddComponent<AudioSource>();
+        music.clip = ShellSounds.MenuMusic;
+        music.loop = true;
+        music.playOnCreated = true;
+        music.Object.AddComponent<VolumeManager>().audio = music;
+        new SceneObject("DialogueManager").AddComponent<DialogueManager>().banner = ads.Object;
+
         var choice = canvas.AddComponent<LoadScenes>();
         UiKit.Label(canvas, "Title", "Choose a mode", Anchor.Top, new(0, 60), new(900, 80), 60, style: FontStyle.Bold);
-        UiKit.Button(canvas, "3DButton", "Story: the city", Anchor.Center, new(-220, 0), new(380, 120), choice.Load3DScene, fontSize: 32);
-        UiKit.Button(canvas, "VRButton", "VR gaze shooter", Anchor.Center, new(220, 0), new(380, 120), choice.LoadVRScene, fontSize: 32);
-        UiKit.Button(canvas, "BackButton", "Back", Anchor.BottomLeft, new(30, -30), new(180, 56), choice.BackToMainScreen);
+        UiKit.Button(canvas, "3DButton", "Story: the city", Anchor.Center, new(-220, -20), new(380, 120), choice.Load3DScene, fontSize: 32);
+        UiKit.Button(canvas, "VRButton", "VR gaze shooter", Anchor.Center, new(220, -20), new(380, 120), choice.LoadVRScene, fontSize: 32);
+        UiKit.Button(canvas, "BackButton", "Back", Anchor.TopLeft, new(30, 30), new(180, 56), choice.BackToMainScreen);
     }
 
     static readonly string[] tipTexts =

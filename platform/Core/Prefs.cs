@@ -32,8 +32,9 @@ public static class Prefs
     public static string GetString(string key, string absent = "") => values.TryGetValue(key, out var v) && v is string s ? s : absent;
     public static bool HasKey(string key) => values.ContainsKey(key);
 
-    public static void SetInt(string key, int value) => Set(key, value);
-    public static void SetFloat(string key, float value) => Set(key, value);
+    // An unchanged value returns before it is boxed, so a component that saves every frame allocates nothing.
+    public static void SetInt(string key, int value) { if (values.TryGetValue(key, out var v) && v is int i && i == value) return; Set(key, value); }
+    public static void SetFloat(string key, float value) { if (values.TryGetValue(key, out var v) && v is float f && f.Equals(value)) return; Set(key, value); }
     public static void SetString(string key, string value) => Set(key, value ?? "");
 
     public static void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }

@@ -31,6 +31,7 @@ public sealed class PlayScript
     public sealed record SnapshotCommand(int Line, string Source, string File) : Command(Line, Source);
     public sealed record ScreenshotCommand(int Line, string Source, string File) : Command(Line, Source);
     public sealed record QuitCommand(int Line, string Source) : Command(Line, Source);
+    public sealed record FocusCommand(int Line, string Source, bool HasFocus) : Command(Line, Source);
 
     public IReadOnlyList<Command> Commands { get; }
     public string Name { get; }
@@ -167,6 +168,14 @@ public sealed class PlayScript
             case "snapshot": Count(2); return new SnapshotCommand(line, src, t[1].Text);
             case "screenshot": Count(2); return new ScreenshotCommand(line, src, t[1].Text);
             case "quit": Count(1); return new QuitCommand(line, src);
+            case "focus":
+                Count(2);
+                return t[1].Text switch
+                {
+                    "lost" => new FocusCommand(line, src, false),
+                    "gained" => new FocusCommand(line, src, true),
+                    _ => throw new ScriptException("focus takes lost or gained"),
+                };
             default: throw new ScriptException($"unknown command '{verb}'");
         }
     }
@@ -273,6 +282,7 @@ public sealed class PlayScript
                 else Screenshot(s.File);
                 break;
             case QuitCommand: Engine.Quit(0); break;
+            case FocusCommand f: inj.HasFocus = f.HasFocus; break;
         }
     }
 

@@ -21,6 +21,8 @@ public abstract class EngineTest : IDisposable
         Engine.MinimumLoadSeconds = 0;
         DataDir = Path.Combine(Path.GetTempPath(), "smallcity-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
+        // Every file the game writes or reads (ads.json, analytics.jsonl) stays in this test's folder.
+        DataFolder.Path = DataDir;
         Prefs.Open(DataDir);
         Input.Device = null;
     }

@@ -1,0 +1,61 @@
+using SmallCity.Platform;
+
+namespace SmallCity.Game;
+
+/// <summary>
+/// The music volume slider: plays the music, and every frame puts the slider's value into the
+/// music and into the progress record, and saves the record (which writes only when something changed).
+/// </summary>
+public class Audio : Component
+{
+    public static Audio? instance;
+
+    public AudioSource? audioSource;
+    public Slider? slider;
+
+    protected override void OnCreated()
+    {
+        if (!Live.Is(instance)) instance = this;
+        Setup.Require(this, audioSource, nameof(audioSource));
+        Setup.Require(this, slider, nameof(slider));
+    }
+
+    protected override void OnFirstFrame() => audioSource?.Play();
+
+    protected override void OnFrame()
+    {
+        if (slider == null) return;
+        float v = slider.value;
+        var data = _DataManager.instance;
+        if (data != null) data.GameVolume = v;
+        if (audioSource != null) audioSource.volume = v;
+        data?.SavePlayerData();
+    }
+}
+
+/// <summary>Puts the stored music volume on a scene's audio source on its first frame.</summary>
+public class VolumeManager : Component
+{
+    public AudioSource? audio;
+
+    protected override void OnCreated() => Setup.Require(this, audio, nameof(audio));
+
+    protected override void OnFirstFrame()
+    {
+        var data = _DataManager.instance;
+        if (audio != null && data != null) audio.volume = data.GameVolume;
+    }
+}
+
+/// <summary>Asks the ad manager on <see cref="banner"/> for a banner when its scene starts.</summary>
+public class DialogueManager : Component
+{
+    public SceneObject? banner;
+
+    protected override void OnCreated()
+    {
+        var ads = banner?.GetComponent<AdmobAdsManager>();
+        if (!Setup.Require(this, ads, "ad manager on its banner object")) return;
+        ads!.RequestBannerAd();
+    }
+}

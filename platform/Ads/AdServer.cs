@@ -1,0 +1,253 @@
+using System.Text.Json;
+
+namespace SmallCity.Platform.Ads;
+
+/// <summary>How one ad unit answers a load, as ads.json sets it.</summary>
+public sealed record UnitBehaviour(string Result, float Delay, string Message, string? ShowError, double Reward, string Currency, long Value)
+{
+    public const string Fill = "fill", Error = "error", NoFill = "nofill";
+    public static readonly UnitBehaviour Default = new(Fill, 0.5f, "", null, 1, "USD", 1200);
+}
+
+/// <summary>A load as the test networks saw it: when, which network, which format and unit.</summary>
+public readonly record struct LoadRecord(int Frame, string Network, AdFormat Format, string Unit, string Result);
+
+/// <summary>
+/// The ad server behind our two test networks. It answers loads as ads.json in the data folder
+/// says, after each unit's delay in real time (ads go on while the game stands still), and it runs
+/// the networks' timed work once a frame: deliveries, countdowns of rewarded ads, the app state.
+///
+/// ads.json: {"units": {"UNIT": {"result": "fill"|"error"|"nofill", "delay": S, "message": "..."}}},
+/// optionally per unit "showError" (the ad fails to show with that message), "reward", "currency"
+/// and "value" (of the paid event). A unit not listed fills after 0.5 s. A file that cannot be read
+/// is reported and every unit uses the defaults; a bad entry is reported and that unit does.
+/// </summary>
+public static class AdServer
+{
+    public const string FileName = "ads.json";
+
+    static readonly object gate = new();
+    static Dictionary<string, UnitBehaviour> units = new(StringComparer.Ordinal);
+    static (string path, DateTime written, long length)? readFrom;
+    static readonly List<LoadRecord> loads = new();
+    static readonly List<Pending> pending = new();
+    static readonly List<Action> tickers = new();
+    static bool focusSeen = true;
+
+    sealed class Pending
+    {
+        public float Due;
+        public int NotBefore;
+        public Action Run = null!;
+    }
+
+    /// <summary>App state changes from the window's focus, for both networks.</summary>
+    internal static event Action<AppState>? AppStateChanged;
+
+    static AdServer()
+    {
+        Engine.FrameSystems.Add(Tick);
+        ProcessState.OnReset(Reset);
+        focusSeen = Input.HasFocus;
+    }
+
+    /// <summary>Every load since the start (or the last reset), oldest first.</summary>
+    public static IReadOnlyList<LoadRecord> Loads { get { lock (gate) return loads.ToArray(); } }
+
+    /// <summary>Units named in ads.json as last read.</summary>
+    public static IReadOnlyDictionary<string, UnitBehaviour> ConfiguredUnits { get { lock (gate) return new Dictionary<string, UnitBehaviour>(units); } }
+
+    public static UnitBehaviour BehaviourOf(string unit)
+    {
+        lock (gate) return units.TryGetValue(unit ?? "", out var b) ? b : UnitBehaviour.Default;
+    }
+
+    /// <summary>Reads ads.json again if it changed since the last read (or appeared, or went away).</summary>
+    public static void Refresh()
+    {
+        var path = DataFolder.File(FileName);
+        (string, DateTime, long)? stamp = null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists) stamp = (path, info.LastWriteTimeUtc, info.Length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        lock (gate)
+        {
+            if (readFrom == stamp && (stamp != null || units.Count == 0)) return;
+            readFrom = stamp;
+            units = stamp == null ? new(StringComparer.Ordinal) : Parse(path);
+        }
+    }
+
+    static Dictionary<string, UnitBehaviour> Parse(string path)
+    {
+        var result = new Dictionary<string, UnitBehaviour>(StringComparer.Ordinal);
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Warning($"{FileName} could not be read ({e.Message}); every ad unit fills after 0.5 s");
+            return result;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warning($"{FileName} is not a JSON object; every ad unit fills after 0.5 s");
+                return result;
+            }
+            foreach (var p in root.EnumerateObject())
+                if (p.Name != "units") Log.Warning($"{FileName}: unknown setting '{p.Name}' is ignored");
+            if (!root.TryGetProperty("units", out var list)) return result;
+            if (list.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warning($"{FileName}: \"units\" is not an object; every ad unit fills after 0.5 s");
+                return result;
+            }
+            foreach (var u in list.EnumerateObject())
+            {
+                var b = ParseUnit(u.Name, u.Value, out var problem);
+                if (b == null) Log.Warning($"{FileName}: unit '{u.Name}': {problem}; this unit fills after 0.5 s");
+                else result[u.Name] = b;
+            }
+        }
+        return result;
+    }
+
+    static UnitBehaviour? ParseUnit(string name, JsonElement e, out string problem)
+    {
+        problem = "";
+        if (e.ValueKind != JsonValueKind.Object) { problem = "is not an object"; return null; }
+        var b = UnitBehaviour.Default;
+        foreach (var p in e.EnumerateObject())
+        {
+            var v = p.Value;
+            switch (p.Name)
+            {
+                case "result":
+                    var r = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                    if (r is not (UnitBehaviour.Fill or UnitBehaviour.Error or UnitBehaviour.NoFill)) { problem = "\"result\" must be \"fill\", \"error\" or \"nofill\""; return null; }
+                    b = b with { Result = r };
+                    break;
+                case "delay":
+                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d) || d < 0 || d > 3600) { problem = "\"delay\" must be a number of seconds from 0 to 3600"; return null; }
+                    b = b with { Delay = (float)d };
+                    break;
+                case "message":
+                    if (v.ValueKind != JsonValueKind.String) { problem = "\"message\" must be a string"; return null; }
+                    b = b with { Message = v.GetString()! };
+                    break;
+                case "showError":
+                    if (v.ValueKind != JsonValueKind.String) { problem = "\"showError\" must be a string"; return null; }
+                    b = b with { ShowError = v.GetString()! };
+                    break;
+                case "reward":
+                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var rw) || !double.IsFinite(rw)) { problem = "\"reward\" must be a number"; return null; }
+                    b = b with { Reward = rw };
+                    break;
+                case "currency":
+                    if (v.ValueKind != JsonValueKind.String || v.GetString()!.Length == 0) { problem = "\"currency\" must be a currency code"; return null; }
+                    b = b with { Currency = v.GetString()! };
+                    break;
+                case "value":
+                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var val)) { problem = "\"value\" must be a whole number"; return null; }
+                    b = b with { Value = val };
+                    break;
+                default:
+                    Log.Warning($"{FileName}: unit '{name}': unknown setting '{p.Name}' is ignored");
+                    break;
+            }
+        }
+        if (b.Result == UnitBehaviour.Error && b.Message.Length == 0) b = b with { Message = "The test network has no ad for this unit." };
+        return b;
+    }
+
+    /// <summary>
+    /// Answers a load of <paramref name="unit"/>: after the unit's delay, on the frame thread and never
+    /// within the call, <paramref name="answer"/> gets the behaviour to act out.
+    /// </summary>
+    internal static void Serve(string network, AdFormat format, string unit, Action<UnitBehaviour> answer)
+    {
+        Refresh();
+        var b = BehaviourOf(unit);
+        lock (gate) loads.Add(new LoadRecord(GameTime.Frame, network, format, unit, b.Result));
+        Log.Info($"{network}: loading {Describe(format)} from unit '{unit}'");
+        Later(b.Delay, () => answer(b), nextFrame: true);
+    }
+
+    internal static string Describe(AdFormat f) => f switch
+    {
+        AdFormat.Banner => "a banner",
+        AdFormat.Interstitial => "an interstitial",
+        AdFormat.Rewarded => "a rewarded ad",
+        AdFormat.RewardedInterstitial => "a rewarded interstitial",
+        _ => "an app-open ad",
+    };
+
+    /// <summary>Runs <paramref name="step"/> on the frame thread after <paramref name="seconds"/> of real time.</summary>
+    internal static void Later(float seconds, Action step, bool nextFrame = false)
+    {
+        lock (gate)
+            pending.Add(new Pending { Due = GameTime.UnscaledSince + Math.Max(0, seconds), NotBefore = GameTime.Frame + (nextFrame ? 1 : 0), Run = step });
+    }
+
+    /// <summary>Work that runs once a frame while something is on screen (countdowns).</summary>
+    internal static void AddTicker(Action tick) { lock (gate) if (!tickers.Contains(tick)) tickers.Add(tick); }
+    internal static void RemoveTicker(Action tick) { lock (gate) tickers.Remove(tick); }
+
+    static readonly List<Pending> due = new();
+
+    static void Tick()
+    {
+        bool focus = Input.HasFocus;
+        if (focus != focusSeen)
+        {
+            focusSeen = focus;
+            var state = focus ? AppState.Foreground : AppState.Background;
+            try { AppStateChanged?.Invoke(state); } catch (Exception e) { Log.Exception(e, "app state handler"); }
+        }
+        // Steps may queue further steps that are due at once (an event raised by a handler); they run in this pass.
+        for (int pass = 0; pass < 32; pass++)
+        {
+            due.Clear();
+            lock (gate)
+            {
+                for (int i = 0; i < pending.Count; i++)
+                {
+                    var p = pending[i];
+                    if (p.Due <= GameTime.UnscaledSince + 1e-6f && p.NotBefore <= GameTime.Frame) { due.Add(p); pending.RemoveAt(i--); }
+                }
+            }
+            if (due.Count == 0) break;
+            foreach (var p in due)
+            {
+                try { p.Run(); } catch (Exception e) { Log.Exception(e, "ad network step"); }
+            }
+        }
+        Action[] ticks;
+        lock (gate) ticks = tickers.ToArray();
+        foreach (var t in ticks)
+        {
+            try { t(); } catch (Exception e) { Log.Exception(e, "ad network"); }
+        }
+    }
+
+    static void Reset()
+    {
+        lock (gate)
+        {
+            units = new(StringComparer.Ordinal);
+            readFrom = null;
+            loads.Clear();
+            pending.Clear();
+            tickers.Clear();
+        }
+        focusSeen = true;
+    }
+}

@@ -1,0 +1,147 @@
+using SmallCity.Content;
+using SmallCity.Game;
+using SmallCity.Platform;
+using SmallCity.Platform.Ads;
+
+namespace SmallCity.Tests;
+
+/// <summary>ads.json, the secondary network with its front object, and the ad buttons.</summary>
+public class AdNetworkTests : AdTest
+{
+    [Theory]
+    [InlineData("{ not json", "ads.json could not be read")]
+    [InlineData("[1, 2]", "ads.json is not a JSON object")]
+    [InlineData("{\"units\": 3}", "ads.json: \"units\" is not an object")]
+    [InlineData("{\"units\": {\"sc-interstitial-high\": {\"result\": \"maybe\"}}}", "ads.json: unit 'sc-interstitial-high': \"result\" must be")]
+    [InlineData("{\"units\": {\"sc-interstitial-high\": {\"result\": \"error\", \"delay\": -1}}}", "ads.json: unit 'sc-interstitial-high': \"delay\" must be")]
+    public void ABadAdsJsonIsReportedAndTheUnitFillsAfterHalfASecond(string json, string warning)
+    {
+        File.WriteAllText(Path.Combine(DataDir, "ads.json"), json);
+        var m = Manager(fresh: true);
+        m.RequestAndLoadInterstitialAd();
+        Assert.Contains(Log.Recent, l => l.level == LogLevel.Warning && l.text.StartsWith(warning));
+        Seconds(0.45f);
+        Assert.Null(m.interstitialAd);
+        Seconds(0.1f);
+        Assert.NotNull(m.interstitialAd);
+        Assert.Equal(json, File.ReadAllText(Path.Combine(DataDir, "ads.json")));   // left as the player wrote it
+    }
+
+    [Fact]
+    public void AnEditedAdsJsonAppliesToTheNextLoad()
+    {
+        var m = Manager(fresh: true);
+        m.RequestAndLoadInterstitialAd();
+        Seconds(1);
+        Assert.NotNull(m.interstitialAd);
+        AdsJson(0, (Services.HighInterstitial, "nofill"));
+        m.RequestAndLoadInterstitialAd();
+        Seconds(1);
+        Assert.Null(m.interstitialAd);
+        Assert.Contains("Interstitial ad failed to load.", Infos());
+    }
+
+    [Fact]
+    public void EventsLeaveTheFrameThreadUnlessTheNetworkIsToldOtherwise()
+    {
+        var m = Manager(fresh: true);
+        PrimaryAds.RaiseEventsOnFrameThread = false;
+        var frameThread = Environment.CurrentManagedThreadId;
+        int? handlerThread = null;
+        var done = new ManualResetEventSlim();
+        PrimaryAds.LoadInterstitial(Services.HighInterstitial, new AdRequest(), (ad, _) => { handlerThread = Environment.CurrentManagedThreadId; done.Set(); });
+        Seconds(1);
+        Assert.True(done.Wait(2000));
+        Assert.NotEqual(frameThread, handlerThread);
+        PrimaryAds.RaiseEventsOnFrameThread = true;
+        PrimaryAds.LoadInterstitial(Services.HighInterstitial, new AdRequest(), (ad, _) => handlerThread = Environment.CurrentManagedThreadId);
+        Seconds(1);
+        Assert.Equal(frameThread, handlerThread);
+    }
+
+    static void SecondaryScene(string name, string objectName) => LoadFixture(_ =>
+    {
+        AdsKit.Secondary().Object.Name = objectName;
+    }, name);
+
+    [Fact]
+    public void TheFirstSecondaryManagerSurvivesAndACopyStartsTheFrontAgain()
+    {
+        SecondaryScene("One", "first");
+        var front = AdsManagement.adsFront!;
+        Assert.Equal(1, front.Initializations);
+        Assert.False(front.testMode);
+        Assert.Equal(Services.SecondaryGameId, SecondaryAds.GameId);
+        SecondaryScene("Two", "second");
+        Frames(1);
+        Assert.Single(Engine.FindAll<AdsManagement>());
+        Assert.Equal("first", AdsManagement.Instance!.Object.Name);
+        Assert.Same(front, AdsManagement.adsFront);
+        Assert.Equal(2, front.Initializations);
+    }
+
+    [Fact]
+    public void LoadRewardedLoadsAndShowsInOneFrameThenWaits()
+    {
+        SecondaryScene("One", "ads");
+        var ads = AdsManagement.Instance!;
+        var front = AdsManagement.adsFront!;
+        int frame = GameTime.Frame;
+        ads.loadRewarded();
+        Assert.Equal(new[] { (frame, "load Rewarded_Android"), (frame, "show Rewarded_Android") }, front.Requests.Skip(1));
+        Assert.True(Engine.FindAll<AdsManagement>().Count == 1);
+        // the ad loaded after the show request still shows
+        Seconds(1);
+        Assert.NotNull(Engine.FindObject("AdClose"));
+        Seconds(1);
+        Assert.Equal(3, front.Requests.Count);
+        (string, ShowResult)? ended = null;
+        front.ShowEnded.Add(e => ended = e);
+        Seconds(FullScreenAd.RewardSeconds);
+        Engine.FindObject("AdClose")!.GetComponent<Button>()!.Tap();
+        Assert.Equal(("Rewarded_Android", ShowResult.Completed), ended);
+    }
+
+    [Fact]
+    public void TheSecondaryInterstitialAndBannerUseTheirPlacements()
+    {
+        SecondaryScene("One", "ads");
+        var ads = AdsManagement.Instance!;
+        ads.ShowInterstitial();
+        Seconds(1);
+        Assert.NotNull(Engine.FindObject("AdClose"));
+        Assert.Contains(AdServer.Loads, l => l.Network == SecondaryAds.Name && l.Unit == "Inter_android");
+        Engine.FindObject("AdClose")!.GetComponent<Button>()!.Tap();
+        Frames(1);
+
+        ads.ShowBanner();
+        Seconds(1);
+        Assert.Equal(SecondaryBannerPosition.TopCenter, SecondaryAds.BannerPosition);
+        Assert.Equal("Banner_Android", SecondaryAds.BannerPlacement);
+        var strip = SecondaryAds.BannerObject!.FindChild("AdBanner")!.GetComponent<UiRect>()!;
+        Assert.Equal(Anchor.Top, strip.Anchor);
+    }
+
+    [Fact]
+    public void TheRewardedButtonWithNothingHeldOnlySaysSo()
+    {
+        var m = Manager(fresh: true, canvas => canvas.AddComponent<ShowAdsManager>());
+        var before = Log.Recent.Count;
+        Engine.FindFirst<ShowAdsManager>()!.ShowRewarded();
+        Assert.Equal(new[] { "Rewarded ad is not ready yet." }, Log.Recent.Skip(before).Select(l => l.text));
+        Assert.Empty(AdServer.Loads);
+        Engine.FindFirst<ShowAdsManager>()!.ShowInter();
+        Assert.Equal(new[] { Services.HighInterstitial }, Units(AdFormat.Interstitial));
+    }
+
+    [Fact]
+    public void ALevelAsksForItsInterstitialAtTheStartSoTheEndCanShowIt()
+    {
+        LoadFixture(_ => LevelHud.Ads(UiKit.Canvas("Canvas")));
+        Seconds(1);
+        var m = AdmobAdsManager.Instance!;
+        Assert.NotNull(m.interstitialAd);
+        m.ShowInterstitialAd();
+        Assert.NotNull(Engine.FindObject("AdClose"));
+    }
+}
