@@ -90,6 +90,11 @@ public sealed class Image : UiElement
     public float fillAmount = 1f;
     public Color? outline;
     public float outlineWidth = 2f;
+    /// <summary>
+    /// The point (0..1 across the box) that the object's own scale and turn about the view axis
+    /// keep in place: a needle turns about its hub, a bar grows from its left end.
+    /// </summary>
+    public Vector2 pivot = new(0.5f, 0.5f);
 }
 
 /// <summary>

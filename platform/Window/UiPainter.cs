@@ -94,6 +94,28 @@ static class UiPainter
     {
         var c = Tint(img, img.color);
         if (c.A == 0 && img.outline == null) return;
+        var local = img.Object.Transform;
+        var ls = local.LocalScale;
+        var q = local.LocalRotation;
+        if (ls.X != 1 || ls.Y != 1)
+        {
+            float px = r.X + r.Width * img.pivot.X, py = r.Y + r.Height * img.pivot.Y;
+            float w = r.Width * MathF.Max(0, ls.X), h = r.Height * MathF.Max(0, ls.Y);
+            r = new Rectangle(px - w * img.pivot.X, py - h * img.pivot.Y, w, h);
+            if (w <= 0 || h <= 0) return;
+        }
+        // A turn about the view axis, counter-clockwise on screen for a positive angle.
+        float turn = 2f * MathF.Atan2(q.Z, q.W) * 180f / MathF.PI;
+        if (turn > 180) turn -= 360; else if (turn < -180) turn += 360;
+        if (MathF.Abs(turn) > 0.01f)
+        {
+            var origin = new Vector2(r.Width * img.pivot.X, r.Height * img.pivot.Y);
+            var at = new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height);
+            if (img.sprite != null)
+                Raylib.DrawTexturePro(TextureOf(img.sprite), new Rectangle(0, 0, img.sprite.Width, img.sprite.Height), at, origin, -turn, ToRay(c));
+            else Raylib.DrawRectanglePro(at, origin, -turn, ToRay(c));
+            return;
+        }
         float fill = Math.Clamp(img.fillAmount, 0f, 1f);
         var fr = r with { Width = r.Width * fill };
         if (img.sprite != null)

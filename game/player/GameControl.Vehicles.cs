@@ -1,0 +1,34 @@
+using SmallCity.Platform;
+
+namespace SmallCity.Game;
+
+/// <summary>The hub's vehicle side: what the vehicles read from it, and the vehicle camera's views.</summary>
+public partial class GameControl : IDriveControls
+{
+    public VehicleCamera? vehicleCamera;
+
+    protected override void OnFirstFrame()
+    {
+        vehicleCamera = VehicleManager.Instance?.vehicleCamera;
+        DriveInput.Hub = this;
+    }
+
+    /// <summary>Next view of the vehicle camera: its follow view, then each extra view, then the follow view again.</summary>
+    public void CameraSwitch()
+    {
+        if (vehicleCamera == null) return;
+        vehicleCamera.Switch++;
+        if (vehicleCamera.Switch > vehicleCamera.views.Count) vehicleCamera.Switch = 0;
+    }
+
+    bool IDriveControls.OnScreenControls => controlMode == ControlMode.touch;
+    float IDriveControls.AccelForward => accelFwd;
+    float IDriveControls.AccelBack => accelBack;
+    float IDriveControls.SteerAmount => steerAmount;
+    bool IDriveControls.ShiftHeld => shift;
+    bool IDriveControls.HandBrakeHeld => brake;
+    bool IDriveControls.WantsToDrive => driving;
+    SceneObject? IDriveControls.GetInButton => getInVehicle;
+    void IDriveControls.AskToGetIn() => GetInVehicle();
+    void IDriveControls.AskToGetOut() => GetOutVehicle();
+}

@@ -1,0 +1,274 @@
+using System.Globalization;
+using System.Numerics;
+using SmallCity.Platform;
+
+namespace SmallCity.Game;
+
+/// <summary>The HUD's switchable panel groups; the two control panels may be absent.</summary>
+public sealed class Panels
+{
+    public SceneObject? tachometer;
+    public SceneObject? miniMap;
+    public SceneObject? bigMap;
+    public SceneObject? vehicleControl;
+    public SceneObject? playerControl;
+}
+
+/// <summary>The map cameras and the player's map icon.</summary>
+public sealed class MapUI
+{
+    public Template? playerIcon;
+    public Camera? miniMapView;
+    public Camera? bigMapView;
+    public Transform? mapPlane;
+}
+
+/// <summary>The dashboard's widgets.</summary>
+public sealed class VehicleUI
+{
+    public Image? tachometerNeedle;
+    public Image? barShiftGUI;
+    public Text? speedText;
+    public Text? gearText;
+}
+
+/// <summary>
+/// The HUD of the city levels: pause and resume, leaving to the menu, restart, quit, the rate-us
+/// answers, the objective panel, the minimap and the big map with zoom; and every frame the swap
+/// between the on-foot and the driving controls and the dashboard of the driven vehicle.
+/// </summary>
+public partial class GameUI : Component
+{
+    public static SceneObject? instPlayerIcon;
+    public SceneObject? resumePanel;
+    public Panels panels = new();
+    public MapUI mapUI = new();
+    public VehicleUI vehicleUI = new();
+    public SceneObject? joystcik, jumpButton, crouch, inventoryButton, touchPad, sprint;
+    public SceneObject? objectivePanel;
+    public Transform? player;
+    public Transform? camera;
+    public int gearst;
+    public float thisAngle = -150.0f;
+    public Vehicle? AIVehicleComponent;
+    public Vector3 curPosBigMap;
+    public SceneObject? rateUsPanel;
+    /// <summary>The game's store page, opened by <see cref="RateUs"/>.</summary>
+    public string storePage = "";
+
+    static readonly Color White = Color.FromFloats(1, 1, 1, 1), Red = Color.FromFloats(1, 0, 0, 1), Green = Color.FromFloats(0, 1, 0, 1);
+
+    protected override void OnCreated()
+    {
+        Setup.Require(this, resumePanel, nameof(resumePanel));
+        Setup.Require(this, panels.tachometer, "panels.tachometer");
+        Setup.Require(this, panels.miniMap, "panels.miniMap");
+        Setup.Require(this, panels.bigMap, "panels.bigMap");
+        Setup.Require(this, mapUI.bigMapView, "mapUI.bigMapView");
+        Setup.Require(this, vehicleUI.speedText, "vehicleUI.speedText");
+        Setup.Require(this, vehicleUI.gearText, "vehicleUI.gearText");
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (mapUI.bigMapView != null) curPosBigMap = mapUI.bigMapView.Transform.Position;
+        var pc = VehicleManager.Instance?.playerCamera;
+        if (pc != null)
+        {
+            player = pc.target;
+            camera = pc.Transform;
+        }
+        if (mapUI.playerIcon != null) instPlayerIcon = mapUI.playerIcon.Copy(Vector3.Zero, Quaternion.Identity);
+    }
+
+    protected override void OnFrame()
+    {
+        if (panels.bigMap != null && panels.bigMap.ActiveSelf)
+        {
+            var view = mapUI.bigMapView;
+            // The big map looks down with a negative size (the view turned half round); zoom stays within it.
+            if (view != null) view.OrthographicSize = Math.Clamp(view.OrthographicSize, -1200f, -200f);
+            return;
+        }
+        var vc = VehicleManager.Instance?.vehicleCamera;
+        if (vc != null && vc.IsActiveAndEnabled)
+        {
+            RefreshDashboard(vc);
+            panels.vehicleControl?.SetActive(true);
+            panels.playerControl?.SetActive(false);
+        }
+        else
+        {
+            panels.tachometer?.SetActive(false);
+            panels.vehicleControl?.SetActive(false);
+            panels.playerControl?.SetActive(true);
+        }
+    }
+
+    void RefreshDashboard(VehicleCamera vc)
+    {
+        AIVehicleComponent = Live.Is(vc.target) ? vc.target!.Object.GetComponent<Vehicle>() : null;
+        var car = AIVehicleComponent;
+        if (car == null) return;
+        if (panels.tachometer != null && !panels.tachometer.ActiveSelf) panels.tachometer.SetActive(true);
+        gearst = car.CurrentGear;
+        float speed = car.Speed;
+        if (vehicleUI.speedText != null) vehicleUI.speedText.text = ((int)speed).ToString(CultureInfo.InvariantCulture);
+        var (colour, gear) = GearDisplay(car.AutomaticGear, car.NeutralGear, gearst, speed);
+        if (vehicleUI.barShiftGUI != null) vehicleUI.barShiftGUI.color = colour;
+        if (vehicleUI.gearText != null) vehicleUI.gearText.text = gear;
+        thisAngle = NeedleAngle(car.EngineRPM);
+        if (vehicleUI.tachometerNeedle != null)
+            vehicleUI.tachometerNeedle.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -thisAngle * MathX.Deg2Rad);
+        if (vehicleUI.barShiftGUI != null) vehicleUI.barShiftGUI.Transform.LocalScale = new Vector3(car.PowerShift / 100f, 1f, 1f);
+    }
+
+    /// <summary>The shift bar's colour and the gear text for a gearbox state.</summary>
+    public static (Color colour, string text) GearDisplay(bool automatic, bool neutral, int gear, float speed)
+    {
+        if (automatic)
+        {
+            if (gear >= 1 && speed > 1) return (Green, gear.ToString(CultureInfo.InvariantCulture));
+            if (speed > 1) return (Red, "R");
+            return (White, "N");
+        }
+        if (neutral) return (White, "N");
+        if (gear == 0) return (Red, "R");
+        return (Green, gear.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The tachometer needle's angle in degrees for an engine speed.</summary>
+    public static float NeedleAngle(float rpm) => Math.Clamp(rpm / 20f - 175f, -180f, 90f);
+
+    public void ShowReumePanel()
+    {
+        resumePanel?.SetActive(true);
+        GameTime.Scale = 0f;
+        joystcik?.SetActive(false);
+        jumpButton?.SetActive(false);
+        crouch?.SetActive(false);
+        inventoryButton?.SetActive(false);
+        touchPad?.SetActive(false);
+        sprint?.SetActive(false);
+        isSprintButton = false;
+    }
+
+    public void HideReumePanel()
+    {
+        resumePanel?.SetActive(false);
+        GameTime.Scale = 1f;
+        joystcik?.SetActive(true);
+        jumpButton?.SetActive(true);
+        crouch?.SetActive(true);
+        inventoryButton?.SetActive(true);
+        touchPad?.SetActive(true);
+        sprint?.SetActive(true);
+        isSprintButton = true;
+    }
+
+    public void GotoMainMenul()
+    {
+        GameTime.Scale = 1f;
+        LoadingBar.SceneName = Scenes.NewStarting;
+        Engine.LoadScene(Scenes.LoadingScreen);
+    }
+
+    /// <summary>Starts the recorded level again. A recorded name the game does not know is refused and the game stays as it is.</summary>
+    public void Restart()
+    {
+        var data = _DataManager.instance;
+        if (!Live.Is(data))
+        {
+            Log.Error("GameUI cannot restart: the scene has no progress record");
+            return;
+        }
+        var name = data!.SceneName ?? "";
+        if (!SceneCatalogue.Contains(name))
+        {
+            Log.Error($"GameUI cannot restart: the recorded scene '{name}' is not in the scene catalogue");
+            return;
+        }
+        GameTime.Scale = 1f;
+        Engine.LoadScene(name);
+        data.SavePlayerData();
+    }
+
+    public void QuiteGame() => Engine.Quit();
+
+    public void RateUs() => WebPage.Open(storePage);
+
+    public void RateLater() => rateUsPanel?.SetActive(false);
+
+    public void ShowObjectivePanel()
+    {
+        if (objectivePanel == null) return;
+        bool shown = objectivePanel.ActiveSelf;
+        Log.Info(shown ? "True" : "False");
+        objectivePanel.SetActive(!shown);
+    }
+
+    public void ShowBigMap(bool show)
+    {
+        var view = mapUI.bigMapView;
+        if (view != null) view.Transform.Position = curPosBigMap;
+        var drag = mapUI.mapPlane?.Object.GetComponent<BigMapDrag>();
+        if (drag != null) drag.Enabled = show;
+        panels.bigMap?.SetActive(show);
+        panels.miniMap?.SetActive(!show);
+        panels.tachometer?.SetActive(!show);
+        panels.playerControl?.SetActive(!show);
+        panels.vehicleControl?.SetActive(!show);
+    }
+
+    public void MapSize(float delta)
+    {
+        if (mapUI.bigMapView != null) mapUI.bigMapView.OrthographicSize += delta;
+    }
+}
+
+/// <summary>Drags the big map: the pointer moves the map under it, as a finger on paper would.</summary>
+public class BigMapDrag : Component
+{
+    public Camera? view;
+
+    protected override void OnDrag(PointerEvent e)
+    {
+        if (view == null) return;
+        var rect = GetComponent<UiRect>();
+        float h = rect != null ? MathF.Max(1, rect.Box.H) : Canvas.LayoutHeight;
+        // World units per canvas unit; a negative size turns the view, and the same sign turns the drag.
+        float k = 2f * view.OrthographicSize / h;
+        var t = view.Transform;
+        t.Position -= t.Right * (e.Delta.X * k) - t.Up * (e.Delta.Y * k);
+    }
+}
+
+/// <summary>
+/// The HUD's keys in keyboard-and-mouse mode: M the big map, Escape pause and resume (and closes
+/// the big map first), C the vehicle camera's view while driving. The on-screen buttons do the same.
+/// </summary>
+public class HudKeys : Component
+{
+    public GameUI? ui;
+
+    protected override void OnFrame()
+    {
+        if (ui == null) return;
+        var hub = GameControl.manager;
+        if (Live.Is(hub) && hub!.controlMode != ControlMode.simple) return;
+        bool paused = ui.resumePanel != null && ui.resumePanel.ActiveSelf;
+        bool bigMap = ui.panels.bigMap != null && ui.panels.bigMap.ActiveSelf;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (bigMap) ui.ShowBigMap(false);
+            else if (paused) ui.HideReumePanel();
+            else if (GameTime.Scale > 0) ui.ShowReumePanel();
+            return;
+        }
+        if (paused) return;
+        if (Input.GetKeyDown(Key.M)) ui.ShowBigMap(!bigMap);
+        if (bigMap && Input.Wheel != 0) ui.MapSize(Input.Wheel * 100f);
+        var vc = VehicleManager.Instance?.vehicleCamera;
+        if (Input.GetKeyDown(Key.C) && vc != null && vc.IsActiveAndEnabled && Live.Is(hub)) hub!.CameraSwitch();
+    }
+}

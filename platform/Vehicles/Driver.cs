@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace SmallCity.Platform;
+
+/// <summary>
+/// The drive component on the player. While the player stands in a vehicle's door-handle trigger
+/// (a collider tagged "HandleTrigger") it shows the hub's get-in button and puts the player in when
+/// the hub says so (touch mode) or while F is held (keyboard). In a vehicle it lets the player out
+/// the same way. Getting in hides the player's body, switches off what moves him on foot, seats him
+/// in the vehicle and hands the view to the vehicle camera; getting out puts him beside the door.
+/// </summary>
+public sealed class Driver : Component
+{
+    public const string HandleTag = "HandleTrigger";
+
+    /// <summary>Switched off while driving (the on-foot controller, mover, body, collider).</summary>
+    public readonly List<Component> DisableWhileDriving = new();
+    /// <summary>Hidden while driving (the character's model).</summary>
+    public readonly List<SceneObject> HideWhileDriving = new();
+    public readonly Signal<Vehicle> GotIn = new();
+    public readonly Signal<Vehicle> GotOut = new();
+
+    /// <summary>The vehicle being driven, or none on foot.</summary>
+    public Vehicle? Current { get; private set; }
+    /// <summary>The vehicle whose door the player stands at.</summary>
+    public Vehicle? AtDoor { get; private set; }
+
+    bool fHeldBefore;
+    readonly List<Component> ownParts = new();
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (Current != null || !other.Object.CompareTag(HandleTag)) return;
+        var v = other.Object.GetComponentInParent<Vehicle>();
+        if (v == null) return;
+        AtDoor = v;
+        DriveInput.Hub?.GetInButton?.Show();
+    }
+
+    protected internal override void OnTriggerExit(Collider other)
+    {
+        if (!other.Object.CompareTag(HandleTag)) return;
+        var v = other.Object.GetComponentInParent<Vehicle>();
+        if (v != AtDoor) return;
+        AtDoor = null;
+        DriveInput.Hub?.GetInButton?.Hide();
+    }
+
+    protected internal override void OnFrame()
+    {
+        var hub = DriveInput.Hub;
+        bool touch = hub?.OnScreenControls ?? false;
+        bool f = Input.GetKey(Key.F);
+        bool fPressed = f && !fHeldBefore;
+        fHeldBefore = f;
+        if (Input.PointerWanted) return;   // paused or a panel is open
+
+        if (Current == null)
+        {
+            if (!Live.Is(AtDoor)) { AtDoor = null; return; }
+            if (AtDoor!.driver != null && AtDoor.driver != this) return;
+            bool wants;
+            if (touch) wants = hub!.WantsToDrive;
+            else if (hub == null) wants = fPressed;
+            else
+            {
+                // The hub keeps the lock-out: it takes the request (or already has, from the player controller).
+                if (f) hub.AskToGetIn();
+                wants = f && hub.WantsToDrive;
+            }
+            if (wants) GetIn(AtDoor);
+            return;
+        }
+
+        if (!Live.Is(Current)) { Current = null; return; }
+        bool leave;
+        if (touch) leave = !hub!.WantsToDrive;
+        else if (hub == null) leave = fPressed;
+        else
+        {
+            if (f) hub.AskToGetOut();
+            leave = f && !hub.WantsToDrive;
+        }
+        if (leave) GetOut();
+    }
+
+    /// <summary>Seats the player in <paramref name="vehicle"/> now, whatever the controls say (scripts and scene set-up).</summary>
+    public void GetIn(Vehicle vehicle)
+    {
+        if (Current != null || !Live.Is(vehicle)) return;
+        Current = vehicle;
+        vehicle.driver = this;
+        vehicle.status = VehicleStatus.Player;
+        // The player's own body and colliders ride along switched off, so they neither fall nor bump the car from inside.
+        ownParts.Clear();
+        foreach (var c in Object.Components) if (c is PhysicsBody or Collider && c.Enabled) ownParts.Add(c);
+        foreach (var c in ownParts) c.Enabled = false;
+        foreach (var c in DisableWhileDriving) if (Live.Is(c)) c.Enabled = false;
+        foreach (var o in HideWhileDriving) if (Live.Is(o)) o.Hide();
+        Object.SetParent(vehicle.Object, keepWorldPosition: false);
+        Transform.LocalPosition = vehicle.Seat;
+        Transform.LocalRotation = Quaternion.Identity;
+        DriveInput.Hub?.GetInButton?.Hide();
+        AtDoor = null;
+        if (vehicle.Body != null) vehicle.Body.Interpolate = true;
+        VehicleManager.Instance?.ViewFrom(vehicle);
+        GotIn.Invoke(vehicle);
+    }
+
+    /// <summary>Puts the player beside the driver's door (or the other side, or on the roof, when that is blocked).</summary>
+    public void GetOut()
+    {
+        var v = Current;
+        if (v == null) return;
+        Current = null;
+        v.driver = null;
+        v.status = VehicleStatus.Empty;
+        v.SetAiInput(0, 0);
+        var vt = v.Transform;
+        float yaw = vt.EulerAngles.Y;
+        var spot = FreeSpot(v);
+        Object.SetParent(null, keepWorldPosition: false);
+        Transform.Position = spot;
+        Transform.Rotation = MathX.Euler(0, yaw, 0);
+        foreach (var o in HideWhileDriving) if (Live.Is(o)) o.Show();
+        foreach (var c in DisableWhileDriving) if (Live.Is(c)) c.Enabled = true;
+        foreach (var c in ownParts) if (Live.Is(c)) c.Enabled = true;
+        ownParts.Clear();
+        GetComponent<PhysicsBody>()?.MoveTo(spot);
+        VehicleManager.Instance?.ViewOnFoot();
+        GotOut.Invoke(v);
+    }
+
+    static Vector3 FreeSpot(Vehicle v)
+    {
+        var t = v.Transform;
+        var up = Vector3.UnitY;
+        var ground = t.Position;
+        var door = v.ExitPoint;
+        foreach (var local in new[] { door, door with { X = -door.X } })
+        {
+            var p = t.TransformPoint(local);
+            p.Y = ground.Y;
+            if (Physics.CollidersInSphere(p + up * 0.95f, 0.35f, Layers.DefaultRayCast).Length == 0) return p;
+        }
+        var roof = v.Body?.Position ?? t.Position;
+        return roof + up * 2.2f;
+    }
+}

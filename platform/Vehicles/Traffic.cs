@@ -1,0 +1,207 @@
+using System.Numerics;
+
+namespace SmallCity.Platform;
+
+/// <summary>
+/// The streets as a graph for traffic: crossings and bends are nodes (on the street's centre
+/// line), streets are links. Cars drive on the right of a link, <see cref="LaneOffset"/> from the centre.
+/// </summary>
+public sealed class StreetGraph
+{
+    public readonly List<Vector3> Nodes = new();
+    public readonly List<List<int>> Links = new();
+    public float LaneOffset = 2.2f;
+
+    public int Add(Vector3 at)
+    {
+        Nodes.Add(at);
+        Links.Add(new List<int>());
+        return Nodes.Count - 1;
+    }
+
+    /// <summary>A street between two nodes, driven both ways unless <paramref name="bothWays"/> is off.</summary>
+    public void Link(int a, int b, bool bothWays = true)
+    {
+        if (!Links[a].Contains(b)) Links[a].Add(b);
+        if (bothWays && !Links[b].Contains(a)) Links[b].Add(a);
+    }
+
+    /// <summary>The point on the right-hand lane at <paramref name="node"/> for a car going from <paramref name="from"/>.</summary>
+    public Vector3 LanePoint(int from, int node)
+    {
+        var d = Nodes[node] - Nodes[from];
+        d.Y = 0;
+        if (d.LengthSquared() < 1e-6f) return Nodes[node];
+        d = Vector3.Normalize(d);
+        var right = new Vector3(d.Z, 0, -d.X);
+        return Nodes[node] + right * LaneOffset;
+    }
+}
+
+/// <summary>
+/// AI traffic: drives its cars along the street graph, each on the right-hand lane from node to
+/// node, slowing for bends, keeping its distance to whatever is ahead (other cars, the player, a
+/// wall) and stopping for it. A car that is stuck backs off and tries again.
+/// </summary>
+public sealed class Traffic : Component
+{
+    public StreetGraph? graph;
+    public float CruiseSpeed = 42f;     // km/h
+    public float LookAhead = 16f;
+
+    sealed class Plan
+    {
+        public Vehicle car = null!;
+        public int from, to, next;
+        public float cruise, stuckFor, reverseFor;
+    }
+
+    readonly List<Plan> plans = new();
+
+    public int Count => plans.Count;
+
+    /// <summary>Hands <paramref name="car"/> to the traffic, driving from node <paramref name="from"/> toward <paramref name="to"/>.</summary>
+    public void Add(Vehicle car, int from, int to)
+    {
+        car.status = VehicleStatus.AI;
+        plans.Add(new Plan { car = car, from = from, to = to, next = graph != null ? NextNode(from, to) : -1, cruise = CruiseSpeed * Rng.Range(0.85f, 1.15f) });
+    }
+
+    /// <summary>Places a copy of <paramref name="template"/> on a street link for each of <paramref name="count"/> cars, spread out along the streets.</summary>
+    public List<Vehicle> Spawn(Template template, int count, SceneObject? parent = null)
+    {
+        var made = new List<Vehicle>();
+        if (graph == null || graph.Nodes.Count < 2) return made;
+        var links = new List<(int a, int b)>();
+        for (int a = 0; a < graph.Nodes.Count; a++) foreach (var b in graph.Links[a]) links.Add((a, b));
+        if (links.Count == 0) return made;
+        for (int i = 0; i < count; i++)
+        {
+            var (a, b) = links[(i * 7 + Rng.Range(0, 3)) % links.Count];
+            // Cars sharing a link stand at different points along it.
+            float along = 0.2f + 0.6f * ((i / links.Count) % 3) / 2f;
+            var from = Vector3.Lerp(graph.Nodes[a], graph.Nodes[b], along);
+            var dir = Vector3.Normalize(graph.Nodes[b] - graph.Nodes[a]);
+            var right = new Vector3(dir.Z, 0, -dir.X);
+            var at = from + right * graph.LaneOffset + Vector3.UnitY * 0.15f;
+            var rot = MathX.LookRotation(dir, Vector3.UnitY);
+            var o = template.Copy(at, rot, parent);
+            var car = o.GetComponent<Vehicle>();
+            if (car == null) continue;
+            Add(car, a, b);
+            made.Add(car);
+        }
+        return made;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (graph == null) return;
+        float dt = GameTime.Delta;
+        if (dt <= 0) return;
+        for (int i = plans.Count - 1; i >= 0; i--)
+        {
+            var p = plans[i];
+            if (!Live.Is(p.car)) { plans.RemoveAt(i); continue; }
+            if (p.car.status != VehicleStatus.AI) continue;   // the player took it, or it was left empty
+            Steer(p, dt);
+        }
+    }
+
+    /// <summary>Taking a parked or player-left car back into the traffic.</summary>
+    public void Resume(Vehicle car)
+    {
+        foreach (var p in plans) if (p.car == car) { car.status = VehicleStatus.AI; return; }
+    }
+
+    void Steer(Plan p, float dt)
+    {
+        var car = p.car;
+        var t = car.Transform;
+        var pos = t.Position;
+        var fwd = t.Forward; fwd.Y = 0;
+        if (fwd.LengthSquared() < 1e-6f) return;
+        fwd = Vector3.Normalize(fwd);
+        var g = graph!;
+
+        var target = g.LanePoint(p.from, p.to);
+        var flat = target - pos; flat.Y = 0;
+        if (flat.Length() < 7f || Vector3.Dot(flat, Vector3.Normalize(g.Nodes[p.to] - g.Nodes[p.from]) with { Y = 0 }) < 0)
+        {
+            p.from = p.to; p.to = p.next;
+            p.next = NextNode(p.from, p.to);
+            target = g.LanePoint(p.from, p.to);
+            flat = target - pos; flat.Y = 0;
+        }
+        // Aim a little past the node onto the next street once close, so the car turns through the crossing.
+        var dir = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : fwd;
+        var side = new Vector3(fwd.Z, 0, -fwd.X);
+        float angle = MathF.Atan2(Vector3.Dot(dir, side), Vector3.Dot(dir, fwd)) * MathX.Rad2Deg;
+        float steer = Math.Clamp(angle / 30f, -1f, 1f);
+
+        // Slow for the bend at the next node.
+        float want = p.cruise;
+        int after = p.next;
+        if (after >= 0)
+        {
+            var a = g.Nodes[p.to] - g.Nodes[p.from]; var b = g.Nodes[after] - g.Nodes[p.to];
+            a.Y = b.Y = 0;
+            if (a.LengthSquared() > 0 && b.LengthSquared() > 0)
+            {
+                float turn = MathX.Angle(a, b);
+                float near = MathX.Clamp01(1f - flat.Length() / 30f);
+                want = MathX.Lerp(want, MathF.Min(want, 22f), near * MathX.Clamp01(turn / 80f));
+            }
+        }
+        want = MathF.Min(want, MathX.Lerp(p.cruise, 14f, MathX.Clamp01(MathF.Abs(angle) / 60f)));
+
+        // Keep the distance to what is ahead.
+        float gap = Ahead(car, pos, fwd);
+        if (gap < LookAhead) want = MathF.Min(want, MathF.Max(0, (gap - 5f) * 4f));
+
+        float speed = car.ForwardSpeed * 3.6f;
+        float throttle = Math.Clamp((want - speed) * 0.12f, -1f, 1f);
+        if (want < 1f) throttle = speed > 0.5f ? -1f : 0f;
+
+        // Stuck against something: back off a little, turned the other way, then try again.
+        if (p.reverseFor > 0)
+        {
+            p.reverseFor -= dt;
+            car.SetAiInput(-0.6f, -steer);
+            return;
+        }
+        if (want > 5f && MathF.Abs(speed) < 2f) p.stuckFor += dt; else p.stuckFor = 0;
+        if (p.stuckFor > 4f) { p.stuckFor = 0; p.reverseFor = 1.6f; }
+        car.SetAiInput(throttle, steer);
+    }
+
+    /// <summary>Distance to the nearest thing in the car's path: a car ahead in its lane, or any solid the bumper ray meets.</summary>
+    float Ahead(Vehicle car, Vector3 pos, Vector3 fwd)
+    {
+        float best = float.PositiveInfinity;
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        foreach (var other in Vehicle.all)
+        {
+            if (other == car) continue;
+            var rel = other.Transform.Position - pos; rel.Y = 0;
+            float along = Vector3.Dot(rel, fwd);
+            if (along <= 0 || along > LookAhead + 4f) continue;
+            if (MathF.Abs(Vector3.Dot(rel, right)) > 2.3f) continue;
+            best = MathF.Min(best, along);
+        }
+        var from = pos + Vector3.UnitY * 0.7f + fwd * 2.4f;
+        if (Physics.CastRay(from, fwd, out var hit, LookAhead, Layers.DefaultRayCast) && hit.Object?.GetComponentInParent<Vehicle>() != car)
+            best = MathF.Min(best, hit.Distance + 2.4f);
+        return best;
+    }
+
+    int NextNode(int from, int at)
+    {
+        var links = graph!.Links[at];
+        if (links.Count == 0) return from;
+        if (links.Count == 1) return links[0];
+        int pick;
+        do pick = links[Rng.Range(0, links.Count)]; while (pick == from);
+        return pick;
+    }
+}
