@@ -135,7 +135,7 @@ public sealed class Driver : Component
     {
         var t = v.Transform;
         var up = Vector3.UnitY;
-        var ground = t.Position;
+        var ground = t.Position - Vector3.UnitY * v.RideHeight;
         var door = v.ExitPoint;
         foreach (var local in new[] { door, door with { X = -door.X } })
         {

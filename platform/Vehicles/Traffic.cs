@@ -67,27 +67,30 @@ public sealed class Traffic : Component
         plans.Add(new Plan { car = car, from = from, to = to, next = graph != null ? NextNode(from, to) : -1, cruise = CruiseSpeed * Rng.Range(0.85f, 1.15f) });
     }
 
-    /// <summary>Places a copy of <paramref name="template"/> on a street link for each of <paramref name="count"/> cars, spread out along the streets.</summary>
-    public List<Vehicle> Spawn(Template template, int count, SceneObject? parent = null)
+    /// <summary>Places <paramref name="count"/> cars on the streets' lanes, spread over the links, the templates taken in turn.</summary>
+    public List<Vehicle> Spawn(IReadOnlyList<Template> templates, int count, SceneObject? parent = null)
     {
         var made = new List<Vehicle>();
-        if (graph == null || graph.Nodes.Count < 2) return made;
+        if (graph == null || graph.Nodes.Count < 2 || templates.Count == 0) return made;
         var links = new List<(int a, int b)>();
         for (int a = 0; a < graph.Nodes.Count; a++) foreach (var b in graph.Links[a]) links.Add((a, b));
         if (links.Count == 0) return made;
         for (int i = 0; i < count; i++)
         {
-            var (a, b) = links[(i * 7 + Rng.Range(0, 3)) % links.Count];
-            // Cars sharing a link stand at different points along it.
-            float along = 0.2f + 0.6f * ((i / links.Count) % 3) / 2f;
+            // A stride that shares no factor with the number of links visits every link before any is used twice.
+            int stride = 7;
+            while (Gcd(stride, links.Count) != 1) stride++;
+            var (a, b) = links[(i * stride) % links.Count];
+            float along = 0.3f + 0.4f * ((i / links.Count) % 2);
             var from = Vector3.Lerp(graph.Nodes[a], graph.Nodes[b], along);
             var dir = Vector3.Normalize(graph.Nodes[b] - graph.Nodes[a]);
             var right = new Vector3(dir.Z, 0, -dir.X);
-            var at = from + right * graph.LaneOffset + Vector3.UnitY * 0.15f;
+            var at = from + right * graph.LaneOffset;
             var rot = MathX.LookRotation(dir, Vector3.UnitY);
-            var o = template.Copy(at, rot, parent);
+            var o = templates[i % templates.Count].Copy(at, rot, parent);
             var car = o.GetComponent<Vehicle>();
             if (car == null) continue;
+            o.Transform.Position = at + Vector3.UnitY * (car.RideHeight + 0.05f);
             Add(car, a, b);
             made.Add(car);
         }
@@ -194,6 +197,8 @@ public sealed class Traffic : Component
             best = MathF.Min(best, hit.Distance + 2.4f);
         return best;
     }
+
+    static int Gcd(int a, int b) { while (b != 0) (a, b) = (b, a % b); return a; }
 
     int NextNode(int from, int at)
     {

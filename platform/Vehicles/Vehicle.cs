@@ -103,7 +103,9 @@ public abstract class Vehicle : Component
     /// <summary>The drive component of whoever sits in it.</summary>
     public Driver? driver;
     /// <summary>Where the driver sits (object frame) and steps out (beside the door).</summary>
-    public Vector3 Seat = new(-0.4f, 0.5f, 0f), ExitPoint = new(-1.7f, 0f, 0.2f);
+    public Vector3 Seat = new(-0.4f, -0.35f, -0.1f), ExitPoint = new(-1.7f, 0f, 0.2f);
+    /// <summary>Height of the object's origin (the centre of mass) above the ground when the vehicle stands.</summary>
+    public float RideHeight = 0.55f;
 
     protected PhysicsBody? body;
     bool shiftWasOn;
@@ -125,7 +127,12 @@ public abstract class Vehicle : Component
     protected internal override void OnFirstFrame()
     {
         // Fast bodies are swept between steps, so a car at top speed cannot skip a wall.
-        if (body?.body != null) body.body.EnableCcd = true;
+        if (body?.body != null)
+        {
+            body.body.EnableCcd = true;
+            // The world's default damping would act as a strong brake at speed; tyres, brakes and drag do that here.
+            body.body.Damping = (0.0002f, 0.004f);
+        }
     }
 
     protected internal override void OnPhysicsStep()
@@ -443,7 +450,7 @@ public sealed class Bike : Vehicle
         GearRatios = new[] { 2.8f, 1.95f, 1.5f, 1.22f, 1.02f, 0.88f };
         FinalDrive = 4.2f; BrakeForce = 3800f; HandBrakeForce = 1400f; MaxSpeed = 190f; Drag = 0.18f;
         MaxSteerAngle = 30f; HighSpeedSteerAngle = 6f; ForceHeight = 0.45f;
-        Seat = new(0, 0.6f, -0.2f); ExitPoint = new(-1.1f, 0, 0);
+        Seat = new(0, -0.2f, -0.25f); ExitPoint = new(-1.1f, 0, 0);
     }
 
     public void AddWheels(float halfBase, float height, float radius)
