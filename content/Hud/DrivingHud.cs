@@ -30,18 +30,19 @@ public static class DrivingHud
         canvas.AddComponent<HudKeys>().ui = ui;
 
         // ---- map cameras ----
-        var miniObject = new SceneObject("MiniMapCamera", player.Position + new Vector3(0, 150, 0));
+        var miniObject = new SceneObject("MiniMapCamera", player.Position + new Vector3(0, 100, 0));
         var mini = miniObject.AddComponent<Camera>();
-        mini.Orthographic = true; mini.OrthographicSize = MiniMapHalfSize; mini.FarClip = 400; mini.DrawSky = false;
+        mini.Orthographic = true; mini.OrthographicSize = MiniMapHalfSize; mini.FarClip = 300; mini.DrawSky = false;
         mini.Background = new Color(46, 50, 56); mini.Target = new RenderTexture("minimap", 320, 320);
         miniObject.AddComponent<MiniMap>().player = player;
         miniObject.Transform.EulerAngles = new Vector3(90, 0, 0);
 
-        var bigObject = new SceneObject("BigMapCamera", mapCentre + new Vector3(0, 500, 0));
+        var bigObject = new SceneObject("BigMapCamera", mapCentre + new Vector3(0, 100, 0));
         var big = bigObject.AddComponent<Camera>();
-        big.Orthographic = true; big.OrthographicSize = -420; big.FarClip = 900; big.DrawSky = false;
+        big.Orthographic = true; big.OrthographicSize = -230; big.FarClip = 300; big.DrawSky = false;
         big.Background = new Color(46, 50, 56); big.Target = new RenderTexture("big map", 1280, 720);
         bigObject.Transform.EulerAngles = new Vector3(90, 0, 0);
+        big.Enabled = false;   // drawn only while the big map is open
 
         ui.mapUI.miniMapView = mini;
         ui.mapUI.bigMapView = big;
@@ -52,7 +53,7 @@ public static class DrivingHud
         var jump = RoundButton(onFoot, "JumpButton", "JUMP", "Space", Anchor.BottomRight, new(-40, -40), 110, hub.Jumping);
         var crouch = RoundButton(onFoot, "CrouchButton", "CROUCH", "C", Anchor.BottomRight, new(-170, -40), 96, hub.Crouch);
         var sprint = RoundButton(onFoot, "SprintButton", "SPRINT", "Shift", Anchor.BottomRight, new(-40, -170), 96, () => controller?.Sprint());
-        var inventory = RoundButton(onFoot, "InventoryButton", "BAG", "I", Anchor.BottomRight, new(-290, -40), 84, () => hub.inventoryPanel?.SetActive(!hub.inventoryPanel.ActiveSelf));
+        var inventory = RoundButton(onFoot, "InventoryButton", "BAG", "", Anchor.BottomRight, new(-290, -40), 84, () => hub.inventoryPanel?.SetActive(!hub.inventoryPanel.ActiveSelf));
         var stick = UiKit.Box(onFoot, "Joystick", Anchor.BottomLeft, new(60, -50), new(200, 200), new Color(255, 255, 255, 40), 100);
         var knob = UiKit.Box(stick.Object, "Knob", Anchor.Center, Vector2.Zero, new(84, 84), new Color(255, 255, 255, 120), 42);
         var joystick = stick.Object.AddComponent<Joystick>();
@@ -70,15 +71,15 @@ public static class DrivingHud
 
         // ---- driving controls ----
         var driving = UiKit.Stretch(canvas, "VehicleControls");
-        Pedal(driving, "SteerLeftButton", "◀", "A", Anchor.BottomLeft, new(40, -40), () => hub.VehicleSteer(-1), () => hub.VehicleSteer(0));
-        Pedal(driving, "SteerRightButton", "▶", "D", Anchor.BottomLeft, new(170, -40), () => hub.VehicleSteer(1), () => hub.VehicleSteer(0));
+        Pedal(driving, "SteerLeftButton", "LEFT", "A", Anchor.BottomLeft, new(40, -40), () => hub.VehicleSteer(-1), () => hub.VehicleSteer(0));
+        Pedal(driving, "SteerRightButton", "RIGHT", "D", Anchor.BottomLeft, new(170, -40), () => hub.VehicleSteer(1), () => hub.VehicleSteer(0));
         Pedal(driving, "GasButton", "GAS", "W", Anchor.BottomRight, new(-40, -40), () => hub.VehicleAccelForward(1), () => hub.VehicleAccelForward(0), new Color(40, 120, 60, 230));
         Pedal(driving, "BrakeButton", "BRAKE", "S", Anchor.BottomRight, new(-170, -40), () => hub.VehicleAccelBack(-1), () => hub.VehicleAccelBack(0), new Color(140, 40, 36, 230));
         Pedal(driving, "HandBrakeButton", "HAND\nBRAKE", "Space", Anchor.BottomRight, new(-300, -40), () => hub.VehicleHandBrake(true), () => hub.VehicleHandBrake(false));
         Pedal(driving, "ShiftButton", "SHIFT", "Shift", Anchor.BottomRight, new(-40, -170), () => hub.VehicleShift(true), () => hub.VehicleShift(false));
-        var cameraButton = UiKit.Button(driving, "CameraButton", "VIEW", Anchor.Right, new(-40, -60), new(120, 56), hub.CameraSwitch, fontSize: 22).Object;
+        var cameraButton = UiKit.Button(driving, "CameraButton", "VIEW", Anchor.TopLeft, new(24, 256), new(120, 56), hub.CameraSwitch, fontSize: 22).Object;
         Key(cameraButton, "C");
-        var getOut = UiKit.Button(driving, "GetOutButton", "GET OUT", Anchor.Right, new(-40, 20), new(150, 56), hub.GetOutVehicle, fontSize: 22).Object;
+        var getOut = UiKit.Button(driving, "GetOutButton", "GET OUT", Anchor.TopLeft, new(156, 256), new(150, 56), hub.GetOutVehicle, fontSize: 22).Object;
         Key(getOut, "F");
         driving.SetActive(false);
 
@@ -98,6 +99,16 @@ public static class DrivingHud
         var mapButton = UiKit.Button(canvas, "MapButton", "MAP", Anchor.TopRight, new(-24, 268), new(112, 44), () => ui.ShowBigMap(true), fontSize: 20).Object;
         Key(mapButton, "M");
 
+        // ---- pause, objective, rate us ----
+        var pause = UiKit.Button(canvas, "PauseButton", "II", Anchor.TopLeft, new(24, 88), new(64, 56), ui.ShowReumePanel, fontSize: 26).Object;
+        Key(pause, "Esc");
+        var objectiveButton = UiKit.Button(canvas, "ObjectiveButton", "GOAL", Anchor.TopLeft, new(100, 88), new(96, 56), ui.ShowObjectivePanel, fontSize: 20).Object;
+        Key(objectiveButton, "G");
+        var objective = UiKit.Box(canvas, "ObjectivePanel", Anchor.TopLeft, new(24, 156), new(420, 84), UiKit.Panel, 12).Object;
+        UiKit.Label(objective, "ObjectiveText", "Take a car and get to know the streets.", Anchor.Center, Vector2.Zero, new(390, 70), 22, TextAlign.Left);
+        var resume = PausePanel(canvas, ui);
+        var rate = RateUsPanel(canvas, ui);
+
         // ---- big map ----
         var bigPanel = UiKit.Stretch(canvas, "BigMap");
         bigPanel.AddComponent<PointerPanel>();
@@ -113,21 +124,12 @@ public static class DrivingHud
         var mapBar = UiKit.Box(bigPanel, "MapBar", Anchor.Top, new(0, 20), new(560, 64), UiKit.Panel, 14).Object;
         UiKit.Label(mapBar, "Title", "CITY MAP", Anchor.Left, new(24, 0), new(200, 50), 28, TextAlign.Left, FontStyle.Bold, UiKit.Accent);
         UiKit.Button(mapBar, "ZoomInButton", "+", Anchor.Right, new(-250, 0), new(56, 48), () => ui.MapSize(100), fontSize: 32);
-        UiKit.Button(mapBar, "ZoomOutButton", "−", Anchor.Right, new(-186, 0), new(56, 48), () => ui.MapSize(-100), fontSize: 32);
+        UiKit.Button(mapBar, "ZoomOutButton", "-", Anchor.Right, new(-186, 0), new(56, 48), () => ui.MapSize(-100), fontSize: 32);
         var close = UiKit.Button(mapBar, "CloseMapButton", "CLOSE", Anchor.Right, new(-14, 0), new(150, 48), () => ui.ShowBigMap(false), fontSize: 22).Object;
         Key(close, "M");
-        var hint = UiKit.Label(bigPanel, "Hint", "Drag to move · wheel or + − to zoom", Anchor.Bottom, new(0, -24), new(600, 36), 22, color: new Color(220, 220, 220));
+        var hint = UiKit.Label(bigPanel, "Hint", "Drag to move · wheel or + - to zoom", Anchor.Bottom, new(0, -24), new(600, 36), 22, color: new Color(220, 220, 220));
         hint.Object.AddComponent<KeyHint>();
         bigPanel.SetActive(false);
-
-        // ---- pause, objective, rate us ----
-        var pause = UiKit.Button(canvas, "PauseButton", "II", Anchor.TopLeft, new(24, 88), new(64, 56), ui.ShowReumePanel, fontSize: 26).Object;
-        Key(pause, "Esc");
-        var objectiveButton = UiKit.Button(canvas, "ObjectiveButton", "GOAL", Anchor.TopLeft, new(100, 88), new(96, 56), ui.ShowObjectivePanel, fontSize: 20).Object;
-        var objective = UiKit.Box(canvas, "ObjectivePanel", Anchor.TopLeft, new(24, 156), new(420, 84), UiKit.Panel, 12).Object;
-        UiKit.Label(objective, "ObjectiveText", "Take a car and get to know the streets.", Anchor.Center, Vector2.Zero, new(390, 70), 22, TextAlign.Left);
-        var resume = PausePanel(canvas, ui);
-        var rate = RateUsPanel(canvas, ui);
 
         ui.resumePanel = resume;
         ui.rateUsPanel = rate;
@@ -138,7 +140,6 @@ public static class DrivingHud
         ui.panels.vehicleControl = driving;
         ui.panels.playerControl = onFoot;
         ui.joystcik = stick.Object; ui.jumpButton = jump; ui.crouch = crouch; ui.inventoryButton = inventory; ui.touchPad = pad; ui.sprint = sprint;
-        _ = objectiveButton;
         return new Parts(ui, mini, big, onFoot, driving);
     }
 
@@ -183,7 +184,7 @@ public static class DrivingHud
         var b = UiKit.Button(parent, name, label, anchor, offset, new(size, size), click, fontSize: size > 100 ? 24 : 18);
         b.Object.GetComponent<Image>()!.cornerRadius = size / 2;
         b.Object.GetComponent<Image>()!.color = new Color(30, 34, 46, 200);
-        Key(b.Object, key);
+        if (key.Length > 0) Key(b.Object, key);
         return b.Object;
     }
 

@@ -210,7 +210,11 @@ public partial class GameUI : Component
     public void ShowBigMap(bool show)
     {
         var view = mapUI.bigMapView;
-        if (view != null) view.Transform.Position = curPosBigMap;
+        if (view != null)
+        {
+            view.Transform.Position = curPosBigMap;
+            view.Enabled = show;   // a closed map costs no drawing
+        }
         var drag = mapUI.mapPlane?.Object.GetComponent<BigMapDrag>();
         if (drag != null) drag.Enabled = show;
         panels.bigMap?.SetActive(show);
@@ -245,7 +249,7 @@ public class BigMapDrag : Component
 
 /// <summary>
 /// The HUD's keys in keyboard-and-mouse mode: M the big map, Escape pause and resume (and closes
-/// the big map first), C the vehicle camera's view while driving. The on-screen buttons do the same.
+/// the big map first), C the vehicle camera's view while driving, G the objective panel. The on-screen buttons do the same.
 /// </summary>
 public class HudKeys : Component
 {
@@ -267,6 +271,7 @@ public class HudKeys : Component
         }
         if (paused) return;
         if (Input.GetKeyDown(Key.M)) ui.ShowBigMap(!bigMap);
+        if (Input.GetKeyDown(Key.G) && !bigMap) ui.ShowObjectivePanel();
         if (bigMap && Input.Wheel != 0) ui.MapSize(Input.Wheel * 100f);
         var vc = VehicleManager.Instance?.vehicleCamera;
         if (Input.GetKeyDown(Key.C) && vc != null && vc.IsActiveAndEnabled && Live.Is(hub)) hub!.CameraSwitch();

@@ -112,7 +112,8 @@ public sealed class Camera : Component
         planes[1] = Plane(-f, p + f * FarClip);
         if (Orthographic)
         {
-            float h = OrthographicSize, w = h * Aspect;
+            // A negative size turns the picture half round; the box it shows is the same.
+            float h = MathF.Abs(OrthographicSize), w = h * Aspect;
             planes[2] = Plane(r, p - r * w);
             planes[3] = Plane(-r, p + r * w);
             planes[4] = Plane(u, p - u * h);
