@@ -1,0 +1,226 @@
+using System.Text.Json;
+using SmallCity.Content;
+using SmallCity.Game;
+using SmallCity.Platform;
+
+namespace SmallCity.Tests;
+
+/// <summary>The level HUD: pause and resume, the maps, the dashboard, restart, rate us, and the headless drive of the Garage.</summary>
+public class DrivingHudTests : EngineTest
+{
+    GameUI Garage()
+    {
+        LoadGameScene(Content.Garage.SceneName);
+        Frames(2);
+        return Engine.FindFirst<GameUI>()!;
+    }
+
+    [Fact]
+    public void PausingAndResumingTwiceLeavesTheControlsOnAndSprintAllowed()
+    {
+        var ui = Garage();
+        var controls = new[] { ui.joystcik, ui.jumpButton, ui.crouch, ui.inventoryButton, ui.touchPad, ui.sprint };
+        for (int round = 0; round < 2; round++)
+        {
+            ui.ShowReumePanel();
+            Assert.Equal(0f, GameTime.Scale);
+            Assert.False(GameUI.isSprintButton);
+            Assert.All(controls, c => Assert.False(c!.ActiveSelf));
+            Assert.True(Input.PointerWanted);
+            Frames(3);
+            ui.HideReumePanel();
+        }
+        Assert.Equal(1f, GameTime.Scale);
+        Assert.True(GameUI.isSprintButton);
+        Assert.All(controls, c => Assert.True(c!.ActiveSelf));
+        Assert.False(ui.resumePanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void EscapePausesAndResumesAndMOpensAndClosesTheBigMap()
+    {
+        var ui = Garage();
+        Input.Injected.KeyPress(Key.Escape);
+        Frames(2);
+        Assert.True(ui.resumePanel!.ActiveSelf);
+        Input.Injected.KeyPress(Key.Escape);
+        Frames(2);
+        Assert.False(ui.resumePanel.ActiveSelf);
+        Input.Injected.KeyPress(Key.M);
+        Frames(2);
+        Assert.True(ui.panels.bigMap!.ActiveSelf);
+        Assert.False(ui.panels.miniMap!.ActiveSelf);
+        Input.Injected.KeyPress(Key.M);
+        Frames(2);
+        Assert.False(ui.panels.bigMap.ActiveSelf);
+        Assert.True(ui.panels.miniMap.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(-100f, -200f)]
+    [InlineData(-5000f, -1200f)]
+    [InlineData(300f, -200f)]
+    [InlineData(-700f, -700f)]
+    public void TheOpenBigMapKeepsItsSizeInTheNegativeRangeAndFreezesThePanelSwitch(float size, float expected)
+    {
+        var ui = Garage();
+        ui.ShowBigMap(true);
+        Assert.True(ui.mapUI.mapPlane!.Object.GetComponent<BigMapDrag>()!.Enabled);
+        ui.mapUI.bigMapView!.OrthographicSize = size;
+        // Getting into a car while the map is open would switch the controls; the open map holds them.
+        var driver = Engine.FindFirst<Driver>()!;
+        driver.GetIn(Vehicle.All.First(v => v.Name == "ParkedCar"));
+        Frames(3);
+        Assert.Equal(expected, ui.mapUI.bigMapView.OrthographicSize);
+        Assert.False(ui.panels.vehicleControl!.ActiveSelf);
+        Assert.False(ui.panels.playerControl!.ActiveSelf);
+        Assert.False(ui.panels.tachometer!.ActiveSelf);
+        ui.ShowBigMap(false);
+        Frames(1);
+        Assert.True(ui.panels.vehicleControl.ActiveSelf);
+        Assert.False(ui.panels.playerControl.ActiveSelf);
+        Assert.True(ui.panels.tachometer.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, false, 1, 0f, "N", 1f, 1f, 1f)]     // automatic, standing in first: neutral on the dial
+    [InlineData(true, false, 3, 60f, "3", 0f, 1f, 0f)]
+    [InlineData(true, false, 0, 12f, "R", 1f, 0f, 0f)]
+    [InlineData(true, false, 0, 0.5f, "N", 1f, 1f, 1f)]
+    [InlineData(false, true, 2, 40f, "N", 1f, 1f, 1f)]    // manual in neutral
+    [InlineData(false, false, 0, 0f, "R", 1f, 0f, 0f)]
+    [InlineData(false, false, 4, 0f, "4", 0f, 1f, 0f)]
+    public void GearTextAndShiftBarColour(bool automatic, bool neutral, int gear, float speed, string text, float r, float g, float b)
+    {
+        var (colour, shown) = GameUI.GearDisplay(automatic, neutral, gear, speed);
+        Assert.Equal(text, shown);
+        Assert.Equal(Color.FromFloats(r, g, b, 1), colour);
+    }
+
+    [Theory]
+    [InlineData(0f, -175f)]
+    [InlineData(-200f, -180f)]
+    [InlineData(3500f, 0f)]
+    [InlineData(5300f, 90f)]
+    [InlineData(9000f, 90f)]
+    public void TheNeedleAngleIsClamped(float rpm, float angle) => Assert.Equal(angle, GameUI.NeedleAngle(rpm));
+
+    [Theory]
+    [InlineData("3DSmallCity", "3DSmallCity")]
+    [InlineData("", "Garage")]          // a fresh installation records no scene: the game stays
+    [InlineData("Atlantis", "Garage")]
+    public void RestartLoadsTheRecordedSceneNotTheOpenOne(string recorded, string after)
+    {
+        var ui = Garage();
+        _DataManager.instance!.SceneName = recorded;
+        ui.ShowReumePanel();
+        ui.Restart();
+        Frames(2);
+        Assert.Equal(after, Engine.ActiveScene.Name);
+        if (after == "Garage")
+        {
+            Assert.Contains(Log.Recent, l => l.text.Contains($"the recorded scene '{recorded}' is not in the scene catalogue"));
+            Assert.Equal(0f, GameTime.Scale);   // still paused, panel open
+        }
+        else
+        {
+            Assert.Equal(1f, GameTime.Scale);
+            Assert.Equal(recorded, Prefs.GetString(PrefKeys.CurrentScene));
+        }
+    }
+
+    [Fact]
+    public void RateUsOpensTheStorePageAndLaterClosesThePanel()
+    {
+        var ui = Garage();
+        string? opened = null;
+        WebPage.Launcher = a => opened = a;
+        ui.rateUsPanel!.SetActive(true);
+        ui.RateUs();
+        Assert.Equal(Services.StorePage, opened);
+        ui.RateLater();
+        Assert.False(ui.rateUsPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheMinimapMarkersStayInsideItsSquare()
+    {
+        Garage();
+        Frames(5);
+        var cam = Engine.FindObject("MiniMapCamera")!.Transform.Position;
+        foreach (var dot in Engine.FindAll<StayInside>())
+        {
+            var p = dot.Transform.Position;
+            Assert.InRange(p.X, cam.X - dot.MinimapSize - 0.01f, cam.X + dot.MinimapSize + 0.01f);
+            Assert.InRange(p.Z, cam.Z - dot.MinimapSize - 0.01f, cam.Z + dot.MinimapSize + 0.01f);
+        }
+    }
+
+    [Fact]
+    public void HeadlessPlayScriptWalksToACarDrivesAndGetsOut()
+    {
+        string Path(string n) => System.IO.Path.Combine(DataDir, n);
+        File.WriteAllText(Path("drive.txt"), $"""
+            frames 30
+            key down W
+            wait 1.0
+            key up W
+            key down F
+            wait 0.2
+            key up F
+            key down W
+            wait 3
+            snapshot {Path("driving.json")}
+            key up W
+            key down Space
+            wait 1.5
+            key up Space
+            key down F
+            wait 0.2
+            key up F
+            wait 0.5
+            snapshot {Path("out.json")}
+            quit
+            """);
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        int status;
+        try { status = SmallCity.Program.Main(new[] { "--headless", "--data-dir", DataDir, "--scene", "Garage", "--script", Path("drive.txt") }); }
+        finally { Console.SetError(old); ProcessState.Reset(); Log.ToConsole = false; }
+        Assert.Equal((0, ""), (status, err.ToString()));
+
+        using (var doc = JsonDocument.Parse(File.ReadAllText(Path("driving.json"))))
+        {
+            var r = doc.RootElement;
+            Assert.True(r.GetProperty("statics").GetProperty("GameControl.driving").GetBoolean());
+            var objects = r.GetProperty("objects").EnumerateArray().ToList();
+            JsonElement Obj(string name) => objects.First(o => o.GetProperty("name").GetString() == name);
+            JsonElement Comp(JsonElement o, string type) => o.GetProperty("components").EnumerateArray().First(c => c.GetProperty("type").GetString() == type);
+            Assert.True(int.Parse(Comp(Obj("SpeedText"), "Text").GetProperty("fields").GetProperty("text").GetString()!) > 0);
+            Assert.True(Comp(Obj("VehicleCamera"), "VehicleCamera").GetProperty("enabled").GetBoolean());
+            Assert.True(Obj("VehicleCamera").GetProperty("activeInHierarchy").GetBoolean());
+            Assert.True(Obj("VehicleControls").GetProperty("active").GetBoolean());
+            Assert.False(Obj("PlayerControls").GetProperty("active").GetBoolean());
+            Assert.Equal("Vehicles/ParkedCar/Sam", Obj("Sam").GetProperty("path").GetString());
+        }
+        using (var doc = JsonDocument.Parse(File.ReadAllText(Path("out.json"))))
+        {
+            var r = doc.RootElement;
+            Assert.False(r.GetProperty("statics").GetProperty("GameControl.driving").GetBoolean());
+            var objects = r.GetProperty("objects").EnumerateArray().ToList();
+            var sam = objects.First(o => o.GetProperty("name").GetString() == "Sam");
+            Assert.Equal("Sam", sam.GetProperty("path").GetString());
+            var car = objects.First(o => o.GetProperty("path").GetString() == "Vehicles/ParkedCar");
+            float Dist(JsonElement a, JsonElement b)
+            {
+                var pa = a.GetProperty("position").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+                var pb = b.GetProperty("position").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+                return MathF.Sqrt((pa[0] - pb[0]) * (pa[0] - pb[0]) + (pa[2] - pb[2]) * (pa[2] - pb[2]));
+            }
+            Assert.InRange(Dist(sam, car), 1f, 3f);   // beside the car
+            var carZ = car.GetProperty("position")[2].GetSingle();
+            Assert.True(carZ > -10f, $"the car moved forward (z = {carZ})");
+        }
+    }
+}
