@@ -40,6 +40,7 @@ sw.Stop();
 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 Console.WriteLine($"prefs commit without a change: {sw.Elapsed.TotalMilliseconds * 1_000_000 / n,9:F1} ns per commit, {bytes / (double)n:F1} bytes allocated per commit");
 VolumeBench.Run(data);
+DrivingBench.Run(data);
 Directory.Delete(data, true);
 
 static void FrameBench(string title, Action<Scene>? build, string? scene = null)

@@ -189,6 +189,16 @@ public static class Garage
                         solid.Add(bc, new Vector3(bw, h, bd));
                     }
             }
+        // A concrete barrier round the edge of the world, so no car drives off it.
+        foreach (var (c, size) in new[]
+        {
+            (new Vector3(0, 0.75f, extent - 0.5f), new Vector3(extent * 2, 1.5f, 1)), (new Vector3(0, 0.75f, -extent + 0.5f), new Vector3(extent * 2, 1.5f, 1)),
+            (new Vector3(extent - 0.5f, 0.75f, 0), new Vector3(1, 1.5f, extent * 2)), (new Vector3(-extent + 0.5f, 0.75f, 0), new Vector3(1, 1.5f, extent * 2)),
+        })
+        {
+            b.Box(c, size, new Color(170, 168, 160));
+            solid.Add(c, size);
+        }
         var mat = new Material("town");
         foreach (var mesh in b.BuildParts("town"))
         {

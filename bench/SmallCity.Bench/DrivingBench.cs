@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using SmallCity.Content;
+using SmallCity.Game;
+using SmallCity.Platform;
+
+/// <summary>
+/// Driving through the Garage town with its 20 traffic cars: the headless cost of a frame, and,
+/// when a display is there (DISPLAY, for example Xvfb), the frames per second of the real window.
+/// </summary>
+static class DrivingBench
+{
+    public static void Run(string data)
+    {
+        ProcessState.Reset();
+        Log.ToConsole = false;
+        Engine.MinimumLoadSeconds = 0;
+        Prefs.Open(data);
+        Engine.LoadScene(Garage.SceneName);
+        Engine.RunFrame(1f / 60f);
+        Engine.RunFrame(1f / 60f);
+        var driver = Engine.FindFirst<Driver>()!;
+        var taken = Vehicle.All.First(v => v.Name == "ParkedCar");
+        driver.GetIn(taken);
+        // Sam sits in, the vehicle camera follows, and the traffic steers his car round the streets
+        // (the crossings at x = −40, z = −40 and z = 40 are nodes 5 and 6), so the drive never ends in a wall.
+        Engine.FindFirst<Traffic>()!.Add(taken, 5, 6);
+        for (int i = 0; i < 300; i++) Engine.RunFrame(1f / 60f);
+        GC.Collect();
+        var start = driver.Current!.Transform.Position;
+        const int frames = 1200;
+        double speedSum = 0; int speedCount = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.RunFrame(1f / 60f);
+            if (i % 60 == 0) foreach (var v in Vehicle.All) if (v.status == VehicleStatus.AI) { speedSum += v.Speed; speedCount++; }
+        }
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var car = driver.Current!;
+        int traffic = Vehicle.All.Count(v => v.status == VehicleStatus.AI) - 1;
+        Console.WriteLine($"driving in the Garage town, {traffic} traffic cars (mean speed {speedSum / Math.Max(1, speedCount):F0} km/h), {Vehicle.All.Count} vehicles in all, headless:");
+        Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs per frame, {bytes / (double)frames:F0} bytes allocated per frame (Sam's car at {car.Speed:F0} km/h, {Vector3.Distance(start, car.Transform.Position):F0} m from where it started)");
+        ProcessState.Reset();
+        Window(data);
+    }
+
+    /// <summary>Runs the built game in its window for 20 s of driving and reads the frame count from its dump.</summary>
+    static void Window(string data)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("  window: no DISPLAY, skipped (run under Xvfb: Xvfb :95 & DISPLAY=:95 dotnet run ...)");
+            return;
+        }
+        var game = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "SmallCity", "bin", "Release", "net10.0", "SmallCity.dll");
+        if (!File.Exists(game)) game = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "SmallCity", "bin", "Debug", "net10.0", "SmallCity.dll");
+        if (!File.Exists(game)) { Console.WriteLine("  window: build src/SmallCity first"); return; }
+        var dir = Path.Combine(data, "window");
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, "drive.txt");
+        var dump = Path.Combine(dir, "dump.json");
+        File.WriteAllText(script, """
+            wait 0.5
+            key down W
+            wait 1.0
+            key up W
+            key down F
+            wait 0.3
+            key up F
+            key down W
+            snapshot START
+            wait 20
+            quit
+            """.Replace("START", Path.Combine(dir, "start.json")));
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { game, "--data-dir", dir, "--scene", Garage.SceneName, "--script", script, "--dump", dump }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (!File.Exists(dump)) { Console.WriteLine($"  window: the game wrote no dump (exit {p.ExitCode})"); return; }
+        using var a0 = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "start.json")));
+        using var a1 = JsonDocument.Parse(File.ReadAllText(dump));
+        int f0 = a0.RootElement.GetProperty("frame").GetInt32(), f1 = a1.RootElement.GetProperty("frame").GetInt32();
+        double t0 = a0.RootElement.GetProperty("unscaledTime").GetDouble(), t1 = a1.RootElement.GetProperty("unscaledTime").GetDouble();
+        bool drove = a1.RootElement.GetProperty("statics").GetProperty("GameControl.driving").GetBoolean();
+        Console.WriteLine($"  window ({Environment.GetEnvironmentVariable("DISPLAY")}): {(f1 - f0) / (t1 - t0):F1} frames per second over {t1 - t0:F1} s of driving{(drove ? "" : " (the player was not driving!)")}");
+    }
+}
