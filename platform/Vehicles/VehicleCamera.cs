@@ -61,7 +61,8 @@ public sealed class VehicleCamera : Component
         if (len > 0.01f && Physics.CastRay(focus, toCam / len, out var hit, len, Layers.DefaultRayCast) && hit.Object?.GetComponentInParent<Vehicle>() == null)
             want = focus + toCam / len * MathF.Max(1.2f, hit.Distance - 0.3f);
         tr.Position = want;
-        tr.LookAt(focus - back * 3f, Vector3.UnitY);
+        // Aimed a little ahead of the car and down at it, so the car sits above the dashboard.
+        tr.LookAt(t.Position + Vector3.UnitY * 0.6f - back * 2f, Vector3.UnitY);
         if (cam != null) cam.FieldOfView = MathX.Lerp(baseFieldOfView, fastFieldOfView, k);
     }
 }

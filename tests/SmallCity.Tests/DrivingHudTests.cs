@@ -224,3 +224,61 @@ public class DrivingHudTests : EngineTest
         }
     }
 }
+
+/// <summary>The driving HUD in the real window: the dashboard while driving through traffic, the big map, the pause panel.</summary>
+public class DrivingHudWindowTests : EngineTest
+{
+    [SkippableFact]
+    public void DrivingTheBigMapAndThePausePanelAreDrawn()
+    {
+        var (display, server) = WindowSmokeTests.VirtualScreen();
+        try
+        {
+            var shots = new[] { "driving", "bigmap", "pause" }.ToDictionary(n => n, n => Path.Combine(DataDir, n + ".png"));
+            var script = Path.Combine(DataDir, "shots.txt");
+            File.WriteAllText(script, $"""
+                wait 0.5
+                set ThirdPersonInput.CameraHorizontalAngle -90
+                set ThirdPersonInput.CameraVerticalAngle 8
+                key down W
+                wait 1.0
+                key up W
+                key down F
+                wait 0.3
+                key up F
+                key down W
+                wait 3
+                screenshot {shots["driving"]}
+                key press M
+                wait 0.5
+                screenshot {shots["bigmap"]}
+                key press M
+                wait 0.3
+                key press Escape
+                wait 0.3
+                screenshot {shots["pause"]}
+                quit
+                """);
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SmallCity.dll"));
+            foreach (var a in new[] { "--data-dir", DataDir, "--scene", "Garage", "--script", script }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            using var game = System.Diagnostics.Process.Start(psi)!;
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            Assert.True(game.WaitForExit(120_000), "the windowed game did not finish");
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}\n{stdout.Result}");
+            foreach (var (name, path) in shots)
+            {
+                Assert.True(File.Exists(path), $"no screenshot of {name}");
+                Assert.True(WindowSmokeTests.DistinctColours(path) > 20, $"the {name} screenshot looks blank");
+            }
+            var log = File.ReadAllText(Path.Combine(DataDir, "log.txt"));
+            Assert.DoesNotContain("error:", log);
+        }
+        finally
+        {
+            if (server is { HasExited: false }) { server.Kill(); server.WaitForExit(); }
+        }
+    }
+}
