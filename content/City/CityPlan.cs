@@ -422,8 +422,8 @@ public sealed class CityPlan
         // Level two starts among the houses in the west, level three in the yards, the VR game in the park.
         var (hmin, hmax) = BlockRect(0, 2);
         Places["LevelTwo"] = new Placement(new Vector3(hmax.X - 1.2f, Kerb, (hmin.Y + hmax.Y) / 2f), 90f);
-        var (ymin, ymax) = LotRect(Columns - 1, 3);
-        Places["LevelThree"] = new Placement(new Vector3(ymin.X + 3f, Kerb, (ymin.Y + ymax.Y) / 2f - 4f), 90f);
+        var (ymin, ymax) = BlockRect(Columns - 1, 3);
+        Places["LevelThree"] = new Placement(new Vector3(ymin.X + 1.25f, Kerb, (ymin.Y + ymax.Y) / 2f - 4f), 90f);
         var (kmin, kmax) = LotRect(ParkBlock.col, ParkBlock.row);
         Places["HelloCardboard"] = new Placement(new Vector3((kmin.X + kmax.X) / 2f, Kerb, (kmin.Y + kmax.Y) / 2f - 6f), 0f);
         Places["Diner"] = new Placement(new Vector3(diner.Center.X, Kerb, diner.Min.Y), 180f);
