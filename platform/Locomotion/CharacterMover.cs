@@ -6,8 +6,8 @@ namespace SmallCity.Platform;
 /// Moves a character by its animator's root motion. The character is a dynamic, upright
 /// <see cref="PhysicsBody"/> with a capsule: every physics step the mover gives it the root
 /// motion's velocity along the ground, keeps it on the ground (down kerbs and slopes), lifts it up
-/// steps of up to <see cref="StepHeight"/> (kerbs), and lets walls stop it, as the physics world
-/// does. It jumps when asked and crouches while the process-wide <see cref="crouch"/> flag is set.
+/// steps of up to <see cref="StepHeight"/> (kerbs); walls stop it through its contacts in the
+/// physics world. It jumps when asked and crouches while the process-wide <see cref="crouch"/> flag is set.
 /// A kinematic body (a dead character) is left alone.
 ///
 /// Jump requests: with <see cref="TouchControls"/> answering true, each frame with no jump
@@ -75,8 +75,6 @@ public sealed class CharacterMover : Component
         anim.SetFloat("Jump", body?.Velocity.Y ?? 0);
     }
 
-    readonly List<Physics.Push> pushes = new();
-
     protected internal override void OnPhysicsStep()
     {
         if (body == null || body.body == null || body.IsKinematic || anim == null || capsule == null || !capsule.IsActiveAndEnabled)
@@ -136,21 +134,6 @@ public sealed class CharacterMover : Component
         }
         IsGrounded = grounded;
 
-        // Walls stop the character; pushing it out of what it overlaps keeps the physics world from bouncing it.
-        float half = MathF.Max(0, capsule.Height * MathF.Abs(scale.Y) * 0.5f - radius);
-        var centre = feet + capsule.Center * scale + Vector3.UnitY * (capsule.Height * MathF.Abs(scale.Y) * 0.5f);
-        // The lower ball is raised by the step height, so a kerb does not count as a wall.
-        var lifted = centre + Vector3.UnitY * (StepHeight * 0.5f);
-        float liftedHalf = MathF.Max(0, half - StepHeight * 0.5f);
-        Physics.CapsulePushes(lifted, radius, liftedHalf, SolidLayers, body, pushes);
-        foreach (var p in pushes)
-        {
-            var n = new Vector3(p.Normal.X, 0, p.Normal.Z);
-            if (n.LengthSquared() < 1e-6f) continue;
-            n = Vector3.Normalize(n);
-            float into = Vector3.Dot(new Vector3(v.X, 0, v.Z), n);
-            if (into < 0) v -= n * into;
-        }
         body.Velocity = v;
     }
 }
