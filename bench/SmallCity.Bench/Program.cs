@@ -4,6 +4,9 @@ using SmallCity.Platform;
 
 // Figures of the headless engine: frame cost and allocation with many objects, and preference commits.
 // Run: dotnet run --project bench/SmallCity.Bench -c Release
+// With an argument (headless, window or all) only the city's figures are printed; see CityBench.
+
+if (args.Length > 0) return SmallCity.Bench.CityBench.Run(args);
 
 GameContent.Register();
 ProcessState.Reset();
@@ -42,6 +45,7 @@ Console.WriteLine($"prefs commit without a change: {sw.Elapsed.TotalMilliseconds
 VolumeBench.Run(data);
 DrivingBench.Run(data);
 Directory.Delete(data, true);
+return SmallCity.Bench.CityBench.Run(new[] { "all" });
 
 static void FrameBench(string title, Action<Scene>? build, string? scene = null)
 {
