@@ -7,7 +7,7 @@ namespace SmallCity.Tests;
 /// <summary>
 /// The real window under a virtual screen (run with DISPLAY set, e.g. Xvfb :97): pictures from
 /// Sam's camera at three places of the city, each checked for a full picture (many colours) with
-/// sky above and the city below the horizon. Skipped where there is no display.
+/// sky above and the city below the horizon. Xvfb is started when there is no display.
 /// </summary>
 public class CityScreenshotTests : EngineTest
 {
@@ -21,21 +21,41 @@ public class CityScreenshotTests : EngineTest
     [SkippableFact]
     public void PicturesFromThreePlacesShowTheCityUnderTheSky()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: start Xvfb and set DISPLAY");
-        var dir = Path.Combine(DataDir, "shots");
-        var lines = new List<string> { "wait 1" };
-        foreach (var (name, x, z, yaw) in Places)
+        var (display, server) = WindowSmokeTests.VirtualScreen();
+        try
         {
-            lines.Add($"move Player {x} {CityPlan.Kerb} {z}");
-            lines.Add($"set ThirdPersonInput.CameraHorizontalAngle {yaw}");
-            lines.Add("set ThirdPersonInput.CameraVerticalAngle 4");
-            lines.Add("wait 0.6");
-            lines.Add($"screenshot {Path.Combine(dir, name + ".png")}");
+            var dir = Path.Combine(DataDir, "shots");
+            var lines = new List<string> { "wait 1" };
+            foreach (var (name, x, z, yaw) in Places)
+            {
+                lines.Add(FormattableString.Invariant($"move Player {x} {CityPlan.Kerb} {z}"));
+                lines.Add(FormattableString.Invariant($"set ThirdPersonInput.CameraHorizontalAngle {yaw}"));
+                lines.Add("set ThirdPersonInput.CameraVerticalAngle 4");
+                lines.Add("wait 0.6");
+                lines.Add($"screenshot {Path.Combine(dir, name + ".png")}");
+            }
+            lines.Add("quit");
+            var script = Path.Combine(DataDir, "city.txt");
+            File.WriteAllLines(script, lines);
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SmallCity.dll"));
+            foreach (var a in new[] { "--data-dir", DataDir, "--scene", "3DSmallCity", "--script", script }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            using var game = System.Diagnostics.Process.Start(psi)!;
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            Assert.True(game.WaitForExit(180_000), "the windowed city did not finish");
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}\n{stdout.Result}");
+            Check(dir);
         }
-        lines.Add("quit");
-        ProcessState.Reset();
-        int status = WindowHost.Run(new RunOptions { DataDir = DataDir, Scene = "3DSmallCity", Script = PlayScript.Parse(string.Join("\n", lines)) }, GameContent.FirstScene);
-        Assert.Equal(0, status);
+        finally
+        {
+            if (server is { HasExited: false }) { server.Kill(); server.WaitForExit(); }
+        }
+    }
+
+    static void Check(string dir)
+    {
         foreach (var (name, _, _, _) in Places)
         {
             var file = Path.Combine(dir, name + ".png");
