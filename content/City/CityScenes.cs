@@ -42,7 +42,7 @@ public static class CityScenes
     /// <summary>What a level builder made that the scene's own content hooks into.</summary>
     public sealed record LevelParts(ThirdPersonInput Player, GameControl Hub, Camera MainCamera, Camera MinimapCamera, SceneObject Hud);
 
-    /// <summary>The city, Sam at the level's start, the orbit camera, the control hub, the HUD controls and the minimap.</summary>
+    /// <summary>The city, Sam at the level's start, the orbit camera, the control hub, the on-foot HUD, the vehicles and the driving HUD with the minimap.</summary>
     public static LevelParts Level(string sceneName)
     {
         CityGround.Build();
@@ -105,8 +105,7 @@ public static class CityScenes
         chaseCam.FieldOfView = 55;
         chaseCam.Enabled = false; // a second view the story can cut to
 
-        var mapCam = MinimapCamera(sam.Transform);
-        var hud = PlayerHud.Build(mapCam.Target!);
+        var hud = PlayerHud.Build();
 
         var player = sam.AddComponent<ThirdPersonInput>();
         player.playerTransform = orbit.Transform;
@@ -126,10 +125,13 @@ public static class CityScenes
         hud.Jump.GetComponent<Button>()!.Clicked.Add(hub.Jumping);
         hud.Crouch.GetComponent<Button>()!.Clicked.Add(hub.Crouch);
 
+        // The cars, the driving HUD and its minimap (the level's one).
+        var driving = CityTraffic.Build(sceneName, camObject, sam, player, mover, hub, hud);
+
         hud.Root.AddComponent<KeyboardControls>();
         // Made after the player and the hub, so that their creation has happened when it applies the scheme.
         new SceneObject("ControlScheme").AddComponent<ControlSchemeSetup>();
-        return new LevelParts(player, hub, cam, mapCam, hud.Root);
+        return new LevelParts(player, hub, cam, driving.Hud.MiniMapCamera, hud.Root);
     }
 
     static AnimatorController WeaponRigController()
@@ -140,24 +142,6 @@ public static class CityScenes
         l.AddState("EmptyHand", AnimationClip.Still("EmptyHand"));
         c.AddLayer("Sway").AddState("Still", AnimationClip.Still("Still"));
         return c;
-    }
-
-    static Camera MinimapCamera(Transform player)
-    {
-        var o = new SceneObject("MinimapCamera");
-        o.Transform.Position = player.Position + new Vector3(0, 140, 0);
-        var cam = o.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 42;
-        cam.NearClip = 1; cam.FarClip = 300;
-        cam.Target = new RenderTexture("minimap", 256, 256);
-        cam.DrawSky = false;
-        cam.Background = new Color(92, 110, 90);
-        cam.Depth = -1;
-        cam.DrawEvery = 3; // twenty pictures a second are plenty for a map
-        cam.CullingMask = Layers.Everything & ~(1 << Layers.IgnoreRayCast) & ~(1 << Layers.Characters);
-        o.AddComponent<MiniMap>().player = player;
-        return cam;
     }
 
     /// <summary>A disc over a character that only the minimap camera draws, kept inside the map's square.</summary>

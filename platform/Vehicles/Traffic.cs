@@ -48,6 +48,8 @@ public sealed class Traffic : Component
     public StreetGraph? graph;
     public float CruiseSpeed = 42f;     // km/h
     public float LookAhead = 16f;
+    /// <summary>How far to the side of a car another one still counts as in its lane (narrow streets want it tight, or parked cars at the kerb stop the traffic).</summary>
+    public float LaneHalfWidth = 2.3f;
 
     sealed class Plan
     {
@@ -189,7 +191,7 @@ public sealed class Traffic : Component
             var rel = other.Transform.Position - pos; rel.Y = 0;
             float along = Vector3.Dot(rel, fwd);
             if (along <= 0 || along > LookAhead + 4f) continue;
-            if (MathF.Abs(Vector3.Dot(rel, right)) > 2.3f) continue;
+            if (MathF.Abs(Vector3.Dot(rel, right)) > LaneHalfWidth) continue;
             best = MathF.Min(best, along);
         }
         var from = pos + Vector3.UnitY * 0.7f + fwd * 2.4f;
