@@ -422,6 +422,7 @@ public static class WorldRenderer
             scaledW = w; scaledH = h;
         }
         Raylib.BeginTextureMode(scaled);
+        Raylib.ClearBackground(ToRay(light.SkyHorizon)); // the picture's depth as well as its colour
         DrawCamera(cam, light, w, h);
         Raylib.EndTextureMode();
         Raylib.DrawTexturePro(scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RColor.White);
