@@ -30,7 +30,7 @@ public class CityScreenshotTests : EngineTest
             {
                 lines.Add(FormattableString.Invariant($"move Player {x} {CityPlan.Kerb} {z}"));
                 lines.Add(FormattableString.Invariant($"set ThirdPersonInput.CameraHorizontalAngle {yaw}"));
-                lines.Add("set ThirdPersonInput.CameraVerticalAngle 4");
+                lines.Add("set ThirdPersonInput.CameraVerticalAngle -6");
                 lines.Add("wait 0.6");
                 lines.Add($"screenshot {Path.Combine(dir, name + ".png")}");
             }
