@@ -10,11 +10,13 @@ namespace SmallCity.Platform;
 /// One frame (<see cref="RunFrame"/>), in this order:
 ///  1. steps posted from other threads run (<see cref="Post"/>); input is sampled once;
 ///     focus changes are reported; UI pointer events are dispatched from that input;
-///  2. physics: as many fixed steps of 0.02 s as the accumulated game time allows (none at time
-///     scale 0); each runs the components' physics step, then the world step, then contact callbacks;
-///  3. first-frame step of components that became ready since the last frame;
+///  2. first-frame step of components that became ready since the last frame (so a component's
+///     first frame comes before its first physics step); then physics: as many fixed steps of 0.02 s
+///     as the accumulated game time allows (none at time scale 0); each runs the components' physics
+///     step, then the world step, then contact callbacks;
+///  3. first-frame step of components that became ready during the physics steps;
 ///  4. every-frame step, in creation order;
-///  5. routines resume, then delayed calls fire;
+///  5. routines resume, then delayed calls fire, then the engine's frame systems (the typewriter);
 ///  6. after-frame step (cameras that follow, the minimap);
 ///  7. the host renders (window host only);
 ///  8. end of frame: objects destroyed "at the end of the frame" go; an asynchronous load advances
@@ -61,6 +63,8 @@ public static class Engine
     public static Action? UiDispatch;
     public static Action<Scene>? SceneReplaced;
     public static Action? AudioUpdate;
+    /// <summary>Engine systems that update once a frame after the routines (the typewriter, effects).</summary>
+    public static readonly List<Action> FrameSystems = new();
 
     /// <summary>Fills a new scene before its builder runs (for example the default lighting).</summary>
     internal static Scene TargetScene => buildTarget ?? active;
@@ -218,7 +222,8 @@ public static class Engine
         }
         UiDispatch?.Invoke();
 
-        // 2. physics
+        // 2. first frames, then physics
+        RunFirstFrames();
         physicsAccumulator += GameTime.frameDelta;
         int guard = 0;
         while (physicsAccumulator >= GameTime.PhysicsStep - 1e-6f && guard++ < 16)
@@ -261,6 +266,10 @@ public static class Engine
         // 5. routines and delayed calls
         RunRoutines();
         DelayedCalls.Run();
+        for (int i = 0; i < FrameSystems.Count; i++)
+        {
+            try { FrameSystems[i](); } catch (Exception e) { Log.Exception(e, "frame system"); }
+        }
 
         // 6. after frame
         {

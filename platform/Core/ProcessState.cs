@@ -56,6 +56,9 @@ public static class ProcessState
         SceneLighting.Reset();
         CharacterMover.crouch = false;
         PointerPanel.Reset();
+        Typewriter.Reset();
+        ParticleEffect.Reset();
+        TrailEffect.Reset();
         foreach (var r in extraResets) r();
         foreach (var (f, v) in gameStatics)
         {
@@ -71,5 +74,6 @@ public static class ProcessState
         UiSystem.Install();
         AudioSource.Install();
         Physics.Install();
+        Typewriter.Install();
     }
 }

@@ -46,7 +46,7 @@ public static class WindowHost
         var script = o.Script;
         if (script != null) script.Screenshot = path => pendingScreenshot = path;
 
-        bool cursorLocked = false;
+        bool cursorLocked = false, cursorVisible = true;
         while (true)
         {
             if (Raylib.WindowShouldClose()) { Engine.Quit(0); break; }
@@ -59,6 +59,11 @@ public static class WindowHost
             {
                 cursorLocked = Input.CursorHeld;
                 if (cursorLocked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            }
+            if (!cursorLocked && Input.CursorVisible != cursorVisible)
+            {
+                cursorVisible = Input.CursorVisible;
+                if (cursorVisible) Raylib.ShowCursor(); else Raylib.HideCursor();
             }
             if (Runner.ShouldStop(o)) break;
         }

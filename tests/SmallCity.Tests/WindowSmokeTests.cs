@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using SmallCity.Platform;
+
+namespace SmallCity.Tests;
+
+/// <summary>
+/// Opens the real window on a virtual screen and checks that the frames show what they should.
+/// Needs Xvfb (or a display); without either the test is skipped and says so.
+/// </summary>
+public class WindowSmokeTests : EngineTest
+{
+    /// <summary>Starts Xvfb on a free display number, unless a display is already given.</summary>
+    internal static (string display, Process? server) VirtualScreen()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) return (existing, null);
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        Skip.If(xvfb == null, "no display and no Xvfb: install xvfb to run the windowed smoke test");
+        for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            var p = Process.Start(new ProcessStartInfo(xvfb!, $":{n} -screen 0 1280x720x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+            if (!p.HasExited) return ($":{n}", p);
+        }
+        throw new InvalidOperationException("no free display for Xvfb");
+    }
+
+    /// <summary>How many distinct colours a grid of samples over the picture shows.</summary>
+    internal static int DistinctColours(string png)
+    {
+        var img = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            Assert.True(img.Width > 0, $"{png} could not be read");
+            var seen = new HashSet<int>();
+            for (int y = 0; y < img.Height; y += 8)
+                for (int x = 0; x < img.Width; x += 8)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
+                    seen.Add(c.R << 16 | c.G << 8 | c.B);
+                }
+            return seen.Count;
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
+    [SkippableFact]
+    public void SplashStartScreenAndOpeningSceneAreDrawn()
+    {
+        var (display, server) = VirtualScreen();
+        try
+        {
+            var shots = new[] { "splash", "start", "opening" }.ToDictionary(n => n, n => Path.Combine(DataDir, n + ".png"));
+            var script = Path.Combine(DataDir, "shots.txt");
+            File.WriteAllText(script, $"""
+                wait 0.4
+                screenshot {shots["splash"]}
+                scene NewStarting
+                wait 0.5
+                screenshot {shots["start"]}
+                scene OpeningScene01
+                wait 0.5
+                click TapToAnswer
+                wait 0.3
+                screenshot {shots["opening"]}
+                quit
+                """);
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SmallCity.dll"));
+            foreach (var a in new[] { "--data-dir", DataDir, "--script", script }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            using var game = Process.Start(psi)!;
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            Assert.True(game.WaitForExit(120_000), "the windowed game did not finish");
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}\n{stdout.Result}");
+            foreach (var (name, path) in shots)
+            {
+                Assert.True(File.Exists(path), $"no screenshot of the {name}");
+                Assert.True(DistinctColours(path) > 20, $"the {name} screenshot looks blank");
+            }
+        }
+        finally
+        {
+            if (server is { HasExited: false }) { server.Kill(); server.WaitForExit(); }
+        }
+    }
+}
