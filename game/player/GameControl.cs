@@ -33,8 +33,12 @@ public partial class GameControl : Component
     public ControlMode controlMode = ControlMode.simple;
     public SceneObject? getInVehicle;
     public float drivingTimer;
+    public VehicleCamera? vehicleCamera;
 
     protected override void OnCreated() => manager = this;
+
+    // Until the vehicle package hands its camera over, the hub takes the scene's vehicle camera itself.
+    protected override void OnFirstFrame() => vehicleCamera ??= Engine.FindFirst<VehicleCamera>(includeHidden: true);
 
     protected override void OnFrame()
     {
@@ -83,6 +87,34 @@ public partial class GameControl : Component
         var player = ThirdPersonInput.Instance;
         player?.CrossHair?.Hide();
         if (player != null && player.activeWeaponIndex != -1) player.RigController?.SetBool("Equip", false);
+    }
+
+    /// <summary>Draws the weapon of slot <paramref name="index"/>; a drawn weapon is not exchanged (holster first).</summary>
+    public void PullGun(int index)
+    {
+        var player = ThirdPersonInput.Instance;
+        var weapon = player?.GetWeapon(index);
+        if (weapon == null || weapon.weaponName != "sword")
+        {
+            ammoIcon?.Show();
+            ammoText?.Show();
+        }
+        player?.CrossHair?.Show();
+        if (player == null || player.activeWeaponIndex == -1) return;
+        var rig = player.RigController;
+        bool wasDrawn = rig != null && rig.GetBool("Equip");
+        rig?.SetBool("Equip", true);
+        if (wasDrawn) return;
+        rig?.Play("equip_" + (weapon?.weaponName ?? ""));
+        player.activeWeaponIndex = index;
+    }
+
+    /// <summary>The vehicle camera's next view: its own, then each extra view, then its own again.</summary>
+    public void CameraSwitch()
+    {
+        if (vehicleCamera == null) return;
+        vehicleCamera.Switch++;
+        if (vehicleCamera.Switch > vehicleCamera.views.Count) vehicleCamera.Switch = 0;
     }
 
     public void MainMenu() => Engine.LoadScene(Scenes.MainScreen);
