@@ -22,6 +22,7 @@ public static class GameContent
         SceneCatalogue.Add(Scenes.City, RenderCheck.Build);
         SceneCatalogue.Add(Scenes.LevelTwo, ShellScenes.Placeholder("Level two", "The drive to Jonas' place and the chase are being built."));
         SceneCatalogue.Add(Scenes.LevelThree, ShellScenes.Placeholder("Level three", "The waves and the boss are being built."));
+        SceneCatalogue.Add(Arena.Name, Arena.Build);
         SceneCatalogue.Add(Scenes.HelloCardboard, ShellScenes.Placeholder("VR mode", "The gaze shooter is being built."));
     }
 }

@@ -44,6 +44,8 @@ public sealed class EnemyBehaviour : Component
     public EnemyShooter? shooter;
     public float shootRange = 16f;
     public float keepAway = 6f;
+    /// <summary>Walks on toward the target between bursts instead of holding its ground (a boss closing in).</summary>
+    public bool pressOn;
     /// <summary>Height on the target that shots are aimed at (the chest).</summary>
     public float aimHeight = 1.25f;
 
@@ -210,6 +212,7 @@ public sealed class EnemyBehaviour : Component
         if (dist > shootRange * 1.15f || GameTime.Since - lastSight > 1.5f) { Enter(EnemyState.Chase); return; }
         if (shooter!.IsBursting) { shooter.aimPoint = aim; Move(0, 0); return; }
         if (dist < keepAway) { Move(-0.55f, 0); }
+        else if (pressOn) Move(0.5f, 0);
         else if (GameTime.Since < strafeUntil) Move(0, 0.45f * strafeDir);
         else Move(0, 0);
         if (inSight && FacingWithin(toDir, 20f) && shooter.FireAt(aim))
