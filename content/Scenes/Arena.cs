@@ -194,9 +194,11 @@ public static class Arena
         return spawner;
     }
 
-    /// <summary>Binds a new enemy's death to its kind's count on the kill tally.</summary>
+    /// <summary>Sends a new enemy after Sam and binds its death to its kind's count on the kill tally.</summary>
     public static void CountDeath(SceneObject enemy)
     {
+        // Sent into the yard to fight: it comes looking for Sam at once.
+        enemy.GetComponent<EnemyBehaviour>()?.Alert();
         var health = enemy.GetComponent<Health>();
         if (health == null) return;
         var name = enemy.Name;

@@ -74,7 +74,7 @@ public static class ArenaSam
 
         var orbit = new SceneObject("CameraTarget", sam);
         // Over the right shoulder, so Sam stands left of the crosshair rather than in front of it.
-        orbit.Transform.LocalPosition = new Vector3(0.55f, 1.62f, 0);
+        orbit.Transform.LocalPosition = new Vector3(0.8f, 1.72f, 0);
 
         var input = sam.AddComponent<ThirdPersonInput>();
         r.Input = input;
@@ -109,9 +109,9 @@ public static class ArenaSam
         input.weaponSlots = new[] { slot0, slot1 };
         var backMount = Point("BackMount", chest, backPose.pos, backPose.rot);
         // Held level by the right shoulder; tipped down a little, which shows while the aim lets go (the reload).
-        var rifleHold = Point("RifleHold", chest, new Vector3(0.12f, 0.2f, 0.36f), MathX.Euler(22, 0, 0));
+        var rifleHold = Point("RifleHold", chest, new Vector3(0.05f, 0.26f, 0.24f), MathX.Euler(22, 0, 0));
         var swordHold = Point("SwordHold", handR, new Vector3(0, -0.07f, 0.02f), MathX.Euler(-12, 0, 0));
-        var pistolHold = Point("PistolHold", chest, new Vector3(0.05f, 0.17f, 0.48f), MathX.Euler(25, 0, 0));
+        var pistolHold = Point("PistolHold", chest, new Vector3(0.02f, 0.21f, 0.5f), MathX.Euler(25, 0, 0));
         var gripR0 = Point("GripR", slot0.Object, Vector3.Zero, Quaternion.Identity);
         var gripL0 = Point("GripL", slot0.Object, Weapons.LeftGrip("riffle"), MathX.Euler(0, 0, 90));
         var gripR1 = Point("GripR", slot1.Object, Vector3.Zero, Quaternion.Identity);

@@ -80,12 +80,14 @@ public static class CombatAnimation
             case 0: // right to left, level
                 p.Turn(UpperArmR, -80 * (wind + strike), 0, 75 * wind - 20 * strike);
                 p.Turn(LowerArmR, -20 * wind - 5 * strike);
+                p.Turn(HandR, 20 * strike, -85 * (wind + strike), 0);   // the blade laid flat for the sweep
                 p.Turn(Chest, 0, 40 * wind - 55 * strike);
                 p.Turn(Spine, 0, 15 * wind - 20 * strike);
                 break;
             case 1: // back from left to right, rising
                 p.Turn(UpperArmR, -70 * wind - 95 * strike, 0, -45 * wind + 70 * strike);
                 p.Turn(LowerArmR, -90 * wind - 10 * strike);
+                p.Turn(HandR, 20 * strike, 85 * (wind + strike), 0);
                 p.Turn(Chest, 0, -50 * wind + 45 * strike);
                 p.Turn(Spine, 0, -15 * wind + 15 * strike);
                 break;
@@ -94,12 +96,14 @@ public static class CombatAnimation
                 p.Turn(LowerArmR, -40 * wind);
                 p.Turn(UpperArmL, -150 * wind - 50 * strike, 0, 10 * wind);
                 p.Turn(LowerArmL, -40 * wind);
+                p.Turn(HandR, 65 * strike);                              // the wrist follows through, blade down
                 p.Turn(Spine, -10 * wind + 22 * strike);
                 p.Turn(Chest, -6 * wind + 10 * strike);
                 break;
             default: // thrust
                 p.Turn(UpperArmR, -20 * wind - 88 * strike, 0, -10 * wind);
                 p.Turn(LowerArmR, -110 * wind - 2 * strike);
+                p.Turn(HandR, 85 * (wind + strike));                     // the point leads
                 p.Turn(Chest, 0, 25 * wind - 35 * strike);
                 p.Turn(Spine, 8 * strike);
                 break;

@@ -15,7 +15,7 @@ public static class Weapons
     public const float RifleDamage = 10f, PistolDamage = 22f;
 
     /// <summary>Where each weapon's left hand goes, from the right-hand grip.</summary>
-    public static Vector3 LeftGrip(string weaponName) => weaponName == "pistol" ? new Vector3(-0.035f, -0.03f, 0.01f) : new Vector3(0, 0.02f, 0.33f);
+    public static Vector3 LeftGrip(string weaponName) => weaponName == "pistol" ? new Vector3(-0.035f, -0.03f, 0.01f) : new Vector3(0, 0.02f, 0.24f);
 
     static readonly Material metal = new("weapon") { ReceivesShadow = false };
     static readonly Material glow = new("flash") { Lit = false, Glow = 1f, ReceivesShadow = false };

@@ -102,6 +102,17 @@ public sealed class EnemyBehaviour : Component
         if (health != null && health.isDead) Die();
     }
 
+    /// <summary>Notices the target now, wherever it is (an enemy sent into a fight comes looking).</summary>
+    public void Alert()
+    {
+        if (state != EnemyState.Idle) return;
+        huntFromAfar = true;
+        Enter(EnemyState.Alert);
+        Noticed.Invoke();
+    }
+
+    bool huntFromAfar;
+
     void Enter(EnemyState s)
     {
         if (state == s) return;
@@ -184,7 +195,7 @@ public sealed class EnemyBehaviour : Component
 
     void Chase(float dist, Vector3 toDir)
     {
-        if (dist > giveUpRange && GameTime.Since - lastSight > 3f) { Enter(EnemyState.Idle); return; }
+        if (!huntFromAfar && dist > giveUpRange && GameTime.Since - lastSight > 3f) { Enter(EnemyState.Idle); return; }
         bool canMelee = melee != null;
         if (shooter != null && !(canMelee && dist < meleeRange * 1.6f))
         {

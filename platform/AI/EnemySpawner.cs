@@ -65,7 +65,13 @@ public sealed class EnemySpawner : Component
     public float keepClear = 4f;
     public readonly Signal<SceneObject> Spawned = new();
 
-    public SpawnGroup AddGroup(SpawnGroup g) { groups.Add(g); return g; }
+    /// <summary>Adds a group; each group starts at another of its spawn points, so groups started together do not crowd one gate.</summary>
+    public SpawnGroup AddGroup(SpawnGroup g)
+    {
+        g.nextPoint = groups.Count;
+        groups.Add(g);
+        return g;
+    }
 
     public SpawnGroup? Group(string name)
     {
