@@ -66,7 +66,8 @@ public partial class ThirdPersonInput
             else
             {
                 aimButton?.Show();
-                fireButton?.Show();
+                // Not while a magazine refills: the button would be back before the reload is over.
+                if (!ReloadWeapon.isReloading) fireButton?.Show();
                 MeeleAttackUI?.Hide();
                 anim?.SetLayerWeight(4, 0f);
             }
