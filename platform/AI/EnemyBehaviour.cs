@@ -302,9 +302,9 @@ public sealed class EnemyBehaviour : Component
 
     bool Blocked(Vector3 from, Vector3 dir, float reach)
     {
-        if (!Physics.CastRay(from, dir, out var hit, reach)) return false;
-        // Other characters are walked around by the spacing above, not by the feelers.
-        return hit.Collider?.AttachedBody == null;
+        if (!Physics.CastRay(from, dir, out var hit, reach) || hit.Collider == null) return false;
+        // Characters (the target too) are walked around by the spacing above, not by the feelers.
+        return hit.Collider.AttachedBody == null && hit.Collider.Object.GetComponentInParent<Health>() == null;
     }
 
     void Move(float forward, float turn)
