@@ -178,8 +178,8 @@ public static class ArenaSam
     /// <summary>Both fists, switched on together for each punch of the hand-to-hand combo.</summary>
     static void Fists(SceneObject sam, SceneObject handL, SceneObject handR, AudioSource sfx)
     {
-        var left = Limb(handL, "FistL", 12f, 0.22f, 1.5f, sfx);
-        var right = Limb(handR, "FistR", 12f, 0.22f, 1.5f, sfx);
+        var left = Limb(handL, "FistL", 12f, 0.3f, 1.5f, sfx);
+        var right = Limb(handR, "FistR", 12f, 0.3f, 1.5f, sfx);
         left.Transform.LocalPosition = right.Transform.LocalPosition = new Vector3(0, -0.06f, 0);
         var control = new SceneObject("Fists", sam).AddComponent<AttackControl>();
         control.hitAreas = new[] { left, right };

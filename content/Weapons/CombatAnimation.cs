@@ -36,12 +36,15 @@ public static class CombatAnimation
     /// </summary>
     static void Punch(Pose p, float t, bool right, float hook, float lift, float low)
     {
-        float r = Reach(t, 0.38f);
+        const float hit = 0.38f;
+        float r = Reach(t, hit);
+        // A hook swings out wide on the way and lands in front, where a straight punch lands.
+        float wide = hook * Ramp(t, 0, hit * 0.55f) * (1 - Ramp(t, hit * 0.55f, hit));
         Guard(p);
         int upper = right ? UpperArmR : UpperArmL, lower = right ? LowerArmR : LowerArmL;
-        float side = right ? -1 : 1; // roll toward the body's middle
+        float side = right ? -1 : 1; // toward the body's middle
         // From the guard (−40, elbow −114) out to the target (arm level, elbow straight).
-        p.Turn(upper, (-44 + 18 * lift - 8 * low) * r, 62 * hook * side * r, (10 - 24 * hook) * side * -r);
+        p.Turn(upper, (-44 + 18 * lift - 8 * low) * r, side * (-55 * wide + 8 * hook * r), (10 - 24 * hook) * side * -r);
         p.Turn(lower, (114 - 30 * hook - 60 * lift) * r);
         p.Turn(Chest, 4 * r * low, (right ? -26 : 18) * r * (1 + hook), 0);
         p.Turn(Spine, 6 * r * low, (right ? -10 : 6) * r, 0);
@@ -259,7 +262,7 @@ public static class CombatAnimation
         for (int i = 0; i < 2; i++)
         {
             int id = i;
-            var s = hands.AddState("Punch" + i, SamPunches[i == 0 ? 1 : 2], "Attack");
+            var s = hands.AddState("Punch" + i, SamPunches[i == 0 ? 1 : 0], "Attack");
             s.Speed = punchSpeed;
             hands.AddTransition(Transition.AnyState, "Punch" + i, a => (int)MathF.Round(a.GetFloat("AttackID")) == id, 0.05f, trigger: "Attack");
             hands.AddTransition("Punch" + i, "Empty", null, 0.2f, exitTime: 0.92f);

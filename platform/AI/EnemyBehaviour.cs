@@ -22,7 +22,7 @@ public enum EnemyState { Idle, Alert, Chase, Attack, Shoot, Hurt, Dead }
 public sealed class EnemyBehaviour : Component
 {
     internal static readonly List<EnemyBehaviour> all = new();
-    static EnemyBehaviour() => ProcessState.OnReset(static () => all.Clear());
+    static EnemyBehaviour() => ProcessState.OnReset(static () => { all.Clear(); nextOrder = 0; });
 
     public Transform? target;
     /// <summary>Without a target set, the first active object with this tag.</summary>
