@@ -19,6 +19,7 @@ FrameBench("10,000 objects, each with a trivial per-frame component", scene =>
     for (int i = 0; i < 10_000; i++) new SceneObject($"Object{i}", root).AddComponent<Spinner>();
 });
 FrameBench("the start screen (UI only)", null, "NewStarting");
+CombatBench.Run();
 
 Prefs.Open(data);
 // Preferences: a commit with a change writes and renames the file; one without a change returns at once.

@@ -161,6 +161,9 @@ public static class Weapons
         var recoil = root.AddComponent<Recoil>();
         recoil.gunPivot = pivot.Transform;
         weapon.Shot.Add(recoil.Fire);
+        // Each shot nudges the view a little: the pistol's single shots more than the rifle's stream.
+        float shake = slot == weaponSlot.Secondary ? 0.05f : 0.025f;
+        weapon.Shot.Add(() => Camera.Main?.GetComponent<CameraShake>()?.Shake(0.08f, shake));
 
         var hit = new SceneObject("Damage", root);
         var d = hit.AddComponent<Damage>();

@@ -97,7 +97,11 @@ public class CombatHud : Component
     {
         if (playerHealth != null && playerHealth.currentHealth != shownHealth)
         {
-            if (playerHealth.currentHealth < shownHealth) flash = 1f;
+            if (playerHealth.currentHealth < shownHealth)
+            {
+                flash = 1f;
+                Camera.Main?.GetComponent<CameraShake>()?.Shake(0.18f, 0.07f);
+            }
             shownHealth = playerHealth.currentHealth;
             if (healthBar != null) { healthBar.maxValue = playerHealth.maxHealth; healthBar.value = shownHealth; }
             if (healthText != null) healthText.text = MathF.Ceiling(shownHealth).ToString(System.Globalization.CultureInfo.InvariantCulture);
