@@ -86,6 +86,8 @@ public static class Arena
         readouts.killsText = hud.KillsText;
         readouts.reloadingNotice = hud.Reloading;
         readouts.hurtFlash = hud.HurtFlash;
+        readouts.crossHairMarks = hud.CrossHair.GetComponentsInChildren<Image>(includeHidden: true).ToArray();
+        readouts.meleeAreas = sam.Root.GetComponentsInChildren<Damage>(includeHidden: true).ToArray();
 
         ArenaHud.Bind(hud, sam.Input, combat, armoury, spawner);
         SpawnKeys(controls, spawner, hud);
@@ -97,74 +99,123 @@ public static class Arena
 
     const float Half = 26f;
 
+    static Sprite? concrete, brick;
+
+    /// <summary>Poured concrete in slabs, a little stained.</summary>
+    static Sprite Concrete => concrete ??= MakeConcrete();
+    static Sprite Brick => brick ??= MakeBrick();
+
+    static Sprite MakeConcrete()
+    {
+        var sp = new Sprite("concrete", 128, 128);
+        var n = new Synth.Noise(77);
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++)
+            {
+                float v = 0.86f + 0.08f * n.Next() + 0.04f * MathF.Sin(x * 0.11f + y * 0.07f);
+                if (x < 2 || y < 2) v *= 0.78f;   // the slab's joint
+                sp.Set(x, y, Color.FromFloats(v, v * 0.99f, v * 0.96f));
+            }
+        return sp;
+    }
+
+    static Sprite MakeBrick()
+    {
+        var sp = new Sprite("brick", 128, 128);
+        var n = new Synth.Noise(91);
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++)
+            {
+                int row = y / 16;
+                int shifted = (x + (row % 2) * 16) % 32;
+                bool mortar = y % 16 < 2 || shifted < 2;
+                float v = mortar ? 0.78f : 0.9f + 0.1f * n.Next() + 0.06f * ((row * 7 + (x + (row % 2) * 16) / 32 * 3) % 5 - 2) / 2f;
+                sp.Set(x, y, mortar ? Color.FromFloats(v, v, v * 0.95f) : Color.FromFloats(v, v * 0.93f, v * 0.9f));
+            }
+        return sp;
+    }
+
     static void Yard()
     {
         var o = new SceneObject("Yard");
         var solid = o.AddComponent<BoxSetCollider>();
-        var b = new MeshBuilder();
-        void Block(Vector3 centre, Vector3 size, Color c, bool collide = true)
+        var floor = new MeshBuilder();
+        var walls = new MeshBuilder();
+        var props = new MeshBuilder();
+        void Block(MeshBuilder b, Vector3 centre, Vector3 size, Color c, float repeat = 0)
         {
-            b.Box(centre, size, c);
-            if (collide) solid.Add(centre, size);
+            if (repeat > 0) { b.Paint = c; b.Box(centre, size, new Vector2(repeat)); }
+            else b.Box(centre, size, c);
+            solid.Add(centre, size);
         }
         // Ground, with the painted lines of an old loading yard.
-        Block(new Vector3(0, -0.5f, 0), new Vector3(Half * 2 + 8, 1, Half * 2 + 8), new Color(118, 116, 110));
+        Block(floor, new Vector3(0, -0.5f, 0), new Vector3(Half * 2 + 8, 1, Half * 2 + 8), new Color(150, 148, 142), 4f);
         for (int i = -3; i <= 3; i++)
-            b.Box(new Vector3(i * 7f, 0.005f, 0), new Vector3(0.18f, 0.01f, Half * 2 - 4), new Color(196, 170, 70));
-        b.Box(new Vector3(0, 0.006f, 0), new Vector3(Half * 2 - 4, 0.01f, 0.18f), new Color(196, 170, 70));
+            props.Box(new Vector3(i * 7f, 0.005f, 0), new Vector3(0.18f, 0.01f, Half * 2 - 4), new Color(196, 170, 70));
+        props.Box(new Vector3(0, 0.006f, 0), new Vector3(Half * 2 - 4, 0.01f, 0.18f), new Color(196, 170, 70));
 
         // Walls with a gate in the middle of each side.
-        var brick = new Color(140, 78, 58);
+        var red = new Color(170, 96, 74);
         const float h = 4f, gate = 4f;
         foreach (var s in new[] { -1f, 1f })
         {
             float side = (Half * 2 - gate) / 2;
             float off = gate / 2 + side / 2;
-            Block(new Vector3(-off, h / 2, s * Half), new Vector3(side, h, 0.8f), brick);
-            Block(new Vector3(off, h / 2, s * Half), new Vector3(side, h, 0.8f), brick);
-            Block(new Vector3(s * Half, h / 2, -off), new Vector3(0.8f, h, side), brick);
-            Block(new Vector3(s * Half, h / 2, off), new Vector3(0.8f, h, side), brick);
-            // Gate posts and a beam over each gate.
-            Block(new Vector3(0, h + 0.3f, s * Half), new Vector3(gate + 1.6f, 0.6f, 1.1f), brick.Scaled(0.8f));
-            Block(new Vector3(s * Half, h + 0.3f, 0), new Vector3(1.1f, 0.6f, gate + 1.6f), brick.Scaled(0.8f));
+            Block(walls, new Vector3(-off, h / 2, s * Half), new Vector3(side, h, 0.8f), red, 2f);
+            Block(walls, new Vector3(off, h / 2, s * Half), new Vector3(side, h, 0.8f), red, 2f);
+            Block(walls, new Vector3(s * Half, h / 2, -off), new Vector3(0.8f, h, side), red, 2f);
+            Block(walls, new Vector3(s * Half, h / 2, off), new Vector3(0.8f, h, side), red, 2f);
+            // A beam over each gate.
+            Block(walls, new Vector3(0, h + 0.3f, s * Half), new Vector3(gate + 1.6f, 0.6f, 1.1f), red.Scaled(0.75f), 2f);
+            Block(walls, new Vector3(s * Half, h + 0.3f, 0), new Vector3(1.1f, 0.6f, gate + 1.6f), red.Scaled(0.75f), 2f);
             // Behind each gate a short dead end keeps the spawned enemies in.
-            Block(new Vector3(0, h / 2, s * (Half + 4)), new Vector3(gate + 2, h, 0.8f), brick.Scaled(0.9f));
-            Block(new Vector3(-gate / 2 - 0.8f, h / 2, s * (Half + 2)), new Vector3(0.8f, h, 4), brick.Scaled(0.9f));
-            Block(new Vector3(gate / 2 + 0.8f, h / 2, s * (Half + 2)), new Vector3(0.8f, h, 4), brick.Scaled(0.9f));
-            Block(new Vector3(s * (Half + 4), h / 2, 0), new Vector3(0.8f, h, gate + 2), brick.Scaled(0.9f));
-            Block(new Vector3(s * (Half + 2), h / 2, -gate / 2 - 0.8f), new Vector3(4, h, 0.8f), brick.Scaled(0.9f));
-            Block(new Vector3(s * (Half + 2), h / 2, gate / 2 + 0.8f), new Vector3(4, h, 0.8f), brick.Scaled(0.9f));
+            Block(walls, new Vector3(0, h / 2, s * (Half + 4)), new Vector3(gate + 2, h, 0.8f), red.Scaled(0.85f), 2f);
+            Block(walls, new Vector3(-gate / 2 - 0.8f, h / 2, s * (Half + 2)), new Vector3(0.8f, h, 4), red.Scaled(0.85f), 2f);
+            Block(walls, new Vector3(gate / 2 + 0.8f, h / 2, s * (Half + 2)), new Vector3(0.8f, h, 4), red.Scaled(0.85f), 2f);
+            Block(walls, new Vector3(s * (Half + 4), h / 2, 0), new Vector3(0.8f, h, gate + 2), red.Scaled(0.85f), 2f);
+            Block(walls, new Vector3(s * (Half + 2), h / 2, -gate / 2 - 0.8f), new Vector3(4, h, 0.8f), red.Scaled(0.85f), 2f);
+            Block(walls, new Vector3(s * (Half + 2), h / 2, gate / 2 + 0.8f), new Vector3(4, h, 0.8f), red.Scaled(0.85f), 2f);
         }
 
         // Cover: crates, concrete barriers and pillars, placed so that every gate has a clear run in.
         var crate = new Color(150, 110, 60);
-        var concrete = new Color(170, 170, 165);
+        var grey = new Color(170, 170, 165);
         foreach (var (x, z) in new[] { (-9f, 8f), (10f, -9f), (-12f, -12f), (13f, 11f), (5f, 15f), (-16f, 3f) })
         {
-            Block(new Vector3(x, 0.6f, z), new Vector3(1.2f, 1.2f, 1.2f), crate);
-            Block(new Vector3(x + 1.25f, 0.45f, z + 0.2f), new Vector3(0.9f, 0.9f, 0.9f), crate.Scaled(0.85f));
+            Block(props, new Vector3(x, 0.6f, z), new Vector3(1.2f, 1.2f, 1.2f), crate);
+            props.Box(new Vector3(x, 0.6f, z), new Vector3(1.25f, 0.12f, 1.25f), crate.Scaled(0.7f));   // the crate's band
+            Block(props, new Vector3(x + 1.25f, 0.45f, z + 0.2f), new Vector3(0.9f, 0.9f, 0.9f), crate.Scaled(0.85f));
         }
         foreach (var (x, z, along) in new[] { (0f, 6f, true), (-6f, -4f, false), (7f, 2f, false), (-4f, 14f, true), (16f, -2f, true) })
-            Block(new Vector3(x, 0.45f, z), along ? new Vector3(3.2f, 0.9f, 0.5f) : new Vector3(0.5f, 0.9f, 3.2f), concrete);
+            Block(floor, new Vector3(x, 0.45f, z), along ? new Vector3(3.2f, 0.9f, 0.5f) : new Vector3(0.5f, 0.9f, 3.2f), grey, 1f);
         foreach (var (x, z) in new[] { (-14f, -20f), (14f, -20f), (-14f, 20f), (14f, 20f) })
-            Block(new Vector3(x, 3f, z), new Vector3(0.9f, 6f, 0.9f), concrete.Scaled(0.9f));
-        // Floodlights on the pillars.
-        foreach (var (x, z) in new[] { (-14f, -20f), (14f, -20f), (-14f, 20f), (14f, 20f) })
-            b.Box(new Vector3(x, 6.2f, z), new Vector3(1.4f, 0.5f, 0.5f), new Color(60, 60, 64));
+        {
+            Block(floor, new Vector3(x, 3f, z), new Vector3(0.9f, 6f, 0.9f), grey.Scaled(0.9f), 1f);
+            props.Box(new Vector3(x, 6.2f, z), new Vector3(1.4f, 0.5f, 0.5f), new Color(60, 60, 64));
+        }
+        // Oil drums by the walls.
+        foreach (var (x, z) in new[] { (-22f, -10f), (-21.2f, -10.6f), (22f, 8f), (21f, 7.5f), (8f, -22f) })
+        {
+            props.Paint = new Color(40, 90, 140);
+            props.Cylinder(new Vector3(x, 0, z), 0.3f, 0.3f, 0.9f, 12);
+            solid.Add(new Vector3(x, 0.45f, z), new Vector3(0.6f, 0.9f, 0.6f));
+        }
 
-        var v = o.AddComponent<MeshVisual>();
-        v.Mesh = b.Build("arena");
-        v.Material = new Material("arena");
-        v.Static = true;
+        void Show(string name, MeshBuilder b, Material m)
+        {
+            var v = new SceneObject(name, o).AddComponent<MeshVisual>();
+            v.Mesh = b.Build(name);
+            v.Material = m;
+            v.Static = true;
+        }
+        Show("Floor", floor, new Material("concrete") { Texture = Concrete });
+        Show("Walls", walls, new Material("brick") { Texture = Brick });
+        Show("Props", props, new Material("props"));
 
-        var lamps = new SceneObject("Lamps");
         var glow = new MeshBuilder();
         foreach (var (x, z) in new[] { (-14f, -20f), (14f, -20f), (-14f, 20f), (14f, 20f) })
             glow.Box(new Vector3(x, 5.93f, z), new Vector3(1.2f, 0.06f, 0.35f), new Color(255, 244, 210));
-        var lv = lamps.AddComponent<MeshVisual>();
-        lv.Mesh = glow.Build("lamps");
-        lv.Material = new Material("lamps") { Lit = false, Fog = false, Glow = 1 };
-        lv.Static = true;
+        Show("Lamps", glow, new Material("lamps") { Lit = false, Fog = false, Glow = 1 });
     }
 
     // ---- the spawner ---------------------------------------------------------------------------

@@ -74,7 +74,7 @@ public static class ArenaSam
 
         var orbit = new SceneObject("CameraTarget", sam);
         // Over the right shoulder, so Sam stands left of the crosshair rather than in front of it.
-        orbit.Transform.LocalPosition = new Vector3(0.8f, 1.72f, 0);
+        orbit.Transform.LocalPosition = new Vector3(0.95f, 1.78f, 0);
 
         var input = sam.AddComponent<ThirdPersonInput>();
         r.Input = input;

@@ -116,7 +116,7 @@ public static class Weapons
     {
         var o = new SceneObject("Tracer", parent);
         var t = o.AddComponent<TrailEffect>();
-        t.time = 0.09f; t.width = 0.035f; t.color = new Color(255, 226, 150, 235); t.minVertexDistance = 0.05f;
+        t.time = 0.1f; t.width = 0.06f; t.color = new Color(255, 214, 120, 240); t.minVertexDistance = 0.05f;
         return o;
     });
 

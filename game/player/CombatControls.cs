@@ -89,8 +89,14 @@ public class CombatHud : Component
     public SceneObject? reloadingNotice;
     /// <summary>A red veil over the screen that flashes when the player is hurt.</summary>
     public Image? hurtFlash;
+    /// <summary>The crosshair's strokes: they flash red when one of the player's blows or bullets lands.</summary>
+    public Image[] crossHairMarks = Array.Empty<Image>();
+    public Color crossHairColor = new(255, 255, 255, 230);
+    public Color hitColor = new(255, 60, 40, 255);
+    public Damage[] meleeAreas = Array.Empty<Damage>();
 
-    float shownHealth = float.NaN, flash;
+    float shownHealth = float.NaN, flash, marker;
+    int landed = -1;
     int shownKills = -1;
 
     protected override void OnFrame()
@@ -119,10 +125,34 @@ public class CombatHud : Component
         if (hurtFlash != null)
         {
             flash = MathF.Max(0, flash - GameTime.UnscaledDelta * 2.5f);
-            hurtFlash.color = hurtFlash.color with { A = (byte)(110 * flash) };
+            hurtFlash.color = hurtFlash.color with { A = (byte)(70 * flash) };
             if (hurtFlash.Object.ActiveSelf != flash > 0) hurtFlash.Object.SetActive(flash > 0);
         }
+        int hits = PlayerHits();
+        if (landed >= 0 && hits > landed) marker = 1f;
+        landed = hits;
+        if (crossHairMarks.Length > 0 && (marker > 0 || flashShown))
+        {
+            marker = MathF.Max(0, marker - GameTime.UnscaledDelta * 4f);
+            var c = Color.Lerp(crossHairColor, hitColor, marker);
+            foreach (var m in crossHairMarks) m.color = c;
+            flashShown = marker > 0;
+        }
         if (reloadingNotice != null && reloadingNotice.ActiveSelf != ReloadWeapon.isReloading) reloadingNotice.SetActive(ReloadWeapon.isReloading);
+    }
+
+    bool flashShown;
+
+    /// <summary>Blows and bullets of the player's that have landed: his fists, feet and blade, and the guns in his slots.</summary>
+    int PlayerHits()
+    {
+        int n = 0;
+        foreach (var d in meleeAreas) if (d != null) n += d.hits;
+        var player = ThirdPersonInput.Instance;
+        if (player == null) return n;
+        foreach (var w in player.equipedWeapons)
+            if (Live.Is(w) && w!.vObjectDamage != null) n += w.vObjectDamage.hits;
+        return n;
     }
 }
 

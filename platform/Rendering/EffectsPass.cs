@@ -81,7 +81,7 @@ internal static class EffectsPass
                 var b = bullets[i];
                 float back = MathF.Min(gun.streakSeconds, b.Age);
                 var tail = b.Position - b.Velocity * back;
-                Ribbon(tail, b.Position, eye, 0.035f, gun.tracerColor.WithAlpha(0), gun.tracerColor);
+                Ribbon(tail, b.Position, eye, 0.05f, gun.tracerColor.WithAlpha(0), gun.tracerColor);
             }
         }
         Rlgl.End();

@@ -34,7 +34,7 @@ public class ArenaCombatTests : EngineTest
             call EnemySpawner.StartSpawning "Boxer"
             frames 1
             call EnemySpawner.PauseSpawning "Boxer"
-            move Boxer 0.8 0 2
+            move Boxer 0.95 0 2
             mouse down left
             wait 2.5
             mouse up left
@@ -141,11 +141,17 @@ public class ArenaCombatTests : EngineTest
             var script = Path.Combine(DataDir, "fight.txt");
             File.WriteAllText(script, $"""
                 wait 0.5
-                set ThirdPersonInput.CameraVerticalAngle 6
                 key press 1
-                call EnemySpawner.StartSpawning "Mixed"
-                wait 7
-                set ThirdPersonInput.CameraVerticalAngle 6
+                call EnemySpawner.StartSpawning "Boxer"
+                call EnemySpawner.StartSpawning "ShotGun"
+                call EnemySpawner.StartSpawning "Rifle"
+                frames 2
+                move Boxer 0.95 0 3.5
+                move ShotGunEnemy -4 0 8
+                move RiffleEnemy 4 0 13
+                wait 0.3
+                set ThirdPersonInput.CameraVerticalAngle 5
+                set ThirdPersonInput.CameraHorizontalAngle 0
                 mouse down left
                 wait 0.3
                 screenshot {shots[0]}
