@@ -19,10 +19,10 @@ public static class GameContent
         SceneCatalogue.Add(Scenes.MainScreen, ShellScenes.MainScreen);
         SceneCatalogue.Add(Scenes.LoadingScreen, ShellScenes.LoadingScreen);
         SceneCatalogue.Add(Scenes.OpeningScene01, OpeningScene.Build);
-        SceneCatalogue.Add(Scenes.City, RenderCheck.Build);
-        SceneCatalogue.Add(Scenes.LevelTwo, ShellScenes.Placeholder("Level two", "The drive to Jonas' place and the chase are being built."));
-        SceneCatalogue.Add(Scenes.LevelThree, ShellScenes.Placeholder("Level three", "The waves and the boss are being built."));
+        SceneCatalogue.Add(Scenes.City, CityScenes.City);
+        SceneCatalogue.Add(Scenes.LevelTwo, CityScenes.LevelTwo);
+        SceneCatalogue.Add(Scenes.LevelThree, CityScenes.LevelThree);
         SceneCatalogue.Add(Arena.Name, Arena.Build);
-        SceneCatalogue.Add(Scenes.HelloCardboard, ShellScenes.Placeholder("VR mode", "The gaze shooter is being built."));
+        SceneCatalogue.Add(Scenes.HelloCardboard, CityScenes.HelloCardboard);
     }
 }

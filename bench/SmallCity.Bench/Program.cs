@@ -1,70 +1,131 @@
 using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
 using SmallCity.Content;
 using SmallCity.Platform;
 
-// Figures of the headless engine: frame cost and allocation with many objects, and preference commits.
-// Run: dotnet run --project bench/SmallCity.Bench -c Release
+namespace SmallCity.Bench;
 
-GameContent.Register();
-ProcessState.Reset();
-Log.ToConsole = false;
-var data = Path.Combine(Path.GetTempPath(), "smallcity-bench-" + Environment.ProcessId);
-Directory.CreateDirectory(data);
-
-Console.WriteLine($"Small City engine benchmark — {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}");
-
-FrameBench("10,000 objects, each with a trivial per-frame component", scene =>
+/// <summary>
+/// Prints the figures of the city: frames per second of the window host at 1280 × 720 (run it
+/// under a virtual screen, DISPLAY=:N), the headless frame cost with Sam running through the
+/// streets, and the bytes allocated per frame while he does.
+///   dotnet run -c Release --project bench/SmallCity.Bench -- [headless|window|combat|engine|all] [--seconds S]
+/// </summary>
+public static class Program
 {
-    var root = new SceneObject("Root");
-    for (int i = 0; i < 10_000; i++) new SceneObject($"Object{i}", root).AddComponent<Spinner>();
-});
-FrameBench("the start screen (UI only)", null, "NewStarting");
-CombatBench.Run();
+    public static int Main(string[] args)
+    {
+        string what = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
+        double seconds = 20;
+        for (int i = 0; i < args.Length - 1; i++)
+            if (args[i] == "--seconds" && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
+        if (what is not ("headless" or "window" or "all" or "combat" or "engine"))
+        {
+            Console.Error.WriteLine("bench: say headless, window, combat, engine or all");
+            return 2;
+        }
+        GameContent.Register();
+        if (what is "engine" or "all") EngineBench.Run();
+        if (what is "headless" or "all") Headless();
+        if (what is "combat" or "headless" or "all") CombatBench.Run();
+        if (what is "window" or "all")
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                Console.Error.WriteLine("bench: the window figure needs a display (for example Xvfb :97 -screen 0 1280x720x24 and DISPLAY=:97)");
+                return what == "window" ? 1 : 0;
+            }
+            return Window(seconds);
+        }
+        return 0;
+    }
 
-Prefs.Open(data);
-// Preferences: a commit with a change writes and renames the file; one without a change returns at once.
-Prefs.SetString("CurrentScene", "3DSmallCity");
-for (int i = 0; i < 20; i++) Prefs.SetFloat($"Key{i}", i);
-Prefs.Commit();
-int n = 300;
-var sw = Stopwatch.StartNew();
-int written = Prefs.Writes;
-for (int i = 0; i < n; i++) { Prefs.SetInt("CurrentMission", i + 1); Prefs.Commit(); }
-sw.Stop();
-if (Prefs.Writes - written != n) throw new InvalidOperationException("a commit with a change did not write");
-Console.WriteLine($"prefs commit with a change:    {sw.Elapsed.TotalMilliseconds * 1000 / n,9:F1} µs per commit ({n} commits, each flushed to disk and renamed)");
-n = 1_000_000;
-long before = GC.GetAllocatedBytesForCurrentThread();
-sw.Restart();
-for (int i = 0; i < n; i++) Prefs.Commit();
-sw.Stop();
-long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-Console.WriteLine($"prefs commit without a change: {sw.Elapsed.TotalMilliseconds * 1_000_000 / n,9:F1} ns per commit, {bytes / (double)n:F1} bytes allocated per commit");
-Directory.Delete(data, true);
+    /// <summary>Where the route starts: the middle of a long north-south street downtown, towers on both sides.</summary>
+    static readonly Vector3 RouteStart = new(CityPlan.Line(1), 0, -40);
 
-static void FrameBench(string title, Action<Scene>? build, string? scene = null)
-{
-    ProcessState.Reset();
-    Log.ToConsole = false;
-    Engine.MinimumLoadSeconds = 0;
-    var name = scene ?? "Bench";
-    if (build != null) SceneCatalogue.Add(name, build);
-    Engine.LoadScene(name);
-    for (int i = 0; i < 300; i++) Engine.RunFrame(1f / 60f);     // warm up: first frames, JIT, tiering
-    GC.Collect();
-    const int frames = 2000;
-    int gcs = GC.CollectionCount(0);
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < frames; i++) Engine.RunFrame(1f / 60f);
-    sw.Stop();
-    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    Console.WriteLine($"{title}:");
-    Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs per frame, {bytes / (double)frames:F1} bytes allocated per frame, {GC.CollectionCount(0) - gcs} collections in {frames} frames");
+    /// <summary>Sam's route: up and down the street, running and sprinting by turns, turning round every four seconds.</summary>
+    static void Steer(int frame)
+    {
+        var inj = Input.Injected;
+        int phase = frame / 240 % 4;
+        inj.KeyDown(Key.W);
+        if (phase % 2 == 1) inj.KeyDown(Key.LeftShift); else inj.KeyUp(Key.LeftShift);
+        if (frame % 240 == 239) inj.MouseMotion(new Vector2(360, 0)); // 36 units of "Mouse X" at 5°: about turn
+        else if (frame % 60 == 30) inj.MouseMotion(new Vector2(0, phase % 2 == 0 ? 8 : -8));
+    }
+
+    static void Headless()
+    {
+        ProcessState.Reset();
+        Log.ToConsole = false;
+        var dir = Path.Combine(Path.GetTempPath(), "smallcity-bench");
+        Directory.CreateDirectory(dir);
+        Prefs.Open(dir);
+        Engine.MinimumLoadSeconds = 0;
+        var load = Stopwatch.StartNew();
+        Engine.LoadScene("3DSmallCity");
+        Engine.RunFrame(1f / 60f);
+        Console.WriteLine($"city scene built in {load.Elapsed.TotalMilliseconds:F0} ms (the first build also makes the plan, meshes and pictures)");
+        Engine.RunFrame(1f / 60f);
+        var sam = SmallCity.Game.ThirdPersonInput.Instance!;
+        sam.GetComponent<PhysicsBody>()!.MoveTo(RouteStart);
+        sam.CameraHorizontalAngle = 0;
+        // One whole round of the route first, so every pose, contact and turn has been met once.
+        for (int f = 0; f < 1200; f++) { Steer(f); Engine.RunFrame(1f / 60f); }
+
+        const int frames = 3600;
+        var times = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int gcs = GC.CollectionCount(0);
+        for (int f = 0; f < frames; f++)
+        {
+            Steer(f);
+            long t0 = Stopwatch.GetTimestamp();
+            Engine.RunFrame(1f / 60f);
+            times[f] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        var player = sam;
+        Console.WriteLine($"headless frame cost, city scene, Sam running and turning: mean {times.Average():F3} ms, median {times[frames / 2]:F3} ms, 95th percentile {times[frames * 95 / 100]:F3} ms over {frames} frames");
+        Console.WriteLine($"allocated while running: {bytes / (double)frames:F1} bytes per frame ({bytes} bytes in {frames} frames, {GC.CollectionCount(0) - gcs} gen-0 collections); Sam ended at {player.Transform.Position}");
+    }
+
+    static int Window(double seconds)
+    {
+        ProcessState.Reset();
+        var dir = Path.Combine(Path.GetTempPath(), "smallcity-bench-window");
+        Directory.CreateDirectory(dir);
+        var a = Path.Combine(dir, "a.json");
+        var b = Path.Combine(dir, "b.json");
+        var lines = new List<string>
+        {
+            "wait 0.5", $"move Player {RouteStart.X} {RouteStart.Y} {RouteStart.Z}", "set ThirdPersonInput.CameraHorizontalAngle 0",
+            "wait 2.5", $"snapshot {a}",
+        };
+        // The same route as headless, in script form.
+        for (double t = 0; t < seconds; t += 4)
+        {
+            int phase = (int)(t / 4) % 4;
+            lines.Add("key down W");
+            lines.Add(phase % 2 == 1 ? "key down LeftShift" : "key up LeftShift");
+            lines.Add("wait 2");
+            lines.Add($"mouse delta 0 {(phase % 2 == 0 ? 8 : -8)}");
+            lines.Add("wait 2");
+            lines.Add("mouse delta 360 0");
+        }
+        lines.Add($"snapshot {b}");
+        lines.Add("quit");
+        var script = PlayScript.Parse(string.Join("\n", lines), "bench route");
+        int status = WindowHost.Run(new RunOptions { DataDir = dir, Scene = "3DSmallCity", Script = script, Width = 1280, Height = 720 }, GameContent.FirstScene);
+        if (status != 0 || !File.Exists(a) || !File.Exists(b)) { Console.Error.WriteLine($"bench: the window run failed ({status})"); return 1; }
+        using var da = JsonDocument.Parse(File.ReadAllBytes(a));
+        using var db = JsonDocument.Parse(File.ReadAllBytes(b));
+        int frames = db.RootElement.GetProperty("frame").GetInt32() - da.RootElement.GetProperty("frame").GetInt32();
+        double time = db.RootElement.GetProperty("unscaledTime").GetDouble() - da.RootElement.GetProperty("unscaledTime").GetDouble();
+        Console.WriteLine($"window host, 1280x720, city scene, Sam running his route: {frames / time:F1} frames per second ({frames} frames in {time:F1} s)");
+        return 0;
+    }
 }
 
-sealed class Spinner : Component
-{
-    public float angle;
-    protected override void OnFrame() => angle += GameTime.Delta * 90f;
-}

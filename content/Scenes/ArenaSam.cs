@@ -50,7 +50,7 @@ public static class ArenaSam
         var r = new Refs();
         var sam = new SceneObject("Sam", at) { Tag = "Player", Layer = Layers.IgnoreRayCast };
         r.Root = sam;
-        Bodies.Dress(sam, Bodies.Sam);
+        Bodies.Dress(sam, Characters.Sam);
         var controller = CombatAnimation.Player();
         var anim = sam.AddComponent<Animator>();
         anim.Controller = controller;

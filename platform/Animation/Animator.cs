@@ -136,7 +136,8 @@ public class Animator : Component
         public AnimatorLayer layer = null!;
         public AnimatorState? current, previous;
         public float time, prevTime, fade = 1f, fadeSeconds;
-        public Vector2 blendAt, prevBlendAt;
+        // Where each blend state's parameters have got to: a state left and entered again picks up from there.
+        public readonly Dictionary<AnimatorState, Vector2> blendAt = new(ReferenceEqualityComparer.Instance);
         public float phase, prevPhase;
         public float lastWeight;
         public Pose pose = null!, fromPose = null!, scratch = null!, sum = null!;
@@ -146,7 +147,7 @@ public class Animator : Component
         {
             if (fadeOver > 0 && current != null && current != s)
             {
-                previous = current; prevTime = time; prevBlendAt = blendAt; prevPhase = phase;
+                previous = current; prevTime = time; prevPhase = phase;
                 fade = 0; fadeSeconds = fadeOver;
             }
             else { previous = null; fade = 1; }
@@ -175,7 +176,11 @@ public class Animator : Component
             r.weights = new float[Math.Max(1, most)];
             // A new controller keeps each layer in the state of the same name, where it has one.
             var keep = i < old.Length && old[i].current != null ? l.Find(old[i].current!.Name) : null;
-            if (keep != null) { r.current = keep; r.time = old[i].time; r.phase = old[i].phase; r.blendAt = old[i].blendAt; }
+            if (keep != null)
+            {
+                r.current = keep; r.time = old[i].time; r.phase = old[i].phase;
+                foreach (var (st, at) in old[i].blendAt) if (l.states.Contains(st)) r.blendAt[st] = at;
+            }
             else if (l.DefaultState != null) r.current = l.Find(l.DefaultState);
             if (!layerWeights.ContainsKey(i)) layerWeights[i] = i == 0 ? 1f : l.DefaultWeight;
             r.lastWeight = GetLayerWeight(i);
@@ -300,11 +305,11 @@ public class Animator : Component
     Vector3 Evaluate(LayerRun run, bool pose)
     {
         if (run.current!.Motion == null)
-            return Sample(run, run.previous!, run.prevTime, ref run.prevBlendAt, ref run.prevPhase, run.pose, pose);
-        var v = Sample(run, run.current!, run.time, ref run.blendAt, ref run.phase, run.pose, pose);
+            return Sample(run, run.previous!, run.prevTime, ref run.prevPhase, run.pose, pose);
+        var v = Sample(run, run.current!, run.time, ref run.phase, run.pose, pose);
         if (run.previous != null && run.previous.Motion != null)
         {
-            var pv = Sample(run, run.previous, run.prevTime, ref run.prevBlendAt, ref run.prevPhase, run.fromPose, pose);
+            var pv = Sample(run, run.previous, run.prevTime, ref run.prevPhase, run.fromPose, pose);
             float k = run.fade;
             if (pose)
             {
@@ -316,7 +321,7 @@ public class Animator : Component
         return v;
     }
 
-    Vector3 Sample(LayerRun run, AnimatorState s, float time, ref Vector2 blendAt, ref float phase, Pose into, bool pose)
+    Vector3 Sample(LayerRun run, AnimatorState s, float time, ref float phase, Pose into, bool pose)
     {
         if (pose) into.Reset();
         switch (s.Motion)
@@ -333,7 +338,9 @@ public class Animator : Component
                 var target = new Vector2(GetFloat(b.ParameterX), b.ParameterY != null ? GetFloat(b.ParameterY) : 0);
                 // The blend follows its parameters smoothly; time steps are the layer's, so a paused layer holds.
                 float dt = GameTime.Delta * speed;
+                if (!run.blendAt.TryGetValue(s, out var blendAt)) blendAt = target;
                 blendAt += (target - blendAt) * MathX.Clamp01(b.Smoothing <= 0 ? 1 : dt / b.Smoothing);
+                run.blendAt[s] = blendAt;
                 b.Weigh(blendAt, run.weights);
                 float length = 0;
                 Vector3 root = Vector3.Zero;
@@ -369,13 +376,13 @@ public class Animator : Component
     float LengthOf(LayerRun run, AnimatorState s) => s.Motion switch
     {
         AnimationClip c => controller!.Resolve(c).Length,
-        BlendSpace b when b.points.Count > 0 => WeightedLength(run, b),
+        BlendSpace b when b.points.Count > 0 => WeightedLength(run, s, b),
         _ => 1f,
     };
 
-    float WeightedLength(LayerRun run, BlendSpace b)
+    float WeightedLength(LayerRun run, AnimatorState s, BlendSpace b)
     {
-        b.Weigh(run.blendAt, run.weights);
+        b.Weigh(run.blendAt.TryGetValue(s, out var at) ? at : Vector2.Zero, run.weights);
         float len = 0;
         for (int i = 0; i < b.points.Count; i++) len += run.weights[i] * controller!.Resolve(b.points[i].clip).Length;
         return len;

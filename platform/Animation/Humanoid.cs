@@ -246,6 +246,7 @@ public static class Humanoid
         foreach (var from in new[] { "Locomotion", "Crouch", "Land", "Turn" })
             l.AddTransition(from, "Airborne", a => !a.GetBool("OnGround"), 0.12f);
         l.AddTransition("Airborne", "Land", a => a.GetBool("OnGround"), 0.06f);
+        l.AddTransition("Land", "Locomotion", a => Moving(a) && !a.GetBool("Crouch"), 0.12f);
         l.AddTransition("Land", "Crouch", a => a.GetBool("Crouch"), 0.15f, exitTime: 0.6f);
         l.AddTransition("Land", "Locomotion", null, 0.18f, exitTime: 0.6f);
         l.AddTransition("Locomotion", "Crouch", a => a.GetBool("Crouch"), 0.25f);

@@ -76,7 +76,8 @@ public sealed class Joystick : Component
 /// <summary>
 /// A touch-drag field: a stretch of screen (this object's UI rectangle) where dragging turns the
 /// camera. <see cref="Drag"/> is how far the pointer moved since the previous frame, in window
-/// pixels, while it is held down on the field; zero otherwise.
+/// pixels with up positive (as the stick and the mouse axes count), while it is held down on the
+/// field; zero otherwise.
 /// </summary>
 public sealed class DragField : Component
 {
@@ -94,7 +95,8 @@ public sealed class DragField : Component
             {
                 frame = GameTime.Frame;
                 var now = Input.MousePosition;
-                drag = held && Input.GetMouse(MouseButton.Left) ? now - last : Vector2.Zero;
+                var d = held && Input.GetMouse(MouseButton.Left) ? now - last : Vector2.Zero;
+                drag = new Vector2(d.X, -d.Y);
                 if (held && !Input.GetMouse(MouseButton.Left)) held = false;
                 last = now;
             }

@@ -164,6 +164,9 @@ public static class Input
         CursorLocked = false; CursorVisible = true;
         Injected.Reset();
         Device = null;
+        device.WindowSize = new Vector2(1280, 720);
+        device.HasFocus = true;
+        WindowSize = device.WindowSize;
         warned.Clear();
     }
 }

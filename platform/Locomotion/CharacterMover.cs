@@ -6,8 +6,8 @@ namespace SmallCity.Platform;
 /// Moves a character by its animator's root motion. The character is a dynamic, upright
 /// <see cref="PhysicsBody"/> with a capsule: every physics step the mover gives it the root
 /// motion's velocity along the ground, keeps it on the ground (down kerbs and slopes), lifts it up
-/// steps of up to <see cref="StepHeight"/> (kerbs), and lets walls stop it, as the physics world
-/// does. It jumps when asked and crouches while the process-wide <see cref="crouch"/> flag is set.
+/// steps of up to <see cref="StepHeight"/> (kerbs); walls stop it through its contacts in the
+/// physics world. It jumps when asked and crouches while the process-wide <see cref="crouch"/> flag is set.
 /// A kinematic body (a dead character) is left alone.
 ///
 /// Jump requests: with <see cref="TouchControls"/> answering true, each frame with no jump
@@ -23,8 +23,10 @@ public sealed class CharacterMover : Component
     public float JumpSpeed = 5.4f;
     /// <summary>Gravity while airborne as a multiple of the world's: a little more makes jumps snappy.</summary>
     public float FallGravity = 1.7f;
-    /// <summary>0..1: how much the root motion steers the character in the air.</summary>
+    /// <summary>0..1: how much a moving pose steers the character in the air.</summary>
     public float AirControl = 0.25f;
+    /// <summary>How fast (units per second, per second) the pace on the ground follows the root motion.</summary>
+    public float Grip = 36f;
     /// <summary>Floors steeper than this (degrees) do not hold the character.</summary>
     public float MaxSlope = 50f;
     /// <summary>The layers the character stands on and bumps into.</summary>
@@ -76,8 +78,6 @@ public sealed class CharacterMover : Component
         anim.SetFloat("Jump", body?.Velocity.Y ?? 0);
     }
 
-    readonly List<Physics.Push> pushes = new();
-
     protected internal override void OnPhysicsStep()
     {
         if (body == null || body.body == null || body.IsKinematic || anim == null || capsule == null || !capsule.IsActiveAndEnabled)
@@ -103,13 +103,16 @@ public sealed class CharacterMover : Component
         bool rising = v.Y > 0.5f && GameTime.Since - jumpedAt < 0.4f;
         bool grounded = walkable && !rising && gap <= (IsGrounded ? StepHeight + 0.05f : 0.05f);
 
+        var flat = new Vector3(v.X, 0, v.Z);
         if (grounded && jumpPending)
         {
             jumpPending = false;
             jumpedAt = GameTime.Since;
             Jumps++;
             grounded = false;
-            v = new Vector3(root.X, JumpSpeed, root.Z);
+            // A jump carries on at the pace the character had, whether or not the pose is still catching up.
+            var take = root.LengthSquared() >= flat.LengthSquared() ? root : flat;
+            v = new Vector3(take.X, JumpSpeed, take.Z);
         }
         else if (grounded)
         {
@@ -117,35 +120,23 @@ public sealed class CharacterMover : Component
             // Follow the ground: up a kerb quickly, down a kerb or slope without taking off.
             float vy = -gap / dt;
             vy = gap < 0 ? MathF.Min(vy, 3.5f) : MathF.Max(vy, -6f);
-            // Along a slope the walk keeps its pace instead of pushing into the hill.
+            // Along a slope the walk keeps its pace instead of pushing into the hill. The pace follows
+            // the root motion closely, with a little give, so a landing runs on instead of stopping dead.
             var n = ground.Normal;
             var along = root - n * Vector3.Dot(root, n);
-            v = new Vector3(along.X, vy + along.Y, along.Z);
+            var pace = MathX.MoveTowards(flat, new Vector3(along.X, 0, along.Z), Grip * dt);
+            v = new Vector3(pace.X, vy + along.Y, pace.Z);
         }
         else
         {
+            // In the air the body keeps the pace it left the ground with; a pose that moves steers it a little.
             var h = new Vector3(v.X, 0, v.Z);
-            h += (root - h) * MathX.Clamp01(AirControl * 4f * dt);
+            if (root.LengthSquared() > 0.01f) h += (root - h) * MathX.Clamp01(AirControl * 4f * dt);
             float g = Physics.Gravity.Y * (FallGravity - 1f) * dt;
             v = new Vector3(h.X, v.Y + g, h.Z);
         }
         IsGrounded = grounded;
 
-        // Walls stop the character; pushing it out of what it overlaps keeps the physics world from bouncing it.
-        float half = MathF.Max(0, capsule.Height * MathF.Abs(scale.Y) * 0.5f - radius);
-        var centre = feet + capsule.Center * scale + Vector3.UnitY * (capsule.Height * MathF.Abs(scale.Y) * 0.5f);
-        // The lower ball is raised by the step height, so a kerb does not count as a wall.
-        var lifted = centre + Vector3.UnitY * (StepHeight * 0.5f);
-        float liftedHalf = MathF.Max(0, half - StepHeight * 0.5f);
-        Physics.CapsulePushes(lifted, radius, liftedHalf, SolidLayers, body, pushes);
-        foreach (var p in pushes)
-        {
-            var n = new Vector3(p.Normal.X, 0, p.Normal.Z);
-            if (n.LengthSquared() < 1e-6f) continue;
-            n = Vector3.Normalize(n);
-            float into = Vector3.Dot(new Vector3(v.X, 0, v.Z), n);
-            if (into < 0) v -= n * into;
-        }
         body.Velocity = v;
     }
 }

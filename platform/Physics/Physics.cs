@@ -425,11 +425,14 @@ public static class Physics
             var (ka, kb) = collisionQueue[i];
             if (!byShapeId.TryGetValue(ka, out var a) || !byShapeId.TryGetValue(kb, out var b)) continue;
             if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled) continue;
+            // Walking over the seams of the ground starts contacts all the time; only listeners get a record.
+            bool hearA = Listens(a), hearB = Listens(b);
+            if (!hearA && !hearB) continue;
             ContactBetween(a, b, out var point, out var normal);
             var va = a.carrier?.Velocity ?? Vector3.Zero;
             var vb = b.carrier?.Velocity ?? Vector3.Zero;
-            Send(a, b, new Collision { Collider = b, Point = point, Normal = normal, RelativeVelocity = va - vb });
-            Send(b, a, new Collision { Collider = a, Point = point, Normal = -normal, RelativeVelocity = vb - va });
+            if (hearA) Send(a, b, new Collision { Collider = b, Point = point, Normal = normal, RelativeVelocity = va - vb });
+            if (hearB) Send(b, a, new Collision { Collider = a, Point = point, Normal = -normal, RelativeVelocity = vb - va });
         }
         collisionQueue.Clear();
     }
@@ -506,6 +509,25 @@ public static class Physics
             try { c.OnCollisionEnter(collision); }
             catch (Exception e) { Log.Exception(e, $"{c} (collision enter)"); }
         }
+    }
+
+    static readonly Dictionary<Type, bool> listening = new();
+
+    /// <summary>Whether any component on the collider's object (or its body's) has a collision-enter step.</summary>
+    static bool Listens(Collider c)
+    {
+        CollectReceivers(c);
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var t = receivers[i].GetType();
+            if (!listening.TryGetValue(t, out var yes))
+            {
+                var m = t.GetMethod(nameof(Component.OnCollisionEnter), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+                listening[t] = yes = m != null && m.DeclaringType != typeof(Component);
+            }
+            if (yes) return true;
+        }
+        return false;
     }
 
     /// <summary>The components that hear about a collider's contacts: those on its object, and on its body's object.</summary>
@@ -620,41 +642,6 @@ public static class Physics
     }
 
     // ---- for the character mover ----------------------------------------------------------------
-
-    /// <summary>One push-out of a capsule from a solid collider: move along <see cref="Normal"/> by <see cref="Depth"/>.</summary>
-    internal readonly record struct Push(Vector3 Normal, float Depth, Collider Collider);
-
-    /// <summary>
-    /// How an upright capsule at <paramref name="center"/> overlaps the solid (non-trigger) colliders of
-    /// <paramref name="layerMask"/>, ignoring those that <paramref name="ignore"/> carries.
-    /// </summary>
-    internal static int CapsulePushes(Vector3 center, float radius, float halfLength, int layerMask, PhysicsBody? ignore, List<Push> into)
-    {
-        into.Clear();
-        if (world == null) return 0;
-        queryMask = layerMask; queryTriggers = false; queryIgnore = ignore;
-        var ext = new Vector3(radius, radius + halfLength, radius);
-        var box = new JBoundingBox(center - ext, center + ext);
-        candidates.Clear();
-        world.DynamicTree.Query(candidates, box);
-        var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
-        var ident = JQuaternion.Identity;
-        JVector pc = center;
-        for (int i = 0; i < candidates.Count; i++)
-        {
-            if (candidates[i] is not RigidBodyShape s || !owners.TryGetValue(s, out var c) || !Accepts(c)) continue;
-            var b = s.RigidBody;
-            if (b == null) continue;
-            var ob = b.Orientation; var pb = b.Position;
-            if (!NarrowPhase.Collision(capsule, s, ident, ob, pc, pb, out _, out _, out var n, out var depth)) continue;
-            if (!(depth > 1e-5f)) continue;
-            var nv = (Vector3)n;
-            if (nv.LengthSquared() < 1e-12f) continue;
-            // Jitter's normal points from the capsule toward the other shape; the capsule moves the other way.
-            into.Add(new Push(-Vector3.Normalize(nv), depth, c));
-        }
-        return into.Count;
-    }
 
     /// <summary>Sweeps a ball from <paramref name="from"/> along <paramref name="direction"/> (unit) up to <paramref name="distance"/>.</summary>
     internal static bool SweepSphere(Vector3 from, float radius, Vector3 direction, float distance, int layerMask, PhysicsBody? ignore, out RayHit hit)

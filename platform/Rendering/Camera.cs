@@ -23,6 +23,8 @@ public sealed class Camera : Component
     /// <summary>The layers this camera draws.</summary>
     public int CullingMask = Layers.Everything;
     public RenderTexture? Target;
+    /// <summary>A camera with a <see cref="Target"/> may draw only every this many frames; its picture stays in between (a minimap).</summary>
+    public int DrawEvery = 1;
     /// <summary>Fills the background with the scene's sky; off, with <see cref="Background"/>.</summary>
     public bool DrawSky = true;
     public Color Background = new(30, 34, 40);

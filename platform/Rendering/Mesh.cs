@@ -23,10 +23,17 @@ public sealed class Mesh
     public Vector3 BoundsMax { get; }
 
     public int VertexCount => Positions.Length;
+    /// <summary>Bumped when positions or normals change (a skinned body), so the window host sends them again.</summary>
+    public int Version { get; private set; }
+    /// <summary>Positions and normals change every frame: the GPU copy is kept ready for updates.</summary>
+    public bool Dynamic { get; init; }
+
+    public void Changed() => Version++;
     public int TriangleCount => Indices.Length / 3;
 
-    public Mesh(string name, Vector3[] positions, Vector3[] normals, Color[] colors, Vector2[] uvs, float[] tiles, ushort[] indices)
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, Color[] colors, Vector2[] uvs, float[] tiles, ushort[] indices, bool dynamic = false)
     {
+        Dynamic = dynamic;
         if (positions.Length > MaxVertices) throw new ArgumentException($"mesh '{name}' has {positions.Length} vertices; at most {MaxVertices} fit");
         if (normals.Length != positions.Length || colors.Length != positions.Length || uvs.Length != positions.Length || tiles.Length != positions.Length)
             throw new ArgumentException($"mesh '{name}': every vertex needs a position, normal, colour, texture coordinate and tile");

@@ -50,6 +50,9 @@ public sealed class MeshVisual : Component
     internal Vector3 worldMin, worldMax;
     internal bool boundsKnown;
     internal int registryIndex = -1;
+    internal SkinnedVisual? skin;
+    /// <summary>Grows the box a moving mesh is culled by (a body whose limbs leave its rest pose).</summary>
+    public float LooseBounds;
 
     protected internal override void OnEnabled()
     {
@@ -86,6 +89,7 @@ public sealed class MeshVisual : Component
                 MathF.Abs(world.M11) * e.X + MathF.Abs(world.M21) * e.Y + MathF.Abs(world.M31) * e.Z,
                 MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z,
                 MathF.Abs(world.M13) * e.X + MathF.Abs(world.M23) * e.Y + MathF.Abs(world.M33) * e.Z);
+            we += new Vector3(LooseBounds);
             worldMin = wc - we; worldMax = wc + we; boundsKnown = true;
             return (worldMin, worldMax);
         }

@@ -17,6 +17,9 @@ namespace SmallCity.Platform;
 /// </summary>
 public static class WorldRenderer
 {
+    // Light and fog are worked out per vertex: the city's faces are flat, so per-pixel light would
+    // give the same result at several times the cost on a software rasterizer. Only the texture
+    // and the ground shadow are looked up per pixel.
     const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -27,18 +30,40 @@ public static class WorldRenderer
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform float fogDensity;
+        uniform vec3 cameraPos;
+        uniform float glow;
+        uniform int lit;
+        uniform int fogOn;
+        uniform int twoSided;
         out vec3 fragPos;
         out vec2 fragUv;
         out float fragTile;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragAmbient;
+        out vec3 fragDirect;
+        out float fragFog;
         void main()
         {
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragUv = vertexTexCoord;
             fragTile = vertexTexCoord2.x;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragColor = vertexColor;
+            if (lit == 1)
+            {
+                vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+                float ndl = dot(n, -sunDir);
+                if (twoSided == 1) ndl = abs(ndl);
+                fragAmbient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * (1.0 - glow) + vec3(glow);
+                fragDirect = sunColor * max(ndl, 0.0) * (1.0 - glow);
+            }
+            else { fragAmbient = vec3(1.0); fragDirect = vec3(0.0); }
+            float d = length(fragPos - cameraPos) * fogDensity;
+            fragFog = fogOn == 1 ? 1.0 - exp(-d * d) : 0.0;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -48,25 +73,18 @@ public static class WorldRenderer
         in vec3 fragPos;
         in vec2 fragUv;
         in float fragTile;
-        in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragAmbient;
+        in vec3 fragDirect;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec4 shadowRect;
         uniform float shadowStrength;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
         uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform vec3 cameraPos;
         uniform float atlasTiles;
         uniform float texSize;
-        uniform float glow;
-        uniform int lit;
-        uniform int fogOn;
         uniform int shadowOn;
         uniform int mode;
         out vec4 finalColor;
@@ -81,7 +99,7 @@ public static class WorldRenderer
                 float tileTexels = texSize / atlasTiles;
                 vec2 g = fragUv * tileTexels;
                 vec2 dx = dFdx(g), dy = dFdy(g);
-                float lod = clamp(0.5 * log2(max(max(dot(dx, dx), dot(dy, dy)), 1e-8)), 0.0, 5.0);
+                float lod = clamp(floor(0.5 * log2(max(max(dot(dx, dx), dot(dy, dy)), 1e-8))), 0.0, 5.0);
                 float pad = 0.5 * exp2(lod) / tileTexels;
                 vec2 inTile = clamp(fract(fragUv), vec2(pad), vec2(1.0 - pad));
                 tex = textureLod(texture0, (cell + inTile) / atlasTiles, lod);
@@ -89,33 +107,15 @@ public static class WorldRenderer
             else tex = texture(texture0, fragUv);
             vec4 base = tex * colDiffuse * fragColor;
             if (mode == 1) { finalColor = vec4(0.0, 0.0, 0.0, base.a); return; }
-            vec3 color = base.rgb;
-            if (lit == 1)
+            float shade = 1.0;
+            if (shadowOn == 1 && fragPos.y < 3.5)
             {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float ndl = max(dot(n, -sunDir), 0.0);
-                float shade = 1.0;
-                if (shadowOn == 1)
-                {
-                    vec2 suv = (fragPos.xz - shadowRect.xy) / shadowRect.zw;
-                    if (suv.x >= 0.0 && suv.y >= 0.0 && suv.x <= 1.0 && suv.y <= 1.0)
-                    {
-                        float s = texture(shadowMap, suv).r;
-                        float fade = clamp(1.0 - fragPos.y / 3.5, 0.0, 1.0);
-                        shade = 1.0 - shadowStrength * s * fade;
-                    }
-                }
-                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-                color = base.rgb * (ambient * mix(0.82, 1.0, shade) + sunColor * ndl * shade);
-                color = mix(color, base.rgb, glow);
+                vec2 suv = (fragPos.xz - shadowRect.xy) / shadowRect.zw;
+                float s = texture(shadowMap, suv).r;
+                shade = 1.0 - shadowStrength * s * clamp(1.0 - fragPos.y / 3.5, 0.0, 1.0);
             }
-            if (fogOn == 1)
-            {
-                float d = length(fragPos - cameraPos) * fogDensity;
-                color = mix(color, fogColor, 1.0 - exp(-d * d));
-            }
-            finalColor = vec4(color, base.a);
+            vec3 color = base.rgb * (fragAmbient * (0.82 + 0.18 * shade) + fragDirect * shade);
+            finalColor = vec4(mix(color, fogColor, fragFog), base.a);
         }
         """;
 
@@ -124,7 +124,13 @@ public static class WorldRenderer
         in vec3 vertexPosition;
         uniform mat4 mvp;
         out vec3 dir;
-        void main() { dir = vertexPosition; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main()
+        {
+            dir = vertexPosition;
+            // On the far plane: drawn last, the sky fills only what nothing else covered.
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = p.xyww;
+        }
         """;
 
     const string SkyFragment = """
@@ -183,7 +189,7 @@ public static class WorldRenderer
     static bool loaded;
     static Shader lit, sky, round;
     static int locShadowRect, locShadowStrength, locSunDir, locSunColor, locSkyAmbient, locGroundAmbient, locFogColor, locFogDensity,
-        locCameraPos, locAtlasTiles, locTexSize, locGlow, locLit, locFogOn, locShadowOn, locMode;
+        locCameraPos, locAtlasTiles, locTexSize, locGlow, locLit, locFogOn, locShadowOn, locMode, locTwoSided;
     static int locSkyTop, locSkyHorizon, locSkyFog, locSkySun, locSkySunColor;
     static RMesh skyMesh;
     static readonly Dictionary<Mesh, RMesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -225,6 +231,7 @@ public static class WorldRenderer
         locFogOn = Raylib.GetShaderLocation(lit, "fogOn");
         locShadowOn = Raylib.GetShaderLocation(lit, "shadowOn");
         locMode = Raylib.GetShaderLocation(lit, "mode");
+        locTwoSided = Raylib.GetShaderLocation(lit, "twoSided");
 
         sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
         locSkyTop = Raylib.GetShaderLocation(sky, "skyTop");
@@ -261,6 +268,7 @@ public static class WorldRenderer
         if (!loaded) return;
         foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
         meshes.Clear();
+        versions.Clear();
         foreach (var m in materials.Values) unsafe { Raylib.MemFree(m.Maps); }
         materials.Clear();
         foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
@@ -280,7 +288,7 @@ public static class WorldRenderer
         foreach (var v in MeshVisual.all) if (v.Mesh != null) keep.Add(v.Mesh);
         if (shadowQuad != null) keep.Add(shadowQuad);
         foreach (var m in meshes.Keys.ToArray())
-            if (!keep.Contains(m)) { Raylib.UnloadMesh(meshes[m]); meshes.Remove(m); }
+            if (!keep.Contains(m)) { Raylib.UnloadMesh(meshes[m]); meshes.Remove(m); versions.Remove(m); }
     }
 
     static RMesh Gpu(Mesh m)
@@ -296,9 +304,21 @@ public static class WorldRenderer
         var cols = r.ColorsAs<RColor>();
         for (int i = 0; i < m.VertexCount; i++) { var c = m.Colors[i]; cols[i] = new RColor(c.R, c.G, c.B, c.A); }
         m.Indices.AsSpan().CopyTo(r.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref r, false);
+        Raylib.UploadMesh(ref r, m.Dynamic);
         meshes[m] = r;
+        versions[m] = m.Version;
         return r;
+    }
+
+    static readonly Dictionary<Mesh, int> versions = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Sends a dynamic mesh's new positions and normals (buffers 0 and 2 of a Raylib mesh).</summary>
+    static void Refresh(Mesh m, RMesh r)
+    {
+        if (!m.Dynamic || versions.TryGetValue(m, out var v) && v == m.Version) return;
+        versions[m] = m.Version;
+        Raylib.UpdateMeshBuffer(r, 0, (ReadOnlySpan<Vector3>)m.Positions, 0);
+        Raylib.UpdateMeshBuffer(r, 2, (ReadOnlySpan<Vector3>)m.Normals, 0);
     }
 
     static unsafe RMaterial Gpu(Material m)
@@ -336,6 +356,8 @@ public static class WorldRenderer
         {
             if (cam.Target != null)
             {
+                bool fresh = !targets.ContainsKey(cam.Target);
+                if (!fresh && cam.DrawEvery > 1 && (GameTime.Frame + cam.order) % cam.DrawEvery != 0) continue;
                 if (!targets.TryGetValue(cam.Target, out var rt))
                 {
                     rt = Raylib.LoadRenderTexture(cam.Target.Width, cam.Target.Height);
@@ -367,8 +389,6 @@ public static class WorldRenderer
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
 
-        if (cam.DrawSky) DrawSky(light, eye, far);
-
         Span<Vector4> planes = stackalloc Vector4[6];
         cam.Frustum(planes);
         solid.Clear(); clear.Clear();
@@ -395,6 +415,7 @@ public static class WorldRenderer
         Material? current = null;
         foreach (var (v, _) in solid) DrawVisual(v, ref current);
         DrawContactShadows(planes, ref current);
+        if (cam.DrawSky) DrawSky(light, eye, far);
         if (clear.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -423,11 +444,9 @@ public static class WorldRenderer
             m = new RMaterial { Shader = sky, Maps = maps };
             float r = far * 0.5f;
             Rlgl.DisableDepthMask();
-            Rlgl.DisableDepthTest();
             Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(skyMesh, m, Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(eye)));
             Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
         }
         DrawCalls++;
@@ -458,6 +477,7 @@ public static class WorldRenderer
         Raylib.SetShaderValue(lit, locFogOn, m.Fog ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(lit, locShadowOn, m.ReceivesShadow && currentShadowTexture.Id != 0 ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(lit, locMode, m == shadowMaterial ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, locTwoSided, m.TwoSided ? 1 : 0, ShaderUniformDataType.Int);
         if (m.TwoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
     }
 
@@ -467,7 +487,10 @@ public static class WorldRenderer
         if (mat != current) { UseMaterial(mat); current = mat; }
         var rm = Gpu(mat);
         rm.Maps[1].Texture = currentShadowTexture;
-        Raylib.DrawMesh(Gpu(v.Mesh!), rm, Matrix4x4.Transpose(v.Transform.WorldMatrix));
+        v.skin?.Skin();
+        var gm = Gpu(v.Mesh!);
+        Refresh(v.Mesh!, gm);
+        Raylib.DrawMesh(gm, rm, Matrix4x4.Transpose(v.Transform.WorldMatrix));
         v.LastDrawnFrame = GameTime.Frame;
         DrawCalls++;
         VerticesDrawn += v.Mesh!.VertexCount;

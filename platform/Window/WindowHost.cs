@@ -59,6 +59,7 @@ public static class WindowHost
             {
                 cursorLocked = Input.CursorHeld;
                 if (cursorLocked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+                RaylibInput.Settle();
             }
             if (!cursorLocked && Input.CursorVisible != cursorVisible)
             {
@@ -110,6 +111,12 @@ public static class WindowHost
 
 sealed class RaylibInput : IInputDevice
 {
+    // The first frames report the jump from the window's corner to where the pointer is.
+    static int settling = 4;
+
+    /// <summary>Locking or freeing the cursor warps it: the motion of the next frames is that jump, not the player's.</summary>
+    public static void Settle() => settling = 4;
+
     static readonly KeyboardKey[] map = BuildMap();
 
     static KeyboardKey[] BuildMap()
@@ -134,6 +141,7 @@ sealed class RaylibInput : IInputDevice
         s.Mouse[2] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
         s.MousePosition = Raylib.GetMousePosition();
         s.MouseDelta = Raylib.GetMouseDelta();
+        if (settling > 0) { settling--; s.MouseDelta = Vector2.Zero; }
         s.Wheel = Raylib.GetMouseWheelMove();
         s.HasFocus = Raylib.IsWindowFocused();
         s.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

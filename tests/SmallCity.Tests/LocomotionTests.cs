@@ -28,7 +28,7 @@ public class LocomotionTests : EngineTest
     [Fact]
     public void RunsByRootMotionUpAKerbAndStopsAtAWall()
     {
-        (SceneObject o, Animator anim, CharacterMover mover, PhysicsBody body) c = default;
+        (SceneObject o, Animator anim, CharacterMover mover, PhysicsBody body) c = (null!, null!, null!, null!);
         LoadFixture(_ =>
         {
             Box("Road", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 40));
@@ -57,7 +57,7 @@ public class LocomotionTests : EngineTest
     [Fact]
     public void JumpsFromTheButtonOrTheTouchRequestAndLands()
     {
-        (SceneObject o, Animator anim, CharacterMover mover, PhysicsBody body) c = default;
+        (SceneObject o, Animator anim, CharacterMover mover, PhysicsBody body) c = (null!, null!, null!, null!);
         bool request = false, touch = false;
         LoadFixture(_ =>
         {
@@ -89,7 +89,7 @@ public class LocomotionTests : EngineTest
     [Fact]
     public void AKinematicBodyIsLeftAloneAndCrouchingSlowsTheWalk()
     {
-        (SceneObject o, Animator anim, CharacterMover mover, PhysicsBody body) c = default;
+        (SceneObject o, Animator anim, CharacterMover mover, PhysicsBody body) c = (null!, null!, null!, null!);
         LoadFixture(_ =>
         {
             Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));

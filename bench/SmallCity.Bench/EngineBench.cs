@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using SmallCity.Platform;
+
+/// <summary>Figures of the headless engine: frame cost and allocation with many objects, and preference commits.</summary>
+static class EngineBench
+{
+    public static void Run()
+    {
+        ProcessState.Reset();
+        Log.ToConsole = false;
+        var data = Path.Combine(Path.GetTempPath(), "smallcity-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+
+        Console.WriteLine($"Small City engine benchmark — {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}");
+
+        FrameBench("10,000 objects, each with a trivial per-frame component", scene =>
+        {
+            var root = new SceneObject("Root");
+            for (int i = 0; i < 10_000; i++) new SceneObject($"Object{i}", root).AddComponent<Spinner>();
+        });
+        FrameBench("the start screen (UI only)", null, "NewStarting");
+
+        Prefs.Open(data);
+        // Preferences: a commit with a change writes and renames the file; one without a change returns at once.
+        Prefs.SetString("CurrentScene", "3DSmallCity");
+        for (int i = 0; i < 20; i++) Prefs.SetFloat($"Key{i}", i);
+        Prefs.Commit();
+        int n = 300;
+        var sw = Stopwatch.StartNew();
+        int written = Prefs.Writes;
+        for (int i = 0; i < n; i++) { Prefs.SetInt("CurrentMission", i + 1); Prefs.Commit(); }
+        sw.Stop();
+        if (Prefs.Writes - written != n) throw new InvalidOperationException("a commit with a change did not write");
+        Console.WriteLine($"prefs commit with a change:    {sw.Elapsed.TotalMilliseconds * 1000 / n,9:F1} µs per commit ({n} commits, each flushed to disk and renamed)");
+        n = 1_000_000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        for (int i = 0; i < n; i++) Prefs.Commit();
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"prefs commit without a change: {sw.Elapsed.TotalMilliseconds * 1_000_000 / n,9:F1} ns per commit, {bytes / (double)n:F1} bytes allocated per commit");
+        Directory.Delete(data, true);
+    }
+
+    static void FrameBench(string title, Action<Scene>? build, string? scene = null)
+    {
+        ProcessState.Reset();
+        Log.ToConsole = false;
+        Engine.MinimumLoadSeconds = 0;
+        var name = scene ?? "Bench";
+        if (build != null) SceneCatalogue.Add(name, build);
+        Engine.LoadScene(name);
+        for (int i = 0; i < 300; i++) Engine.RunFrame(1f / 60f);     // warm up: first frames, JIT, tiering
+        GC.Collect();
+        const int frames = 2000;
+        int gcs = GC.CollectionCount(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) Engine.RunFrame(1f / 60f);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{title}:");
+        Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs per frame, {bytes / (double)frames:F1} bytes allocated per frame, {GC.CollectionCount(0) - gcs} collections in {frames} frames");
+    }
+
+    sealed class Spinner : Component
+    {
+        public float angle;
+        protected override void OnFrame() => angle += GameTime.Delta * 90f;
+    }
+}
