@@ -36,14 +36,14 @@ static class CombatBench
         Engine.RunFrame(1f / 60f);
         Engine.RunFrame(1f / 60f);
         var arena = Arena.Last!;
-        arena.Health.maxHealth = arena.Health.currentHealth = 1e9f;
+        arena.Health.maxHealth = arena.Health.currentHealth = 1e6f;
         var kinds = new[] { Enemies.Boxer, Enemies.ShotGun, Enemies.Rifle };
         for (int i = 0; i < 30; i++)
         {
             float a = MathF.Tau * i / 30f, r = 8f + (i % 3) * 4f;
             var at = new Vector3(MathF.Sin(a) * r, 0, -6 + MathF.Cos(a) * r);
             var e = kinds[i % 3].Copy(at, Quaternion.Identity, arena.Spawner.Object);
-            e.GetComponent<Health>()!.maxHealth = e.GetComponent<Health>()!.currentHealth = 1e9f;
+            e.GetComponent<Health>()!.maxHealth = e.GetComponent<Health>()!.currentHealth = 1e6f;
             e.GetComponent<EnemyBehaviour>()!.Alert();
         }
         var sky = new SceneObject("SkyGuns").AddComponent<SkyGuns>();
@@ -56,6 +56,8 @@ static class CombatBench
         for (int i = 0; i < 400; i++) Engine.RunFrame(1f / 60f);   // warm up: everyone engaged, the sky full of bullets
         int bullets = sky.guns.Sum(g => g.bulletList.Count);
         int alive = EnemyBehaviour.All.Count(e => !e.IsDead);
+        int shotsBefore = EnemyShooter.All.Sum(x => x.shotsFired);
+        float healthBefore = arena.Health.currentHealth;
         GC.Collect();
         const int frames = 2000;
         int gcs = GC.CollectionCount(0);
@@ -64,8 +66,10 @@ static class CombatBench
         for (int i = 0; i < frames; i++) Engine.RunFrame(1f / 60f);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        int enemyBullets = EnemyShooter.All.Sum(s => s.Bullets.Count);
-        Console.WriteLine($"Arena firefight: {alive} enemies fighting, {bullets} rifle bullets in flight (and {enemyBullets} enemy bullets), {Engine.ActiveScene.AllObjects().Count()} objects:");
+        int enemyShots = EnemyShooter.All.Sum(x => x.shotsFired) - shotsBefore;
+        float taken = healthBefore - arena.Health.currentHealth;
+        Console.WriteLine($"Arena firefight: {alive} enemies fighting, {bullets} rifle bullets in flight, {Engine.ActiveScene.AllObjects().Count()} objects;");
+        Console.WriteLine($"  in the {frames} frames measured the enemies fired {enemyShots} shots and took {taken:F0} health off Sam");
         Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs per frame, {bytes / (double)frames:F0} bytes allocated per frame, {GC.CollectionCount(0) - gcs} collections in {frames} frames");
     }
 }

@@ -200,6 +200,14 @@ public sealed class EnemyBehaviour : Component
         if (shooter != null && !(canMelee && dist < meleeRange * 1.6f))
         {
             if (dist <= shootRange && inSight) { Enter(EnemyState.Shoot); return; }
+            if (dist <= shootRange && dist > keepAway && !pressOn)
+            {
+                // In range but someone stands in the line of fire: side-step until the line is clear.
+                if (GameTime.Since >= strafeUntil) { strafeDir = -strafeDir; strafeUntil = GameTime.Since + Rng.Range(0.8f, 1.6f); }
+                Face(toDir);
+                Move(0.15f, 0.8f * strafeDir);
+                return;
+            }
             Steer(toDir, 1f);
             return;
         }
