@@ -79,9 +79,11 @@ public partial class ThirdPersonInput
             if (weapon.isFiring) weapon.UpdateFiring(GameTime.Delta);
             if (!isMobile && !Input.PointerWanted)
             {
-                if (Input.GetMouseDown(MouseButton.Right)) Aim();
-                if (Input.GetMouseDown(MouseButton.Left)) StartShootingShoot();
-                if (Input.GetMouseUp(MouseButton.Left)) StopShooting();
+                // A drawn sword cuts with the left button; its firearm record is never to be fired.
+                bool blade = weapon.weaponName == "sword";
+                if (Input.GetMouseDown(MouseButton.Right) && !blade) Aim();
+                if (Input.GetMouseDown(MouseButton.Left)) { if (blade) MeeleAttack(); else StartShootingShoot(); }
+                if (Input.GetMouseUp(MouseButton.Left) && !blade) StopShooting();
             }
             weapon.UpdateBullet(GameTime.Delta);
             if (ReloadWeapon.isReloading || weapon.weaponName == "sword") return;

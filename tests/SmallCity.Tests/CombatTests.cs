@@ -153,6 +153,26 @@ public class CombatTests : CombatTest
         Assert.Same(sword, Player.GetWeapon(0));
     }
 
+    [Theory]
+    [InlineData(false, true)]   // a gun: the left button fires
+    [InlineData(true, false)]   // the sword: it cuts, and its firearm record never fires
+    public void InKeyboardAndMouseModeTheLeftButtonFiresAGunAndCutsWithTheSword(bool sword, bool fires)
+    {
+        LoadYard();
+        Player.isMobile = false;
+        var weapon = Give(sword ? Weapons.Sword : Weapons.Riffle);
+        Hub.PullGun(0);
+        Frames(2);
+        Input.Injected.MouseClick(MouseButton.Left);
+        Frames(2);
+        Assert.Equal(fires, weapon.ammoCount < weapon.clipSize);
+        Assert.Equal(!fires, Player.isAttacking);
+        Assert.Equal(!fires, Log.Recent.Any(l => l.text == "Sword"));
+        if (!sword) return;
+        Frames(120);
+        Assert.False(ReloadWeapon.isReloading);
+    }
+
     [Fact]
     public void TheButtonsShownFollowWhatIsDrawn()
     {
