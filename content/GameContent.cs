@@ -24,6 +24,7 @@ public static class GameContent
         SceneCatalogue.Add(Scenes.LevelTwo, CityScenes.LevelTwo);
         SceneCatalogue.Add(Scenes.LevelThree, CityScenes.LevelThree);
         SceneCatalogue.Add(Garage.SceneName, Garage.Build);
+        SceneCatalogue.Add(Arena.Name, Arena.Build);
         SceneCatalogue.Add(Scenes.HelloCardboard, CityScenes.HelloCardboard);
     }
 }

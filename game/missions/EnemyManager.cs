@@ -3,8 +3,8 @@ using SmallCity.Platform;
 namespace SmallCity.Game;
 
 /// <summary>
-/// The kill tally of a level: enemies killed, by kind, and whether the boss has died. The enemies'
-/// death events are bound to the increments in the level scenes; the level flows read the counts.
+/// The kill tally of a level: enemies killed by kind, and whether the boss has died. Each enemy
+/// kind's death is bound in the scene to its increment; the level flows read the counts.
 /// </summary>
 public class EnemyManager : Component
 {
@@ -21,6 +21,7 @@ public class EnemyManager : Component
         else if (Instance != this) Object.Destroy();
     }
 
+    // Kills reported before the first frame do not count: every load of a level starts from 0.
     protected override void OnFirstFrame()
     {
         ShotGunDeaths = 0;

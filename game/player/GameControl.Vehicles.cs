@@ -9,7 +9,8 @@ public partial class GameControl : IDriveControls
 
     protected override void OnFirstFrame()
     {
-        vehicleCamera = VehicleManager.Instance?.vehicleCamera;
+        // A scene without the vehicle manager (a fight yard) may still hold a vehicle camera of its own.
+        vehicleCamera = VehicleManager.Instance?.vehicleCamera ?? vehicleCamera ?? Engine.FindFirst<VehicleCamera>(includeHidden: true);
         DriveInput.Hub = this;
     }
 

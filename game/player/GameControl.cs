@@ -85,5 +85,25 @@ public partial class GameControl : Component
         if (player != null && player.activeWeaponIndex != -1) player.RigController?.SetBool("Equip", false);
     }
 
+    /// <summary>Draws the weapon of slot <paramref name="index"/>; a drawn weapon is not exchanged (holster first).</summary>
+    public void PullGun(int index)
+    {
+        var player = ThirdPersonInput.Instance;
+        var weapon = player?.GetWeapon(index);
+        if (weapon == null || weapon.weaponName != "sword")
+        {
+            ammoIcon?.Show();
+            ammoText?.Show();
+        }
+        player?.CrossHair?.Show();
+        if (player == null || player.activeWeaponIndex == -1) return;
+        var rig = player.RigController;
+        bool wasDrawn = rig != null && rig.GetBool("Equip");
+        rig?.SetBool("Equip", true);
+        if (wasDrawn) return;
+        rig?.Play("equip_" + (weapon?.weaponName ?? ""));
+        player.activeWeaponIndex = index;
+    }
+
     public void MainMenu() => Engine.LoadScene(Scenes.MainScreen);
 }

@@ -31,6 +31,29 @@ public sealed class Health : Component
         }
     }
 
+    /// <summary>Raised after each blow that took health, with the amount taken (after <see cref="Died"/> for the last one).</summary>
+    public readonly Signal<float> Damaged = new();
+
+    /// <summary>Who dealt the last blow that took health (the damage's sender), or none.</summary>
+    public Transform? lastDamageSender;
+
+    /// <summary>Game time of the last blow that took health; below 0 before the first.</summary>
+    public float lastDamagedAt = -1f;
+
+    /// <summary>
+    /// Damage credited to <paramref name="sender"/>: as <see cref="TakeDamage(float)"/>, and the blow is
+    /// remembered and reported through <see cref="Damaged"/>, so that the one hurt can react and turn on the sender.
+    /// </summary>
+    public void TakeDamage(float amount, Transform? sender)
+    {
+        if (isDead || !(amount > 0)) return;
+        float before = currentHealth;
+        lastDamageSender = sender;
+        lastDamagedAt = GameTime.Since;
+        TakeDamage(amount);
+        Damaged.Invoke(before - currentHealth);
+    }
+
     /// <summary>The share of the maximum left, 0..1, for bars.</summary>
     public float Fraction => maxHealth > 0 ? Math.Clamp(currentHealth / maxHealth, 0f, 1f) : 0f;
 }

@@ -242,6 +242,10 @@ public class Animator : Component
             TakeTransitions(run);
             StepTime(run, dt);
             if (w <= 0 || run.current == null) continue;
+            // A state without a motion lets the layers below show through; fading into or out of one fades the layer.
+            bool emptyNow = run.current.Motion == null, emptyBefore = run.previous != null && run.previous.Motion == null;
+            if (emptyNow && (run.previous == null || emptyBefore)) continue;
+            if (emptyNow) w *= 1f - run.fade; else if (emptyBefore) w *= run.fade;
             var v = Evaluate(run, pose);
             if (run.layer.MovesRoot) root = i == 0 ? v : Vector3.Lerp(root, v, w);
             if (pose) final!.BlendToward(run.pose, w, run.layer.Mask);
@@ -300,8 +304,10 @@ public class Animator : Component
     /// <summary>Samples the layer into its pose; returns the layer's root velocity in the character's frame.</summary>
     Vector3 Evaluate(LayerRun run, bool pose)
     {
+        if (run.current!.Motion == null)
+            return Sample(run, run.previous!, run.prevTime, ref run.prevPhase, run.pose, pose);
         var v = Sample(run, run.current!, run.time, ref run.phase, run.pose, pose);
-        if (run.previous != null)
+        if (run.previous != null && run.previous.Motion != null)
         {
             var pv = Sample(run, run.previous, run.prevTime, ref run.prevPhase, run.fromPose, pose);
             float k = run.fade;

@@ -32,6 +32,9 @@ public sealed class CharacterMover : Component
     /// <summary>The layers the character stands on and bumps into.</summary>
     public int SolidLayers = Layers.DefaultRayCast;
 
+    /// <summary>Off for characters the player does not steer (enemies), which must not crouch when the player does.</summary>
+    public bool FollowsCrouch = true;
+
     public Func<bool>? TouchControls;
     public Func<bool>? TakeJumpRequest;
 
@@ -67,7 +70,7 @@ public sealed class CharacterMover : Component
         // A jump asked for in the air is kept a moment, so a press just before landing still counts.
         if (jumpPending && GameTime.Since - jumpAskedAt > 0.25f && !IsGrounded) jumpPending = false;
 
-        IsCrouching = crouch;
+        IsCrouching = crouch && FollowsCrouch;
         if (anim == null) return;
         bool onGround = IsGrounded || (GameTime.Since - lastGroundedAt < 0.12f && GameTime.Since - jumpedAt > 0.2f);
         anim.SetBool("OnGround", onGround);

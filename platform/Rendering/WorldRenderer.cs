@@ -485,6 +485,7 @@ public static class WorldRenderer
             foreach (var (v, _) in clear) DrawVisual(v, ref current);
             Rlgl.EnableDepthMask();
         }
+        EffectsPass.Draw(cam);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }

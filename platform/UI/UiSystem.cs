@@ -108,6 +108,8 @@ public static class UiSystem
 
     static void Dispatch()
     {
+        // A held cursor turns the camera: it points at nothing, so no button under it is pressed (and fired twice with the mouse).
+        if (Input.CursorHeld) return;
         var p = PointerPosition;
         var delta = p - lastPointer;
         lastPointer = p;

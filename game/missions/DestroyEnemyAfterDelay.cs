@@ -1,0 +1,32 @@
+using SmallCity.Platform;
+
+namespace SmallCity.Game;
+
+/// <summary>
+/// The character package's removal of a dead enemy, with the game's two counts: level three's
+/// wave driver and the VR shooter's kill counter each count an enemy as it is removed (the scenes
+/// bind <see cref="killCount2"/> or <see cref="killCoint"/> to <see cref="DestroyAfterDelay.Removing"/>).
+/// </summary>
+public class DestroyEnemyAfterDelay : DestroyAfterDelay
+{
+    public void killCount2()
+    {
+        var waves = Level3SpawnControl.instance;
+        if (!Live.Is(waves))
+        {
+            Log.Warning($"killCount2 on '{Object.Name}': no Level3SpawnControl in the scene to count the kill");
+            return;
+        }
+        waves!.killcount += 1;
+    }
+
+    public void killCoint() => PlayerMove.killCount += 1;
+}
+
+/// <summary>Level three's wave driver: what the kill counts of other parts of the game need of it.</summary>
+public partial class Level3SpawnControl : Component
+{
+    public static Level3SpawnControl? instance;
+    /// <summary>Enemies killed in this level so far.</summary>
+    public int killcount;
+}

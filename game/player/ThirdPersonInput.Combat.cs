@@ -1,0 +1,231 @@
+using System.Collections;
+using SmallCity.Platform;
+
+namespace SmallCity.Game;
+
+/// <summary>
+/// The combat side of the player controller: two weapon slots, equipping into them, firing the
+/// drawn gun with its sound, hand-to-hand and sword combos with the sword's idle time-out, and the
+/// per-frame choice of which combat buttons show. Drawing and holstering are the control hub's;
+/// the rig animator's bool "Equip" says whether a weapon is drawn.
+/// </summary>
+public partial class ThirdPersonInput
+{
+    public Transform[] weaponSlots = Array.Empty<Transform>();
+    public AudioClip[] gunShots = Array.Empty<AudioClip>();
+    public SceneObject? MeeleAttackUI;
+    public SceneObject? aimButton;
+    public SceneObject? sword;
+    public AttackControl? swordCollider;
+    public bool isAttacking;
+    public float attackID;
+    public float lastClickedTime;
+    public float maxComboDelay = 1.4f;
+
+    bool Drawn => RigController != null && RigController.GetBool("Equip");
+
+    partial void EquipFound(RayCastWeapon weapon) => EquipWeapon(weapon);
+
+    /// <summary>Puts a weapon into its slot on the back; the weapon that was there is destroyed. It is then current but holstered.</summary>
+    public void EquipWeapon(RayCastWeapon newweapon)
+    {
+        int index = (int)newweapon.weaponSlot;
+        Item.isWeapon = true;
+        var old = GetWeapon(index);
+        CrossHair?.Show();
+        if (old != null) old.Object.Destroy();
+        newweapon.CrossHair = crossHairTarget;
+        if (index >= 0 && index < weaponSlots.Length && weaponSlots[index] != null)
+        {
+            newweapon.Object.SetParent(weaponSlots[index].Object, keepWorldPosition: false);
+            newweapon.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            newweapon.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        }
+        RigController?.Play(newweapon.weaponName + "_back");
+        CrossHair?.Hide();
+        equipedWeapons[index] = newweapon;
+        activeWeaponIndex = index;
+    }
+
+    partial void CombatFrameStart() => EndCombo();
+
+    partial void CombatFrame(RayCastWeapon? weapon)
+    {
+        bool drawn = Drawn;
+        if (!drawn)
+        {
+            MeeleAttackUI?.Show();
+            if (!isMobile && Input.GetMouseDown(MouseButton.Left) && !Input.PointerWanted) MeeleAttack();
+        }
+        if (weapon != null && drawn)
+        {
+            if (weapon.weaponName == "sword")
+            {
+                MeeleAttackUI?.Show();
+            }
+            else
+            {
+                aimButton?.Show();
+                // Not while a magazine refills: the button would be back before the reload is over.
+                if (!ReloadWeapon.isReloading) fireButton?.Show();
+                MeeleAttackUI?.Hide();
+                anim?.SetLayerWeight(4, 0f);
+            }
+            anim?.SetLayerWeight(1, 0f);
+            sprintButton?.Hide();
+            anim?.SetLayerWeight(2, 0f);
+            var hub = GameControl.manager;
+            if (Live.Is(hub)) hub!.Gun = weapon;
+            if (weapon.isFiring) weapon.UpdateFiring(GameTime.Delta);
+            if (!isMobile && !Input.PointerWanted)
+            {
+                // A drawn sword cuts with the left button; its firearm record is never to be fired.
+                bool blade = weapon.weaponName == "sword";
+                if (Input.GetMouseDown(MouseButton.Right) && !blade) Aim();
+                if (Input.GetMouseDown(MouseButton.Left)) { if (blade) MeeleAttack(); else StartShootingShoot(); }
+                if (Input.GetMouseUp(MouseButton.Left) && !blade) StopShooting();
+            }
+            weapon.UpdateBullet(GameTime.Delta);
+            if (ReloadWeapon.isReloading || weapon.weaponName == "sword") return;
+            fireButton?.Show();
+        }
+        else
+        {
+            fireButton?.Hide();
+            aimButton?.Hide();
+            if (GameUI.isSprintButton) sprintButton?.Show();
+        }
+    }
+
+    /// <summary>The fire button went down (and the left mouse button while a gun is drawn).</summary>
+    public void StartShootingShoot()
+    {
+        var weapon = GetWeapon(activeWeaponIndex);
+        Log.Info("Active Index____:" + activeWeaponIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        weapon?.StartFiring();
+        if (activeWeaponIndex == 1)
+        {
+            Log.Info("Pistol");
+            PlayShot(1);
+        }
+        if (activeWeaponIndex == 0)
+        {
+            Log.Info("Gun");
+            PlayShot(0);
+        }
+        // The pistol fires one bullet a press; the rifle goes on until the button is let go.
+        if (activeWeaponIndex == 1) weapon?.StopFiring();
+    }
+
+    void PlayShot(int i)
+    {
+        if (audioSource == null || i >= gunShots.Length || gunShots[i] == null) return;
+        audioSource.clip = gunShots[i];
+        audioSource.loop = false;
+        audioSource.Play();
+    }
+
+    public void StopShooting()
+    {
+        var weapon = GetWeapon(activeWeaponIndex);
+        if (activeWeaponIndex == 1) StartRoutine(StopSoundLater());
+        else audioSource?.Stop();
+        weapon?.StopFiring();
+    }
+
+    IEnumerator StopSoundLater()
+    {
+        yield return Wait.Seconds(0.2f);
+        audioSource?.Stop();
+    }
+
+    /// <summary>The melee button (and the left mouse button while nothing is drawn).</summary>
+    public void MeeleAttack()
+    {
+        Log.Info("Atacking");
+        if (Drawn)
+        {
+            var weapon = GetWeapon(activeWeaponIndex);
+            if (weapon != null && weapon.weaponName == "sword")
+            {
+                Log.Info("Sword");
+                if (!isAttacking) swordCombo();
+            }
+            return;
+        }
+        if (!isAttacking) HandCombat();
+    }
+
+    public void HandCombat()
+    {
+        isAttacking = true;
+        anim?.SetLayerWeight(2, 1f);
+        anim?.SetTrigger("MeeleAttack");
+        RaiseOnPlayer(enable: true);
+        NextAttack(6);
+        StartRoutine(EndHandAttack());
+    }
+
+    IEnumerator EndHandAttack()
+    {
+        yield return Wait.Seconds(0.9f);
+        RaiseOnPlayer(enable: false);
+        isAttacking = false;
+    }
+
+    /// <summary>Raises attack-enabled or attack-disabled on every active attack control on the player and below.</summary>
+    void RaiseOnPlayer(bool enable)
+    {
+        foreach (var c in GetComponentsInChildren<AttackControl>())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (enable) c.EnableAttack(); else c.DisableAttack();
+        }
+    }
+
+    public void swordCombo()
+    {
+        lastClickedTime = GameTime.Since;
+        isAttacking = true;
+        RigController?.Play("EmptyHand");
+        if (weaponSlots.Length > 0) weaponSlots[0]?.Object.Hide();
+        sword?.Show();
+        anim?.SetLayerWeight(4, 1f);
+        anim?.SetTrigger("swordAttack");
+        swordCollider?.EnableAttack();
+        NextAttack(4);
+        StartRoutine(EndSwordAttack());
+    }
+
+    IEnumerator EndSwordAttack()
+    {
+        yield return Wait.Seconds(1f);
+        swordCollider?.DisableAttack();
+        isAttacking = false;
+    }
+
+    /// <summary>
+    /// Plays the variant in <see cref="attackID"/> and moves it on through a cycle of
+    /// <paramref name="length"/> steps. A value outside this cycle (one the longer hand combo left)
+    /// sets nothing, so the sword then repeats the last variant set.
+    /// </summary>
+    void NextAttack(int length)
+    {
+        int v = (int)attackID;
+        if (attackID != v || v < 0 || v >= length) return;
+        anim?.SetFloat("AttackID", v);
+        attackID = (v + 1) % length;
+    }
+
+    /// <summary>The sword goes back on the back once it has been idle for longer than <see cref="maxComboDelay"/>.</summary>
+    public void EndCombo()
+    {
+        if (GameTime.Since - lastClickedTime <= maxComboDelay || !Drawn) return;
+        var weapon = GetWeapon(activeWeaponIndex);
+        if (weapon == null || weapon.weaponName != "sword") return;
+        sword?.Hide();
+        if (weaponSlots.Length > 0) weaponSlots[0]?.Object.Show();
+        anim?.SetLayerWeight(4, 0f);
+        RigController?.Play("StandingSword");
+    }
+}
