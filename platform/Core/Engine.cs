@@ -12,6 +12,7 @@ namespace SmallCity.Platform;
 ///     focus changes are reported; UI pointer events are dispatched from that input;
 ///  2. physics: as many fixed steps of 0.02 s as the accumulated game time allows (none at time
 ///     scale 0); each runs the components' physics step, then the world step, then contact callbacks;
+///     after the steps, bodies that interpolate are shown between their last two poses;
 ///  3. first-frame step of components that became ready since the last frame;
 ///  4. every-frame step, in creation order;
 ///  5. routines resume, then delayed calls fire;
