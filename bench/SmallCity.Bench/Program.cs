@@ -36,7 +36,15 @@ public static class Program
                 Console.Error.WriteLine("bench: the window figure needs a display (for example Xvfb :97 -screen 0 1280x720x24 and DISPLAY=:97)");
                 return what == "window" ? 1 : 0;
             }
-            return Window(seconds);
+            // A first round warms up (the rasterizer compiles its shader variants as they are met),
+            // then the figures: every pixel, and with the frame rate held.
+            WorldRenderer.KeepFrameRate = false;
+            int status = Window(seconds, "warming up");
+            if (status != 0) return status;
+            status = Window(seconds, "every pixel");
+            if (status != 0) return status;
+            WorldRenderer.KeepFrameRate = true;
+            return Window(seconds, "holding the frame rate");
         }
         return 0;
     }
@@ -92,8 +100,9 @@ public static class Program
         Console.WriteLine($"allocated while running: {bytes / (double)frames:F1} bytes per frame ({bytes} bytes in {frames} frames, {GC.CollectionCount(0) - gcs} gen-0 collections); Sam ended at {player.Transform.Position}");
     }
 
-    static int Window(double seconds)
+    static int Window(double seconds, string how)
     {
+        WorldRenderer.Scale = 1f;
         ProcessState.Reset();
         var dir = Path.Combine(Path.GetTempPath(), "smallcity-bench-window");
         Directory.CreateDirectory(dir);
@@ -118,13 +127,22 @@ public static class Program
         lines.Add($"snapshot {b}");
         lines.Add("quit");
         var script = PlayScript.Parse(string.Join("\n", lines), "bench route");
+        // Processor time as well as frames: on a shared machine the frame rate swings with the
+        // neighbours' load, while the work a frame costs stays put.
+        var cpu = new List<TimeSpan>();
+        script.WriteSnapshot = path => { cpu.Add(Process.GetCurrentProcess().TotalProcessorTime); Snapshot.Write(path); };
         int status = WindowHost.Run(new RunOptions { DataDir = dir, Scene = "3DSmallCity", Script = script, Width = 1280, Height = 720 }, GameContent.FirstScene);
         if (status != 0 || !File.Exists(a) || !File.Exists(b)) { Console.Error.WriteLine($"bench: the window run failed ({status})"); return 1; }
         using var da = JsonDocument.Parse(File.ReadAllBytes(a));
         using var db = JsonDocument.Parse(File.ReadAllBytes(b));
         int frames = db.RootElement.GetProperty("frame").GetInt32() - da.RootElement.GetProperty("frame").GetInt32();
         double time = db.RootElement.GetProperty("unscaledTime").GetDouble() - da.RootElement.GetProperty("unscaledTime").GetDouble();
-        Console.WriteLine($"window host, 1280x720, city scene, Sam running his route: {frames / time:F1} frames per second ({frames} frames in {time:F1} s)");
+        Console.WriteLine($"window host, 1280x720, city scene, Sam running his route, {how}: {frames / time:F1} frames per second ({frames} frames in {time:F1} s; world drawn at {WorldRenderer.Scale:P0} a side at the end)");
+        if (cpu.Count == 2)
+        {
+            double ms = (cpu[1] - cpu[0]).TotalMilliseconds / frames;
+            Console.WriteLine($"processor time a frame (all threads of the game and the software rasterizer): {ms:F1} ms; machine load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        }
         return 0;
     }
 }

@@ -14,7 +14,11 @@ public static class CityAtlas
     public const int Plain = 0, Asphalt = 1, Pavers = 2, BrickWindow = 3, OfficeGlass = 4, PanelWindow = 5, PlasterShutters = 6,
         ShopFront = 7, Door = 8, Gravel = 9, Grass = 10, Corrugated = 11, RollingShutter = 12, PlazaStone = 13, Concrete = 14,
         Brick = 15, Bark = 16, Leaves = 17, DarkGlass = 18, Yard = 19, Water = 20, DinerSign = 21, Awning = 22, OfficeEntrance = 23,
-        ContainerRibs = 24, Planks = 25, Tyre = 26, RoofTiles = 27, Hedge = 28, LampGlow = 29, Skyline = 30;
+        ContainerRibs = 24, Planks = 25, Tyre = 26, RoofTiles = 27, Hedge = 28, LampGlow = 29,
+        /// <summary>A 9 m road across the tile, 6 m along it, with the dashed centre line.</summary>
+        LaneDash = 30,
+        /// <summary>A zebra crossing across a 9 m road, 3 m deep.</summary>
+        Zebra = 31;
 
     static Sprite? atlas;
 
@@ -247,14 +251,18 @@ public static class CityAtlas
                 return Shade(new Color(58, 98, 46), k);
             }
             case LampGlow: return new Color(255, 240, 200);
-            case Skyline:
+            case LaneDash:
             {
-                // Far towers for the horizon ring: dark blocks with a few lit windows.
-                int col = x / 16;
-                int top = 20 + (int)(Hash(col, 0, 31) * 80);
-                if (y < top) return new Color(255, 255, 255);
-                bool win = x % 16 > 3 && x % 16 < 12 && y % 12 > 3 && y % 12 < 8 && Hash(x / 16, y / 12, 32) > 0.55f;
-                return win ? new Color(150, 160, 170) : new Color(110, 118, 130);
+                var road = Texel(Asphalt, x, y);
+                // 0.16 m of 9 m is two or three texels; 3 m of every 6 m is painted.
+                bool paint = MathF.Abs(x + 0.5f - 64f) < 1.3f && y < 64;
+                return paint ? Shade(new Color(236, 236, 226), 0.92f + n * 0.08f) : road;
+            }
+            case Zebra:
+            {
+                var road = Texel(Asphalt, x, y);
+                bool stripe = x >= 8 && x < 120 && (x - 8) % 16 < 8 && y >= 4 && y < 124;
+                return stripe ? Shade(new Color(236, 236, 226), 0.9f + n * 0.1f) : road;
             }
             default: return Shade(new Color(200, 200, 200), 0.85f + n * 0.15f);
         }

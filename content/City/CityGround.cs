@@ -48,7 +48,12 @@ public static class CityGround
         light.ShadowStrength = 0.62f;
 
         var streets = new SceneObject("Blocks", root);
-        for (int i = 0; i < m.Chunks.Count; i++) Static(streets, m.Chunks[i].Name, m.Chunks[i], Material);
+        for (int i = 0; i < m.Chunks.Count; i++)
+        {
+            var v = Static(streets, m.Chunks[i].Name, m.Chunks[i], Material);
+            v.FarMesh = m.FarChunks[i];
+            v.FarFrom = CityMeshes.FarFrom;
+        }
         foreach (var g in m.Glowing) Static(streets, g.Name, g, Glow);
         Static(root, "Outskirts", m.Outskirts, Material);
 
@@ -61,6 +66,7 @@ public static class CityGround
         {
             var p = Plan.StreetLights[i];
             var o = Prop(lights, $"StreetLight{i + 1}", "streetlight", p, m.StreetLight, propBodies);
+            o.GetComponent<MeshVisual>()!.DrawDistance = 150f;
             var box = o.AddComponent<BoxCollider>();
             box.Size = new Vector3(0.3f, 6.6f, 0.3f);
             box.Center = new Vector3(0, 3.3f, 0);
@@ -69,6 +75,7 @@ public static class CityGround
         for (int i = 0; i < Plan.Hydrants.Count; i++)
         {
             var o = Prop(hydrants, $"FireHydrant{i + 1}", "FireHydrant", Plan.Hydrants[i], m.Hydrant, propBodies);
+            o.GetComponent<MeshVisual>()!.DrawDistance = 70f;
             var box = o.AddComponent<BoxCollider>();
             box.Size = new Vector3(0.4f, 0.7f, 0.4f);
             box.Center = new Vector3(0, 0.35f, 0);
@@ -76,12 +83,13 @@ public static class CityGround
         return root;
     }
 
-    static void Static(SceneObject parent, string name, Mesh mesh, Material mat)
+    static MeshVisual Static(SceneObject parent, string name, Mesh mesh, Material mat)
     {
         var v = new SceneObject(name, parent).AddComponent<MeshVisual>();
         v.Mesh = mesh;
         v.Material = mat;
         v.Static = true;
+        return v;
     }
 
     static SceneObject Prop(SceneObject parent, string name, string tag, Placement at, Mesh mesh, bool body)

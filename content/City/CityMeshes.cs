@@ -12,6 +12,9 @@ namespace SmallCity.Content;
 public sealed class CityMeshes
 {
     public readonly List<Mesh> Chunks = new();
+    /// <summary>For each chunk, a plainer version for the distance (no cars, no kerb stones, no roof plant, simpler trees).</summary>
+    public readonly List<Mesh?> FarChunks = new();
+    public const float FarFrom = 140f;
     public readonly List<Mesh> Glowing = new();
     public Mesh Outskirts = null!;
     public readonly List<(Vector3 center, Vector3 size)> Solids = new();
@@ -22,12 +25,18 @@ public sealed class CityMeshes
     public static readonly Vector3 Sun = Vector3.Normalize(new Vector3(-0.5f, -0.75f, 0.42f));
 
     readonly Dictionary<(int, int), MeshBuilder> chunks = new();
+    readonly Dictionary<(int, int), MeshBuilder> farChunks = new();
     readonly MeshBuilder glow = new();
+    /// <summary>While the distant version is made, every piece goes to it, and the details are left out.</summary>
+    bool farPass;
+
+    static (int, int) KeyOf(Vector2 p) => ((int)MathF.Floor((p.X + CityPlan.WallAt) / CityPlan.Pitch), (int)MathF.Floor((p.Y + CityPlan.WallAt) / CityPlan.Pitch));
 
     MeshBuilder At(Vector2 p)
     {
-        var key = ((int)MathF.Floor((p.X + CityPlan.WallAt) / CityPlan.Pitch), (int)MathF.Floor((p.Y + CityPlan.WallAt) / CityPlan.Pitch));
-        if (!chunks.TryGetValue(key, out var b)) chunks[key] = b = new MeshBuilder();
+        var key = KeyOf(p);
+        var set = farPass ? farChunks : chunks;
+        if (!set.TryGetValue(key, out var b)) set[key] = b = new MeshBuilder();
         return b;
     }
 
@@ -36,21 +45,32 @@ public sealed class CityMeshes
     public static CityMeshes Build(CityPlan plan)
     {
         var m = new CityMeshes();
-        // Near things first within each square, so the ground they hide is never shaded.
-        foreach (var b in plan.Buildings) m.House(b);
-        foreach (var t in plan.Trees) m.TreeAt(t);
-        foreach (var c in plan.Cars) m.Car(c);
-        foreach (var b in plan.Benches) m.Bench(b);
-        foreach (var c in plan.Crates) m.CrateAt(c);
-        foreach (var (a, b) in plan.Fences) m.Fence(a, b);
-        foreach (var (a, b) in plan.Hedges) m.HedgeAt(a, b);
-        foreach (var (a, b) in plan.Paths) m.PathAt(a, b);
-        m.FountainAt(plan.Fountain);
-        m.Wall();
-        m.Blocks();
-        m.Streets();
-        foreach (var (_, b) in m.chunks.OrderBy(kv => kv.Key.Item2 * 100 + kv.Key.Item1))
-            m.Chunks.AddRange(b.BuildParts($"city {m.Chunks.Count + 1}"));
+        foreach (bool distant in new[] { false, true })
+        {
+            m.farPass = distant;
+            // Near things first within each square, so the ground they hide is never shaded.
+            foreach (var b in plan.Buildings) m.House(b);
+            foreach (var t in plan.Trees) m.TreeAt(t);
+            foreach (var c in plan.Cars) m.Car(c);
+            foreach (var b in plan.Benches) m.Bench(b);
+            foreach (var c in plan.Crates) m.CrateAt(c);
+            foreach (var (a, b) in plan.Fences) m.Fence(a, b);
+            foreach (var (a, b) in plan.Hedges) m.HedgeAt(a, b);
+            foreach (var (a, b) in plan.Paths) m.PathAt(a, b);
+            m.FountainAt(plan.Fountain);
+            m.Wall();
+            m.Blocks();
+            m.Streets();
+        }
+        m.farPass = false;
+        foreach (var (key, b) in m.chunks.OrderBy(kv => kv.Key.Item2 * 100 + kv.Key.Item1))
+        {
+            var parts = b.BuildParts($"city {m.Chunks.Count + 1}");
+            m.Chunks.AddRange(parts);
+            // A square split into parts keeps its full detail at every distance.
+            var farParts = m.farChunks.TryGetValue(key, out var fb) && parts.Count == 1 ? fb.BuildParts("far " + parts[0].Name) : null;
+            for (int i = 0; i < parts.Count; i++) m.FarChunks.Add(farParts != null && farParts.Count == 1 ? farParts[0] : null);
+        }
         if (m.glow.VertexCount > 0) m.Glowing.AddRange(m.glow.BuildParts("city signs"));
         m.Outskirts = OutskirtsMesh();
         m.StreetLight = StreetLightMesh();
@@ -79,7 +99,7 @@ public sealed class CityMeshes
             (max.X - min.X) / repeat, (max.Y - min.Y) / repeat, tile, c, c);
     }
 
-    void Solid(Vector3 center, Vector3 size) => Solids.Add((center, size));
+    void Solid(Vector3 center, Vector3 size) { if (!farPass) Solids.Add((center, size)); }
 
     static void Box(MeshBuilder b, Vector3 center, Vector3 size, int tile, Color c, float repeat = 1f, BoxFaces faces = BoxFaces.All)
     {
@@ -96,7 +116,6 @@ public sealed class CityMeshes
     {
         const float r = CityPlan.Road / 2;
         var asphalt = new Color(235, 235, 235);
-        var paint = new Color(236, 236, 226);
         for (int i = 0; i <= CityPlan.Columns; i++)
         {
             float line = CityPlan.Line(i);
@@ -113,26 +132,17 @@ public sealed class CityMeshes
                     Vector2 P(float across, float along) => axis == 0 ? new Vector2(line + across, along) : new Vector2(along, line + across);
                     var mid = P(0, (z0 + z1) / 2);
                     var b = At(mid);
-                    var a0 = P(-r, z0); var a1 = P(r, z1);
-                    Ground(b, Vector2.Min(a0, a1), Vector2.Max(a0, a1), 0, CityAtlas.Asphalt, asphalt, 4f);
-                    // Dashed centre line.
-                    for (float z = z0 + 4f; z + 3f < z1 - 3.5f; z += 6f)
+                    // The road between its crossings: zebras at both ends, the dashed line between (one face each).
+                    void Road(float from, float to, int tile, float v)
                     {
-                        var d0 = P(-0.08f, z); var d1 = P(0.08f, z + 3f);
-                        Ground(b, Vector2.Min(d0, d1), Vector2.Max(d0, d1), 0.012f, CityAtlas.Plain, paint, 1f);
+                        var pa = P(-r, from); var pb = P(r, from); var pc = P(r, to); var pd = P(-r, to);
+                        Face(b, new Vector3(pa.X, 0, pa.Y), new Vector3(pb.X, 0, pb.Y), new Vector3(pc.X, 0, pc.Y), new Vector3(pd.X, 0, pd.Y),
+                            Vector3.UnitY, 1, v, tile, asphalt, asphalt);
                     }
-                    // Zebra crossings at both ends, and stop lines.
-                    foreach (var (start, dir) in new[] { (z0 + 0.6f, 1f), (z1 - 0.6f, -1f) })
-                    {
-                        for (float x = -r + 0.7f; x + 0.5f < r - 0.4f; x += 1.1f)
-                        {
-                            var s0 = P(x, start); var s1 = P(x + 0.55f, start + dir * 3f);
-                            Ground(b, Vector2.Min(s0, s1), Vector2.Max(s0, s1), 0.012f, CityAtlas.Plain, paint, 1f);
-                        }
-                        var l0 = P(dir > 0 ? -r + 0.3f : 0.15f, start + dir * 3.6f);
-                        var l1 = P(dir > 0 ? -0.15f : r - 0.3f, start + dir * 3.95f);
-                        Ground(b, Vector2.Min(l0, l1), Vector2.Max(l0, l1), 0.012f, CityAtlas.Plain, paint, 1f);
-                    }
+                    const float zebra = 3.6f;
+                    Road(z0, z0 + zebra, CityAtlas.Zebra, 1);
+                    Road(z0 + zebra, z1 - zebra, CityAtlas.LaneDash, (z1 - z0 - 2 * zebra) / 6f);
+                    Road(z1 - zebra, z1, CityAtlas.Zebra, 1);
                 }
             }
         }
@@ -277,7 +287,7 @@ public sealed class CityMeshes
                 int gt = front ? CityAtlas.ShopFront : CityAtlas.PanelWindow;
                 Face(b, A, B, B + up * groundH, A + up * groundH, n, front ? bays : bays, front ? 1 : 1.3f, gt, Shade(tint, 0.85f), tint);
             }
-            else if (houses)
+            else if (houses && !farPass)
             {
                 // A door in the middle bay of the front; windows elsewhere.
                 int door = front ? bays / 2 : -1;
@@ -302,7 +312,7 @@ public sealed class CityMeshes
                 Face(b, A + up * groundH, B + up * groundH, B + up * h, A + up * h, n, bays, floors, facade, tint, Shade(tint, 1.04f));
             }
             // A band of darker stone above the ground floor of town buildings.
-            if (!houses && !bld.IsDiner)
+            if (!houses && !bld.IsDiner && !farPass)
             {
                 var o = n * 0.12f;
                 Face(b, A + up * groundH + o, B + up * groundH + o, B + up * (groundH + 0.35f) + o, A + up * (groundH + 0.35f) + o, n, bays, 0.15f, CityAtlas.Concrete, Shade(tint, 0.7f), Shade(tint, 0.8f));
@@ -311,7 +321,7 @@ public sealed class CityMeshes
         }
         if (bld.Gabled) Gable(b, bld.Min, bld.Max, top, bld.Size.X >= bld.Size.Y, CityAtlas.RoofTiles, new Color(255, 240, 230), facade, tint, 0.5f);
         else FlatRoof(b, bld, top);
-        if (bld.IsDiner) DinerSign(bld, top);
+        if (bld.IsDiner && !farPass) DinerSign(bld, top);
         Solid(new Vector3(bld.Center.X, y0 + h / 2, bld.Center.Y), new Vector3(bld.Size.X, h, bld.Size.Y));
     }
 
@@ -319,14 +329,21 @@ public sealed class CityMeshes
     {
         var roof = new Color(200, 196, 190);
         Ground(b, bld.Min, bld.Max, top, CityAtlas.Gravel, roof, 3f);
-        // A parapet round the edge.
+        if (farPass) return;
+        // A parapet round the edge: its outer face goes on up from the wall, its inner face and
+        // top are plain faces (a third of the corners four boxes would take).
         var c = Shade(bld.Tint, 0.9f);
         float t = 0.3f, ph = bld.Height > 10 ? 0.7f : 0.45f;
-        var (mn, mx) = (bld.Min, bld.Max);
-        Box(b, new Vector3((mn.X + mx.X) / 2, top + ph / 2, mn.Y + t / 2), new Vector3(mx.X - mn.X + 0.2f, ph, t), CityAtlas.Concrete, c, 2f, BoxFaces.All & ~BoxFaces.Bottom);
-        Box(b, new Vector3((mn.X + mx.X) / 2, top + ph / 2, mx.Y - t / 2), new Vector3(mx.X - mn.X + 0.2f, ph, t), CityAtlas.Concrete, c, 2f, BoxFaces.All & ~BoxFaces.Bottom);
-        Box(b, new Vector3(mn.X + t / 2, top + ph / 2, (mn.Y + mx.Y) / 2), new Vector3(t, ph, mx.Y - mn.Y - 2 * t), CityAtlas.Concrete, c, 2f, BoxFaces.Left | BoxFaces.Right | BoxFaces.Top);
-        Box(b, new Vector3(mx.X - t / 2, top + ph / 2, (mn.Y + mx.Y) / 2), new Vector3(t, ph, mx.Y - mn.Y - 2 * t), CityAtlas.Concrete, c, 2f, BoxFaces.Left | BoxFaces.Right | BoxFaces.Top);
+        var up = Vector3.UnitY;
+        foreach (var (f, to, n) in Sides(bld.Min, bld.Max))
+        {
+            var A = new Vector3(f.X, top, f.Y); var B = new Vector3(to.X, top, to.Y);
+            float len = Vector2.Distance(f, to);
+            Face(b, A, B, B + up * ph, A + up * ph, n, len / 2f, ph / 2f, CityAtlas.Concrete, c, c);
+            var inA = A - n * t + Vector3.Normalize(B - A) * t; var inB = B - n * t - Vector3.Normalize(B - A) * t;
+            Face(b, inB, inA, inA + up * ph, inB + up * ph, -n, len / 2f, ph / 2f, CityAtlas.Concrete, Shade(c, 0.85f), c);
+            Face(b, A + up * ph, B + up * ph, inB + up * ph, inA + up * ph, up, len / 2f, 0.15f, CityAtlas.Concrete, Shade(c, 1.05f), Shade(c, 1.05f));
+        }
         // Roof plant on the taller ones: air conditioners, a water tank, a stair head.
         if (bld.Height > 14 && !bld.IsDiner)
         {
@@ -401,7 +418,7 @@ public sealed class CityMeshes
             var A = new Vector3(f.X, y0, f.Y); var B = new Vector3(t.X, y0, t.Y);
             Face(b, A, B, B + Vector3.UnitY * h, A + Vector3.UnitY * h, n, len / 3f, h / 3f, CityAtlas.Corrugated, Shade(tint, 0.8f), tint);
             // Loading doors on the yard side.
-            if (s == bld.Front)
+            if (s == bld.Front && !farPass)
             {
                 int doors = Math.Max(1, (int)(len / 10f));
                 for (int i = 0; i < doors; i++)
@@ -442,15 +459,22 @@ public sealed class CityMeshes
         var b = At(t.Position);
         var p = t.Position;
         float trunk = t.Height * 0.45f;
+        if (farPass)
+        {
+            b.Tile = CityAtlas.Leaves; b.Paint = t.Leaves;
+            b.Ball(p + new Vector3(0, trunk + t.Crown * 1.1f, 0), new Vector3(t.Crown * 1.05f, t.Crown * 1.2f, t.Crown * 1.05f), 2, 5);
+            b.Paint = White;
+            return;
+        }
         b.Tile = CityAtlas.Bark; b.Paint = White;
         b.Cylinder(p, 0.2f, 0.13f, trunk + t.Crown * 0.5f, 6, caps: false);
         b.Tile = CityAtlas.Leaves;
         var leaf = t.Leaves;
         float hash = MathF.Abs(MathF.Sin(p.X * 12.9898f + p.Z * 78.233f));
         b.Paint = Shade(leaf, 0.9f);
-        b.Ball(p + new Vector3(0, trunk + t.Crown * 0.9f, 0), new Vector3(t.Crown, t.Crown * 0.85f, t.Crown), 4, 7);
+        b.Ball(p + new Vector3(0, trunk + t.Crown * 0.9f, 0), new Vector3(t.Crown, t.Crown * 0.85f, t.Crown), 3, 7);
         b.Paint = leaf;
-        b.Ball(p + new Vector3(t.Crown * 0.35f * (hash - 0.5f), trunk + t.Crown * 1.6f, t.Crown * 0.3f), new Vector3(t.Crown * 0.7f), 4, 6);
+        b.Ball(p + new Vector3(t.Crown * 0.35f * (hash - 0.5f), trunk + t.Crown * 1.6f, t.Crown * 0.3f), new Vector3(t.Crown * 0.7f), 3, 6);
         b.Paint = White;
         Solid(p + new Vector3(0, 1.5f, 0), new Vector3(0.45f, 3f, 0.45f));
         // A square of soil round street trees.
@@ -462,6 +486,13 @@ public sealed class CityMeshes
     void Car(ParkedCar car)
     {
         var b = At(car.At.Position);
+        if (farPass)
+        {
+            b.Frame = Place(car.At);
+            Box(b, new Vector3(0, car.Van ? 1.1f : 0.8f, 0), new Vector3(1.8f, car.Van ? 2f : 1.1f, 4.2f), CityAtlas.Plain, car.Paint, 1f, BoxFaces.All & ~BoxFaces.Bottom);
+            b.Frame = Matrix4x4.Identity;
+            return;
+        }
         b.Frame = Place(car.At);
         var paint = car.Paint;
         var trim = new Color(40, 40, 44);
@@ -490,7 +521,7 @@ public sealed class CityMeshes
         {
             // A wheel is a short cylinder lying on its side.
             b.Frame = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x + 0.12f, 0.33f, z) * frame;
-            b.Cylinder(Vector3.Zero, 0.33f, 0.33f, 0.24f, 8);
+            b.Cylinder(Vector3.Zero, 0.33f, 0.33f, 0.24f, 6);
         }
         b.Frame = Matrix4x4.Identity;
         var fwd = Vector3.Transform(Vector3.UnitZ, Matrix4x4.CreateRotationY(car.At.Yaw * MathX.Deg2Rad));
@@ -502,6 +533,7 @@ public sealed class CityMeshes
 
     void Bench(Placement p)
     {
+        if (farPass) return;
         var b = At(p.Position);
         b.Frame = Place(p);
         var iron = new Color(50, 52, 56);
@@ -544,6 +576,7 @@ public sealed class CityMeshes
 
     void FountainAt(Vector2 at)
     {
+        if (farPass) return;
         var b = At(at);
         var p = new Vector3(at.X, CityPlan.Kerb, at.Y);
         var stone = new Color(226, 220, 210);

@@ -421,7 +421,7 @@ public sealed class CityPlan
         Places["Smuggler"] = new Placement(new Vector3(wmin.X + 6f, Kerb, wmin.Y + 27f), 250f);
         // Level two starts among the houses in the west, level three in the yards, the VR game in the park.
         var (hmin, hmax) = BlockRect(0, 2);
-        Places["LevelTwo"] = new Placement(new Vector3(hmax.X - 1.2f, Kerb, (hmin.Y + hmax.Y) / 2f), 90f);
+        Places["LevelTwo"] = new Placement(new Vector3(hmax.X - 1.2f, Kerb, (hmin.Y + hmax.Y) / 2f), 0f); // looking up the street
         var (ymin, ymax) = BlockRect(Columns - 1, 3);
         Places["LevelThree"] = new Placement(new Vector3(ymin.X + 1.25f, Kerb, (ymin.Y + ymax.Y) / 2f - 4f), 90f);
         var (kmin, kmax) = LotRect(ParkBlock.col, ParkBlock.row);

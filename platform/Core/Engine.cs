@@ -13,7 +13,8 @@ namespace SmallCity.Platform;
 ///  2. first-frame step of components that became ready since the last frame (so a component's
 ///     first frame comes before its first physics step); then physics: as many fixed steps of 0.02 s
 ///     as the accumulated game time allows (none at time scale 0); each runs the components' physics
-///     step, then the world step, then contact callbacks;
+///     step, then the world step, then contact callbacks; after the steps, bodies that interpolate
+///     are shown between their last two poses;
 ///  3. first-frame step of components that became ready during the physics steps;
 ///  4. every-frame step, in creation order;
 ///  5. routines resume, then delayed calls fire, then the engine's frame systems (the typewriter);

@@ -53,6 +53,11 @@ public sealed class MeshVisual : Component
     internal SkinnedVisual? skin;
     /// <summary>Grows the box a moving mesh is culled by (a body whose limbs leave its rest pose).</summary>
     public float LooseBounds;
+    /// <summary>Beyond this distance from the camera the mesh is not drawn (0: always); small props vanish into the haze.</summary>
+    public float DrawDistance;
+    /// <summary>A plainer mesh drawn instead of <see cref="Mesh"/> beyond <see cref="FarFrom"/> (fewer corners far away).</summary>
+    public Mesh? FarMesh;
+    public float FarFrom;
 
     protected internal override void OnEnabled()
     {

@@ -197,6 +197,7 @@ public static class WorldRenderer
     static readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     static readonly List<Camera> cameras = new();
     static readonly List<(MeshVisual v, float key)> solid = new(), clear = new();
+    static readonly HashSet<MeshVisual> farOnes = new(ReferenceEqualityComparer.Instance);
     static Mesh? shadowQuad;
     static Material? shadowMaterial;
     static Sprite? shadowSprite, whiteSprite;
@@ -273,6 +274,7 @@ public static class WorldRenderer
         materials.Clear();
         foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
         targets.Clear();
+        if (scaled.Id != 0) { Raylib.UnloadRenderTexture(scaled); scaled = default; }
         Raylib.UnloadMesh(skyMesh);
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(sky);
@@ -285,7 +287,12 @@ public static class WorldRenderer
     {
         if (!loaded) return;
         var keep = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
-        foreach (var v in MeshVisual.all) if (v.Mesh != null) keep.Add(v.Mesh);
+        foreach (var v in MeshVisual.all)
+        {
+            if (v.Mesh != null) keep.Add(v.Mesh);
+            if (v.FarMesh != null) keep.Add(v.FarMesh);
+        }
+        farOnes.Clear();
         if (shadowQuad != null) keep.Add(shadowQuad);
         foreach (var m in meshes.Keys.ToArray())
             if (!keep.Contains(m)) { Raylib.UnloadMesh(meshes[m]); meshes.Remove(m); versions.Remove(m); }
@@ -346,6 +353,7 @@ public static class WorldRenderer
         if (cameras.Count == 0) return;
         Load();
         Drawing = true;
+        if (KeepFrameRate) Adapt();
         cameras.Sort(static (a, b) =>
         {
             int ta = a.Target != null ? 0 : 1, tb = b.Target != null ? 0 : 1;
@@ -368,8 +376,56 @@ public static class WorldRenderer
                 DrawCamera(cam, light, cam.Target.Width, cam.Target.Height);
                 Raylib.EndTextureMode();
             }
-            else DrawCamera(cam, light, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            else DrawScreenCamera(cam, light);
         }
+    }
+
+    static RenderTexture2D scaled;
+    static int scaledW, scaledH;
+
+    /// <summary>
+    /// Share of the window's width and height the world is drawn at (1 = every pixel). Below 1 the
+    /// world is drawn into a smaller picture and stretched over the window; the interface stays sharp.
+    /// </summary>
+    public static float Scale = 1f;
+
+    /// <summary>
+    /// Holds the frame rate when the machine is busy: while frames take longer than a 60th of a
+    /// second the world is drawn at fewer pixels (down to 70% a side), and back up to full size
+    /// when there is time to spare. Off, the world is always drawn at <see cref="Scale"/>.
+    /// </summary>
+    public static bool KeepFrameRate = true;
+    static float frameSum;
+    static int frameCount;
+
+    static void Adapt()
+    {
+        frameSum += Raylib.GetFrameTime();
+        if (++frameCount < 30) return;
+        float mean = frameSum / frameCount;
+        frameSum = 0; frameCount = 0;
+        if (mean > 1f / 58f) Scale = MathF.Max(0.7f, Scale - 0.05f);
+        else if (mean < 1f / 66f) Scale = MathF.Min(1f, Scale + 0.05f);
+    }
+
+    static void DrawScreenCamera(Camera cam, SceneLighting light)
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        float k = Math.Clamp(Scale, 0.5f, 1f);
+        if (k >= 0.999f) { DrawCamera(cam, light, sw, sh); return; }
+        int w = Math.Max(16, (int)(sw * k)), h = Math.Max(16, (int)(sh * k));
+        if (scaled.Id == 0 || w != scaledW || h != scaledH)
+        {
+            if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
+            scaled = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+            scaledW = w; scaledH = h;
+        }
+        Raylib.BeginTextureMode(scaled);
+        Raylib.ClearBackground(ToRay(light.SkyHorizon)); // the picture's depth as well as its colour
+        DrawCamera(cam, light, w, h);
+        Raylib.EndTextureMode();
+        Raylib.DrawTexturePro(scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RColor.White);
     }
 
     static void DrawCamera(Camera cam, SceneLighting light, int width, int height)
@@ -401,6 +457,13 @@ public static class WorldRenderer
             var (mn, mx) = v.WorldBounds;
             if (!Camera.BoxInside(planes, mn, mx)) continue;
             float d = Vector3.DistanceSquared((mn + mx) * 0.5f, eye);
+            if (v.DrawDistance > 0 || v.FarMesh != null)
+            {
+                // Distance to the nearest point of the box, not its middle: a long block starts at its near end.
+                float near2 = Vector3.DistanceSquared(Vector3.Clamp(eye, mn, mx), eye);
+                if (v.DrawDistance > 0 && near2 > v.DrawDistance * v.DrawDistance) continue;
+                if (v.FarMesh != null && near2 > v.FarFrom * v.FarFrom) farOnes.Add(v); else farOnes.Remove(v);
+            }
             if (v.Material.Transparent) clear.Add((v, -d));
             else solid.Add((v, d));
         }
@@ -488,12 +551,13 @@ public static class WorldRenderer
         var rm = Gpu(mat);
         rm.Maps[1].Texture = currentShadowTexture;
         v.skin?.Skin();
-        var gm = Gpu(v.Mesh!);
-        Refresh(v.Mesh!, gm);
+        var mesh = v.FarMesh != null && farOnes.Contains(v) ? v.FarMesh : v.Mesh!;
+        var gm = Gpu(mesh);
+        Refresh(mesh, gm);
         Raylib.DrawMesh(gm, rm, Matrix4x4.Transpose(v.Transform.WorldMatrix));
         v.LastDrawnFrame = GameTime.Frame;
         DrawCalls++;
-        VerticesDrawn += v.Mesh!.VertexCount;
+        VerticesDrawn += mesh.VertexCount;
     }
 
     static unsafe void DrawContactShadows(ReadOnlySpan<Vector4> planes, ref Material? current)

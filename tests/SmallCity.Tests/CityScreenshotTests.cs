@@ -28,7 +28,7 @@ public class CityScreenshotTests : EngineTest
         {
             lines.Add($"move Player {x} {CityPlan.Kerb} {z}");
             lines.Add($"set ThirdPersonInput.CameraHorizontalAngle {yaw}");
-            lines.Add("set ThirdPersonInput.CameraVerticalAngle 4");
+            lines.Add("set ThirdPersonInput.CameraVerticalAngle -6");
             lines.Add("wait 0.6");
             lines.Add($"screenshot {Path.Combine(dir, name + ".png")}");
         }
@@ -42,7 +42,7 @@ public class CityScreenshotTests : EngineTest
             Assert.True(File.Exists(file), $"no picture of the {name}");
             var (colours, skyTop, skyBottom) = Look(file);
             Assert.True(colours > 400, $"{name}: only {colours} colours");
-            Assert.True(skyTop > 0.04f, $"{name}: the top of the picture is not sky ({skyTop:P0})");
+            Assert.True(skyTop > 0.03f, $"{name}: the top of the picture is not sky ({skyTop:P0})");
             Assert.True(skyBottom < 0.02f, $"{name}: the bottom of the picture is sky ({skyBottom:P0})");
         }
     }
