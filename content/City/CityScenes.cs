@@ -45,6 +45,10 @@ public static class CityScenes
     /// <summary>The city, Sam at the level's start, the orbit camera, the control hub, the on-foot HUD, the vehicles and the driving HUD with the minimap.</summary>
     public static LevelParts Level(string sceneName)
     {
+        // The level's ad manager comes first, so that it is the registered one when the rest is created.
+        var levelCanvas = UiKit.Canvas("LevelHUD", 7);
+        LevelHud.Ads(levelCanvas);
+        var record = ShellScenes.LoadedRecord();
         CityGround.Build();
         var start = CityGround.Plan.Places[sceneName];
         var mat = CityGround.Material;
@@ -124,6 +128,11 @@ public static class CityScenes
         hud.Sprint.GetComponent<Button>()!.Clicked.Add(player.Sprint);
         hud.Jump.GetComponent<Button>()!.Clicked.Add(hub.Jumping);
         hud.Crouch.GetComponent<Button>()!.Clicked.Add(hub.Crouch);
+
+        // Health, the game-over panel with revive, retry and quit, and the progress record retry reads.
+        LevelHud.Player(sam, levelCanvas, anim);
+        record.playerTransform = sam.Transform;
+        record.SceneName = sceneName;   // retry and restart come back here
 
         // The cars, the driving HUD and its minimap (the level's one).
         var driving = CityTraffic.Build(sceneName, camObject, sam, player, mover, hub, hud);

@@ -9,8 +9,10 @@ namespace SmallCity.Platform;
 /// body is moved by the simulation (gravity, contacts, impulses) and its object follows; a kinematic
 /// body follows its object (moved by code) and pushes dynamic bodies out of the way.
 /// </summary>
-public sealed class PhysicsBody : Component
+public sealed class PhysicsBody : Component, IRigidBody
 {
+    bool IRigidBody.UsesGravity { get => UseGravity; set => UseGravity = value; }
+
     float mass = 1f;
     bool kinematic, gravity = true, lockRotation;
     Vector3 pendingVelocity, pendingAngular;
