@@ -160,15 +160,7 @@ public class ArenaCombatTests : EngineTest
                 mouse up left
                 quit
                 """);
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SmallCity.dll"));
-            foreach (var a in new[] { "--data-dir", DataDir, "--scene", "Arena", "--script", script }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var game = Process.Start(psi)!;
-            var stdout = game.StandardOutput.ReadToEndAsync();
-            var stderr = game.StandardError.ReadToEndAsync();
-            Assert.True(game.WaitForExit(120_000), "the windowed game did not finish");
-            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}\n{stdout.Result}");
+            WindowSmokeTests.RunWindowed(display, 120_000, "the windowed game did not finish", "--data-dir", DataDir, "--scene", "Arena", "--script", script);
             int hot = 0;
             foreach (var path in shots)
             {

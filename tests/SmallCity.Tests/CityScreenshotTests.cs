@@ -37,15 +37,7 @@ public class CityScreenshotTests : EngineTest
             lines.Add("quit");
             var script = Path.Combine(DataDir, "city.txt");
             File.WriteAllLines(script, lines);
-            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SmallCity.dll"));
-            foreach (var a in new[] { "--data-dir", DataDir, "--scene", "3DSmallCity", "--script", script }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var game = System.Diagnostics.Process.Start(psi)!;
-            var stdout = game.StandardOutput.ReadToEndAsync();
-            var stderr = game.StandardError.ReadToEndAsync();
-            Assert.True(game.WaitForExit(180_000), "the windowed city did not finish");
-            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}\n{stdout.Result}");
+            WindowSmokeTests.RunWindowed(display, 180_000, "the windowed city did not finish", "--data-dir", DataDir, "--scene", "3DSmallCity", "--script", script);
             Check(dir);
         }
         finally

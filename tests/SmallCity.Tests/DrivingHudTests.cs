@@ -259,15 +259,7 @@ public class DrivingHudWindowTests : EngineTest
                 screenshot {shots["pause"]}
                 quit
                 """);
-            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SmallCity.dll"));
-            foreach (var a in new[] { "--data-dir", DataDir, "--scene", "Garage", "--script", script }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var game = System.Diagnostics.Process.Start(psi)!;
-            var stdout = game.StandardOutput.ReadToEndAsync();
-            var stderr = game.StandardError.ReadToEndAsync();
-            Assert.True(game.WaitForExit(120_000), "the windowed game did not finish");
-            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}\n{stdout.Result}");
+            WindowSmokeTests.RunWindowed(display, 120_000, "the windowed game did not finish", "--data-dir", DataDir, "--scene", "Garage", "--script", script);
             foreach (var (name, path) in shots)
             {
                 Assert.True(File.Exists(path), $"no screenshot of {name}");

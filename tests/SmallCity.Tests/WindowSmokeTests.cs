@@ -45,6 +45,20 @@ public class WindowSmokeTests : EngineTest
         finally { Raylib_cs.Raylib.UnloadImage(img); }
     }
 
+    /// <summary>Runs the built game in a window on <paramref name="display"/> and expects it to end by itself with status 0.</summary>
+    internal static void RunWindowed(string display, int timeoutMs, string timeoutMessage, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SmallCity.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var game = Process.Start(psi)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(timeoutMs)) { game.Kill(entireProcessTree: true); Assert.Fail(timeoutMessage); }
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}\n{stdout.Result}");
+    }
+
     [SkippableFact]
     public void SplashStartScreenAndOpeningSceneAreDrawn()
     {
@@ -66,15 +80,7 @@ public class WindowSmokeTests : EngineTest
                 screenshot {shots["opening"]}
                 quit
                 """);
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SmallCity.dll"));
-            foreach (var a in new[] { "--data-dir", DataDir, "--script", script }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var game = Process.Start(psi)!;
-            var stdout = game.StandardOutput.ReadToEndAsync();
-            var stderr = game.StandardError.ReadToEndAsync();
-            Assert.True(game.WaitForExit(120_000), "the windowed game did not finish");
-            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}\n{stdout.Result}");
+            RunWindowed(display, 120_000, "the windowed game did not finish", "--data-dir", DataDir, "--script", script);
             foreach (var (name, path) in shots)
             {
                 Assert.True(File.Exists(path), $"no screenshot of the {name}");
