@@ -35,7 +35,7 @@ public static class LevelHud
     /// <summary>"HealthUI": a bar spanning 0 to <paramref name="maxHealth"/> with the number beside it.</summary>
     public static SceneObject HealthDisplay(SceneObject canvas, float maxHealth)
     {
-        var box = UiKit.Box(canvas, "HealthPanel", Anchor.TopLeft, new(24, 24), new(330, 48), UiKit.Panel, 14).Object;
+        var box = UiKit.Box(canvas, "HealthPanel", Anchor.Top, new(0, 66), new(330, 48), UiKit.Panel, 14).Object;   // under the key hints, clear of the pause and map controls
         UiKit.Label(box, "Label", "HEALTH", Anchor.Left, new(14, 0), new(90, 30), 18, TextAlign.Left, FontStyle.Bold, UiKit.Accent);
         var bar = UiKit.Bar(box, "HealthUI", Anchor.Left, new(104, 0), new(150, 14));
         bar.maxValue = maxHealth;

@@ -53,9 +53,10 @@ public static class WindowHost
             if (Raylib.WindowShouldClose()) { Engine.Quit(0); break; }
             script?.Step();
             if (Engine.QuitRequested) break;
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowFps = !ShowFps;
             float dt = Raylib.GetFrameTime();
             Engine.RunFrame(dt, Render);
+            // Read from the frame's own input, so a play script can show the counter for a screenshot.
+            if (Input.GetKeyDown(Key.F3)) ShowFps = !ShowFps;
             if (Input.CursorHeld != cursorLocked)
             {
                 cursorLocked = Input.CursorHeld;
