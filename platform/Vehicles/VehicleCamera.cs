@@ -98,15 +98,15 @@ public sealed class PlayerCamera : Component
 /// </summary>
 public sealed class VehicleManager : Component
 {
-    static VehicleManager? registered;
-    public static VehicleManager? Instance => Live.Is(registered) ? registered : null;
+    static VehicleManager? current;
+    public static VehicleManager? Instance => Live.Is(current) ? current : null;
 
     public VehicleCamera? vehicleCamera;
     public PlayerCamera? playerCamera;
 
     protected internal override void OnCreated()
     {
-        if (!Live.Is(registered)) registered = this;
+        if (!Live.Is(current)) current = this;
         Setup.Require(this, vehicleCamera, nameof(vehicleCamera));
         Setup.Require(this, playerCamera, nameof(playerCamera));
         if (vehicleCamera != null) ShowVehicleCamera(false);
