@@ -172,7 +172,7 @@ public class ArenaCombatTests : EngineTest
         }
         finally
         {
-            if (server is { HasExited: false }) { server.Kill(); server.WaitForExit(); }
+            WindowSmokeTests.StopScreen(server);
         }
     }
 

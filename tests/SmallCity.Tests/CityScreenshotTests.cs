@@ -42,7 +42,7 @@ public class CityScreenshotTests : EngineTest
         }
         finally
         {
-            if (server is { HasExited: false }) { server.Kill(); server.WaitForExit(); }
+            WindowSmokeTests.StopScreen(server);
         }
     }
 

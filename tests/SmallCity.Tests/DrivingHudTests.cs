@@ -270,7 +270,7 @@ public class DrivingHudWindowTests : EngineTest
         }
         finally
         {
-            if (server is { HasExited: false }) { server.Kill(); server.WaitForExit(); }
+            WindowSmokeTests.StopScreen(server);
         }
     }
 }

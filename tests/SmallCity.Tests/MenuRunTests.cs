@@ -163,7 +163,7 @@ public class MenuRunTests : EngineTest
         }
         finally
         {
-            if (server is { HasExited: false }) { server.Kill(); server.WaitForExit(); }
+            WindowSmokeTests.StopScreen(server);
         }
     }
 }

@@ -118,3 +118,24 @@ public class TypewriterTests : EngineTest
         Assert.True(first.IsRemoved && second.IsDone);
     }
 }
+
+public class SignalTests
+{
+    [Fact]
+    public void ActionsMayRebindWhileTheSignalRunsAndAFailingOneDoesNotStopTheRest()
+    {
+        var s = new Signal();
+        var calls = new List<string>();
+        Action late = () => calls.Add("late");
+        s.Add(() => { calls.Add("first"); s.Add(late); });
+        s.Add(() => throw new InvalidOperationException("bound action fails"));
+        s.Add(() => calls.Add("third"));
+        s.Invoke();
+        Assert.Equal(new[] { "first", "third" }, calls);   // an action added while running waits for the next time
+        calls.Clear();
+        s.Remove(late);
+        s.Invoke();
+        Assert.Equal(new[] { "first", "third" }, calls);
+        Assert.Equal(4, s.Count);   // the first action bound "late" again
+    }
+}

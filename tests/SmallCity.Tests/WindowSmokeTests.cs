@@ -16,14 +16,39 @@ public class WindowSmokeTests : EngineTest
         if (!string.IsNullOrEmpty(existing)) return (existing, null);
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         Skip.If(xvfb == null, "no display and no Xvfb: install xvfb to run the windowed smoke test");
-        for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (File.Exists($"/tmp/.X{n}-lock") && !StaleLock(n)) continue;
             var p = Process.Start(new ProcessStartInfo(xvfb!, $":{n} -screen 0 1280x720x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true })!;
             for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
             if (!p.HasExited) return ($":{n}", p);
         }
         throw new InvalidOperationException("no free display for Xvfb");
+    }
+
+    /// <summary>
+    /// A display's lock left by a server that is gone (killed outright) is removed, so that dead
+    /// servers do not use up the display numbers.
+    /// </summary>
+    static bool StaleLock(int n)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/tmp/.X{n}-lock").Trim();
+            if (!int.TryParse(text, out int pid) || Directory.Exists($"/proc/{pid}")) return false;
+            File.Delete($"/tmp/.X{n}-lock");
+            if (File.Exists($"/tmp/.X11-unix/X{n}")) File.Delete($"/tmp/.X11-unix/X{n}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Stops a server started by <see cref="VirtualScreen"/>, politely first, so it takes its lock away with it.</summary>
+    internal static void StopScreen(Process? server)
+    {
+        if (server is not { HasExited: false }) return;
+        try { Process.Start("kill", $"-TERM {server.Id}")?.WaitForExit(2000); } catch (System.ComponentModel.Win32Exception) { }
+        if (!server.WaitForExit(3000)) { server.Kill(); server.WaitForExit(); }
     }
 
     /// <summary>How many distinct colours a grid of samples over the picture shows.</summary>
@@ -89,7 +114,7 @@ public class WindowSmokeTests : EngineTest
         }
         finally
         {
-            if (server is { HasExited: false }) { server.Kill(); server.WaitForExit(); }
+            WindowSmokeTests.StopScreen(server);
         }
     }
 }
