@@ -58,18 +58,12 @@ static class CombatBench
         int alive = EnemyBehaviour.All.Count(e => !e.IsDead);
         int shotsBefore = EnemyShooter.All.Sum(x => x.shotsFired);
         float healthBefore = arena.Health.currentHealth;
-        GC.Collect();
         const int frames = 2000;
-        int gcs = GC.CollectionCount(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) Engine.RunFrame(1f / 60f);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var m = SmallCity.Bench.FrameMeter.Run(frames);
         int enemyShots = EnemyShooter.All.Sum(x => x.shotsFired) - shotsBefore;
         float taken = healthBefore - arena.Health.currentHealth;
         Console.WriteLine($"Arena firefight: {alive} enemies fighting, {bullets} rifle bullets in flight, {Engine.ActiveScene.AllObjects().Count()} objects;");
         Console.WriteLine($"  in the {frames} frames measured the enemies fired {enemyShots} shots and took {taken:F0} health off Sam");
-        Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs per frame, {bytes / (double)frames:F0} bytes allocated per frame, {GC.CollectionCount(0) - gcs} collections in {frames} frames");
+        Console.WriteLine($"  {m.MicrosPerFrame:F1} µs per frame, {m.BytesPerFrame:F0} bytes allocated per frame, {m.Collections} collections in {frames} frames");
     }
 }

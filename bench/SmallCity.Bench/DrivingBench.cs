@@ -28,23 +28,17 @@ static class DrivingBench
         // (the crossings at x = −40, z = −40 and z = 40 are nodes 5 and 6), so the drive never ends in a wall.
         Engine.FindFirst<Traffic>()!.Add(taken, 5, 6);
         for (int i = 0; i < 300; i++) Engine.RunFrame(1f / 60f);
-        GC.Collect();
         var start = driver.Current!.Transform.Position;
         const int frames = 1200;
         double speedSum = 0; int speedCount = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+        var m = SmallCity.Bench.FrameMeter.Run(frames, i =>
         {
-            Engine.RunFrame(1f / 60f);
-            if (i % 60 == 0) foreach (var v in Vehicle.All) if (v.status == VehicleStatus.AI) { speedSum += v.Speed; speedCount++; }
-        }
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i % 60 == 1) foreach (var v in Vehicle.All) if (v.status == VehicleStatus.AI) { speedSum += v.Speed; speedCount++; }
+        });
         var car = driver.Current!;
         int traffic = Vehicle.All.Count(v => v.status == VehicleStatus.AI) - 1;
         Console.WriteLine($"driving in the Garage town, {traffic} traffic cars (mean speed {speedSum / Math.Max(1, speedCount):F0} km/h), {Vehicle.All.Count} vehicles in all, headless:");
-        Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs per frame, {bytes / (double)frames:F0} bytes allocated per frame (Sam's car at {car.Speed:F0} km/h, {Vector3.Distance(start, car.Transform.Position):F0} m from where it started)");
+        Console.WriteLine($"  {m.MicrosPerFrame:F1} µs per frame, {m.BytesPerFrame:F0} bytes allocated per frame (Sam's car at {car.Speed:F0} km/h, {Vector3.Distance(start, car.Transform.Position):F0} m from where it started)");
         ProcessState.Reset();
         City(data);
         Window(data, Garage.SceneName, "");
@@ -70,18 +64,13 @@ static class DrivingBench
         const int n = CityPlan.Columns + 1;
         Engine.FindFirst<Traffic>()!.Add(taken, 3 * n + 2, 2 * n + 2);
         for (int i = 0; i < 300; i++) Engine.RunFrame(1f / 60f);
-        GC.Collect();
         var start = taken.Transform.Position;
         const int frames = 1200;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) Engine.RunFrame(1f / 60f);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var m = SmallCity.Bench.FrameMeter.Run(frames);
         int traffic = Vehicle.All.Count(v => v.status == VehicleStatus.AI) - 1;
         double mean = Vehicle.All.Where(v => v.status == VehicleStatus.AI).Average(v => v.Speed);
         Console.WriteLine($"driving in the city (3DSmallCity), {traffic} traffic cars (mean speed now {mean:F0} km/h), {Vehicle.All.Count} vehicles in all, headless:");
-        Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs per frame, {bytes / (double)frames:F0} bytes allocated per frame (Sam's car {Vector3.Distance(start, taken.Transform.Position):F0} m from where it started)");
+        Console.WriteLine($"  {m.MicrosPerFrame:F1} µs per frame, {m.BytesPerFrame:F0} bytes allocated per frame (Sam's car {Vector3.Distance(start, taken.Transform.Position):F0} m from where it started)");
         ProcessState.Reset();
     }
 

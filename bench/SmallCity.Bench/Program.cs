@@ -58,16 +58,10 @@ static void FrameBench(string title, Action<Scene>? build, string? scene = null)
     if (build != null) SceneCatalogue.Add(name, build);
     Engine.LoadScene(name);
     for (int i = 0; i < 300; i++) Engine.RunFrame(1f / 60f);     // warm up: first frames, JIT, tiering
-    GC.Collect();
     const int frames = 2000;
-    int gcs = GC.CollectionCount(0);
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < frames; i++) Engine.RunFrame(1f / 60f);
-    sw.Stop();
-    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    var m = SmallCity.Bench.FrameMeter.Run(frames);
     Console.WriteLine($"{title}:");
-    Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs per frame, {bytes / (double)frames:F1} bytes allocated per frame, {GC.CollectionCount(0) - gcs} collections in {frames} frames");
+    Console.WriteLine($"  {m.MicrosPerFrame:F1} µs per frame, {m.BytesPerFrame:F1} bytes allocated per frame, {m.Collections} collections in {frames} frames");
 }
 
 sealed class Spinner : Component

@@ -40,13 +40,8 @@ static class VolumeBench
 
     static (double us, double writes, double bytes) Measure(int frames, Action<int> beforeFrame)
     {
-        GC.Collect();
         int writes = Prefs.Writes;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) { beforeFrame(i); Engine.RunFrame(1f / 60f); }
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (sw.Elapsed.TotalMilliseconds * 1000 / frames, (Prefs.Writes - writes) / (double)frames, bytes / (double)frames);
+        var m = SmallCity.Bench.FrameMeter.Run(frames, beforeFrame);
+        return (m.MicrosPerFrame, (Prefs.Writes - writes) / (double)frames, m.BytesPerFrame);
     }
 }

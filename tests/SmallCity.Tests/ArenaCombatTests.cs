@@ -9,14 +9,6 @@ namespace SmallCity.Tests;
 /// <summary>The Arena as a player meets it: a scripted kill, a long burst of fire, each kind of enemy fighting back, going down, and the firefight on screen.</summary>
 public class ArenaCombatTests : EngineTest
 {
-    int Main(params string[] args)
-    {
-        var old = Console.Error;
-        Console.SetError(new StringWriter());
-        try { return SmallCity.Program.Main(args); }
-        finally { Console.SetError(old); ProcessState.Reset(); Log.ToConsole = false; }
-    }
-
     static JsonElement Component(JsonElement snapshot, string objectName, string type) =>
         snapshot.GetProperty("objects").EnumerateArray()
             .First(o => o.GetProperty("name").GetString() == objectName)
@@ -43,7 +35,7 @@ public class ArenaCombatTests : EngineTest
             snapshot {after}
             quit
             """);
-        Assert.Equal(0, Main("--headless", "--scene", "Arena", "--data-dir", DataDir, "--script", script));
+        Assert.Equal(0, RunGame("--headless", "--scene", "Arena", "--data-dir", DataDir, "--script", script).status);
         var log = File.ReadAllText(Path.Combine(DataDir, "log.txt"));
         Assert.Contains("info: Boxer Enemy Deaths: 1", log);
         Assert.DoesNotContain("Boxer Enemy Deaths: 2", log);
@@ -59,7 +51,7 @@ public class ArenaCombatTests : EngineTest
     [Fact]
     public void TheArenaRunsHeadlessForFiveSeconds()
     {
-        Assert.Equal(0, Main("--headless", "--scene", "Arena", "--seconds", "5", "--data-dir", DataDir));
+        Assert.Equal(0, RunGame("--headless", "--scene", "Arena", "--seconds", "5", "--data-dir", DataDir).status);
         Assert.Contains("Scene 'Arena' loaded", File.ReadAllText(Path.Combine(DataDir, "log.txt")));
     }
 

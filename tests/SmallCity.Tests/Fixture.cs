@@ -54,6 +54,24 @@ public abstract class EngineTest : IDisposable
         Assert.Equal(name, Engine.ActiveScene.Name);
     }
 
+    /// <summary>Writes a file of the test (a script, a settings file) into its data folder.</summary>
+    protected string Write(string name, string text)
+    {
+        var path = Path.Combine(DataDir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>Runs the game's command line in this process, as a player would start it; the state is clean again afterwards.</summary>
+    protected static (int status, string stderr) RunGame(params string[] args)
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try { return (SmallCity.Program.Main(args), err.ToString()); }
+        finally { Console.SetError(old); ProcessState.Reset(); Log.ToConsole = false; }
+    }
+
     protected static void RunUntil(Func<bool> condition, int maxFrames = 2000)
     {
         for (int i = 0; i < maxFrames; i++)

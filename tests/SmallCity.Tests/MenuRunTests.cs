@@ -7,22 +7,6 @@ namespace SmallCity.Tests;
 /// <summary>Whole runs of the real game from the command line: the menu, continuing, ads that fall back, and the window.</summary>
 public class MenuRunTests : EngineTest
 {
-    string Write(string name, string text)
-    {
-        var path = Path.Combine(DataDir, name);
-        File.WriteAllText(path, text);
-        return path;
-    }
-
-    (int status, string stderr) Main(params string[] args)
-    {
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try { return (SmallCity.Program.Main(args), err.ToString()); }
-        finally { Console.SetError(old); ProcessState.Reset(); Log.ToConsole = false; }
-    }
-
     string LogText => File.ReadAllText(Path.Combine(DataDir, "log.txt"));
 
     static void InOrder(string log, params string[] lines)
@@ -47,7 +31,7 @@ public class MenuRunTests : EngineTest
             snapshot {{snap}}
             quit
             """);
-        Assert.Equal((0, ""), Main("--headless", "--data-dir", DataDir, "--script", first));
+        Assert.Equal((0, ""), RunGame("--headless", "--data-dir", DataDir, "--script", first));
         using (var doc = JsonDocument.Parse(File.ReadAllText(snap)))
             Assert.Equal("OpeningScene01", doc.RootElement.GetProperty("scene").GetString());
         using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "prefs.json"))))
@@ -67,7 +51,7 @@ public class MenuRunTests : EngineTest
             snapshot {{snap}}
             quit
             """);
-        Assert.Equal((0, ""), Main("--headless", "--data-dir", DataDir, "--script", second));
+        Assert.Equal((0, ""), RunGame("--headless", "--data-dir", DataDir, "--script", second));
         using (var doc = JsonDocument.Parse(File.ReadAllText(snap)))
             Assert.Equal("LevelTwo", doc.RootElement.GetProperty("scene").GetString());
         var log = LogText;
@@ -93,7 +77,7 @@ public class MenuRunTests : EngineTest
             frames 2
             quit
             """);
-        Assert.Equal((0, ""), Main("--headless", "--data-dir", DataDir, "--script", script));
+        Assert.Equal((0, ""), RunGame("--headless", "--data-dir", DataDir, "--script", script));
         InOrder(LogText,
             "info: Requesting Interstitial ad.",
             "info: Primary ads: loading an interstitial from unit 'sc-interstitial-high'",
@@ -123,7 +107,7 @@ public class MenuRunTests : EngineTest
             frames 2
             quit
             """);
-        Assert.Equal((0, ""), Main("--headless", "--data-dir", DataDir, "--script", script));
+        Assert.Equal((0, ""), RunGame("--headless", "--data-dir", DataDir, "--script", script));
         InOrder(LogText, "App Open ad loaded.", "App State is Background", "Showing app open ad.", "App open ad closed.", "Requesting App Open ad.");
         Assert.Contains("App State is Foreground", LogText);
     }

@@ -8,22 +8,6 @@ namespace SmallCity.Tests;
 /// <summary>The command line, play scripts and whole runs of the real game, headless and in this process.</summary>
 public class RunTests : EngineTest
 {
-    string Write(string name, string text)
-    {
-        var path = Path.Combine(DataDir, name);
-        File.WriteAllText(path, text);
-        return path;
-    }
-
-    (int status, string stderr) Main(params string[] args)
-    {
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try { return (SmallCity.Program.Main(args), err.ToString()); }
-        finally { Console.SetError(old); ProcessState.Reset(); Log.ToConsole = false; }
-    }
-
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--scene", "Atlantis")]
@@ -34,7 +18,7 @@ public class RunTests : EngineTest
     [InlineData("--seed", "x")]
     public void BadCommandLinesExitWithStatusTwoAndOneLine(params string[] args)
     {
-        var (status, err) = Main(args);
+        var (status, err) = RunGame(args);
         Assert.Equal(2, status);
         Assert.Single(err.Trim().Split('\n'));
         Assert.StartsWith("smallcity: ", err);
@@ -54,7 +38,7 @@ public class RunTests : EngineTest
     public void AScriptLineThatCannotBeParsedStopsTheRunAndIsNamed(string line, string message)
     {
         var script = Write("bad.txt", "# a comment\n" + line + "\nquit\n");
-        var (status, err) = Main("--headless", "--data-dir", DataDir, "--script", script);
+        var (status, err) = RunGame("--headless", "--data-dir", DataDir, "--script", script);
         Assert.Equal(2, status);
         Assert.Contains(message, err);
     }
@@ -83,7 +67,7 @@ public class RunTests : EngineTest
             snapshot {{snap}}
             quit
             """);
-        var (status, err) = Main("--headless", "--data-dir", DataDir, "--script", script);
+        var (status, err) = RunGame("--headless", "--data-dir", DataDir, "--script", script);
         Assert.Equal(0, status);
         Assert.Equal("", err);
         using var doc = JsonDocument.Parse(File.ReadAllText(snap));
@@ -103,7 +87,7 @@ public class RunTests : EngineTest
     public void SecondsEndTheRunAndTheDumpFollowsTheSchema()
     {
         var dump = Path.Combine(DataDir, "dump.json");
-        var (status, _) = Main("--headless", "--data-dir", DataDir, "--seconds", "0.5", "--dump", dump, "--scene", "MainScreen", "--seed", "3");
+        var (status, _) = RunGame("--headless", "--data-dir", DataDir, "--seconds", "0.5", "--dump", dump, "--scene", "MainScreen", "--seed", "3");
         Assert.Equal(0, status);
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
         var r = doc.RootElement;
@@ -142,7 +126,7 @@ public class RunTests : EngineTest
             snapshot {{snap}}
             quit
             """);
-        var (status, err) = Main("--headless", "--data-dir", DataDir, "--script", script);
+        var (status, err) = RunGame("--headless", "--data-dir", DataDir, "--script", script);
         Assert.Equal((0, ""), (status, err));
         using var doc = JsonDocument.Parse(File.ReadAllText(snap));
         var r = doc.RootElement;
