@@ -70,7 +70,7 @@ public static class CityScenes
         var body = sam.AddComponent<PhysicsBody>();
         body.Mass = 72; body.LockRotation = true; body.Interpolate = true; body.Friction = 0;
         var mover = sam.AddComponent<CharacterMover>();
-        mover.TouchControls = () => Live.Is(GameControl.manager) && GameControl.manager!.controlMode == ControlMode.touch;
+        mover.TouchControls = () => Live.Get(GameControl.manager)?.controlMode == ControlMode.touch;
         mover.TakeJumpRequest = () =>
         {
             if (!GameControl.jump) return false;

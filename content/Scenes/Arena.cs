@@ -255,7 +255,7 @@ public static class Arena
         var name = enemy.Name;
         health.Died.Add(() =>
         {
-            var tally = EnemyManager.Instance;
+            var tally = Live.Get(EnemyManager.Instance);
             if (tally == null) return;
             switch (name)
             {

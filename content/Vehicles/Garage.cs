@@ -79,7 +79,7 @@ public static class Garage
         var body = sam.AddComponent<PhysicsBody>();
         body.Mass = 70; body.LockRotation = true; body.Interpolate = true; body.Friction = 0;
         var mover = sam.AddComponent<CharacterMover>();
-        mover.TouchControls = () => Live.Is(GameControl.manager) && GameControl.manager!.controlMode == ControlMode.touch;
+        mover.TouchControls = () => Live.Get(GameControl.manager)?.controlMode == ControlMode.touch;
         mover.TakeJumpRequest = () => { bool j = GameControl.jump; GameControl.jump = false; return j; };
         var controller = sam.AddComponent<ThirdPersonInput>();
         controller.playerTransform = sam.Transform;

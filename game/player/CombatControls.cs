@@ -112,7 +112,7 @@ public class CombatHud : Component
             if (healthBar != null) { healthBar.maxValue = playerHealth.maxHealth; healthBar.value = shownHealth; }
             if (healthText != null) healthText.text = MathF.Ceiling(shownHealth).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        var tally = EnemyManager.Instance;
+        var tally = Live.Get(EnemyManager.Instance);
         if (killsText != null && tally != null)
         {
             int sum = tally.BoxerDeaths * 1000000 + tally.ShotGunDeaths * 10000 + tally.RiffleDeaths * 100 + (tally.BossEnemyDeath ? 1 : 0);

@@ -61,8 +61,8 @@ public static class ControlScheme
             if (player.movementJoystick != null) player.movementJoystick.Object.SetActive(touch);
             if (player.cameraStick != null) player.cameraStick.Object.SetActive(touch);
         }
-        var hub = GameControl.manager;
-        if (Live.Is(hub)) hub!.controlMode = touch ? ControlMode.touch : ControlMode.simple;
+        var hub = Live.Get(GameControl.manager);
+        if (hub != null) hub.controlMode = touch ? ControlMode.touch : ControlMode.simple;
         foreach (var hint in Engine.FindAll<KeyHint>(includeHidden: true)) hint.Object.SetActive(!touch);
     }
 }
@@ -89,7 +89,7 @@ public class KeyboardControls : Component
         if (player == null || player.isMobile || !player.IsActiveAndEnabled || Input.PointerWanted) return;
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         if (shift != player.issprinting) player.Sprint();
-        if (Input.GetKeyDown(Key.C) && Live.Is(GameControl.manager)) GameControl.manager!.Crouch();
+        if (Input.GetKeyDown(Key.C)) Live.Get(GameControl.manager)?.Crouch();
         bool drawn = player.RigController != null && player.RigController.GetBool("Equip");
         if (Input.GetMouseDown(MouseButton.Right) && !drawn) player.Aim();
     }

@@ -74,8 +74,8 @@ public partial class ThirdPersonInput
             anim?.SetLayerWeight(1, 0f);
             sprintButton?.Hide();
             anim?.SetLayerWeight(2, 0f);
-            var hub = GameControl.manager;
-            if (Live.Is(hub)) hub!.Gun = weapon;
+            var hub = Live.Get(GameControl.manager);
+            if (hub != null) hub.Gun = weapon;
             if (weapon.isFiring) weapon.UpdateFiring(GameTime.Delta);
             if (!isMobile && !Input.PointerWanted)
             {

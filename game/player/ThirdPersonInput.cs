@@ -16,7 +16,7 @@ public partial class ThirdPersonInput : Component
     static ThirdPersonInput? registered;
 
     /// <summary>The scene's player controller, or none (a controller destroyed with its scene counts as none).</summary>
-    public static ThirdPersonInput? Instance => Live.Is(registered) ? registered : null;
+    public static ThirdPersonInput? Instance => Live.Get(registered);
 
     public RayCastWeapon?[] equipedWeapons = new RayCastWeapon?[2];
     public int activeWeaponIndex = -1;
@@ -98,8 +98,8 @@ public partial class ThirdPersonInput : Component
         CombatFrameStart();
 
         var weapon = GetWeapon(activeWeaponIndex);
-        var hub = GameControl.manager;
-        if (Live.Is(hub)) hub!.Gun = weapon;
+        var hub = Live.Get(GameControl.manager);
+        if (hub != null) hub.Gun = weapon;
 
         // The body turns toward the heading the camera had when last placed (it is placed again below).
         var cam = Camera.Main;
@@ -110,7 +110,7 @@ public partial class ThirdPersonInput : Component
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, 15f * GameTime.PhysicsStep);
         }
 
-        if (Input.GetKey(Key.F) && Live.Is(hub)) hub!.GetInVehicle();
+        if (Input.GetKey(Key.F)) hub?.GetInVehicle();
 
         if (isMobile) TouchStep();
         else DesktopStep();

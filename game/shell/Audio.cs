@@ -26,7 +26,7 @@ public class Audio : Component
     {
         if (slider == null) return;
         float v = slider.value;
-        var data = _DataManager.instance;
+        var data = Live.Get(_DataManager.instance);
         if (data != null) data.GameVolume = v;
         if (audioSource != null) audioSource.volume = v;
         data?.SavePlayerData();
@@ -42,7 +42,7 @@ public class VolumeManager : Component
 
     protected override void OnFirstFrame()
     {
-        var data = _DataManager.instance;
+        var data = Live.Get(_DataManager.instance);
         if (audio != null && data != null) audio.volume = data.GameVolume;
     }
 }

@@ -176,13 +176,13 @@ public partial class GameUI : Component
     /// <summary>Starts the recorded level again. A recorded name the game does not know is refused and the game stays as it is.</summary>
     public void Restart()
     {
-        var data = _DataManager.instance;
-        if (!Live.Is(data))
+        var data = Live.Get(_DataManager.instance);
+        if (data == null)
         {
             Log.Error("GameUI cannot restart: the scene has no progress record");
             return;
         }
-        var name = data!.SceneName ?? "";
+        var name = data.SceneName ?? "";
         if (!SceneCatalogue.Contains(name))
         {
             Log.Error($"GameUI cannot restart: the recorded scene '{name}' is not in the scene catalogue");
@@ -258,8 +258,8 @@ public class HudKeys : Component
     protected override void OnFrame()
     {
         if (ui == null) return;
-        var hub = GameControl.manager;
-        if (Live.Is(hub) && hub!.controlMode != ControlMode.simple) return;
+        var hub = Live.Get(GameControl.manager);
+        if (hub != null && hub.controlMode != ControlMode.simple) return;
         bool paused = ui.resumePanel != null && ui.resumePanel.ActiveSelf;
         bool bigMap = ui.panels.bigMap != null && ui.panels.bigMap.ActiveSelf;
         if (Input.GetKeyDown(Key.Escape))
@@ -274,6 +274,6 @@ public class HudKeys : Component
         if (Input.GetKeyDown(Key.G) && !bigMap) ui.ShowObjectivePanel();
         if (bigMap && Input.Wheel != 0) ui.MapSize(Input.Wheel * 100f);
         var vc = VehicleManager.Instance?.vehicleCamera;
-        if (Input.GetKeyDown(Key.C) && vc != null && vc.IsActiveAndEnabled && Live.Is(hub)) hub!.CameraSwitch();
+        if (Input.GetKeyDown(Key.C) && vc != null && vc.IsActiveAndEnabled) hub?.CameraSwitch();
     }
 }

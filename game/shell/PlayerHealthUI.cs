@@ -95,7 +95,7 @@ public class PlayerHealthUI : Component
         SetBody(kinematic: false, gravity: true);
         if (health != null) health.isDead = false;
         anim?.SetLayerWeight(3, 0);
-        var scene = _DataManager.instance?.SceneName;
+        var scene = Live.Get(_DataManager.instance)?.SceneName;
         if (SceneCatalogue.Contains(scene)) Engine.LoadScene(scene!);
         else
         {
