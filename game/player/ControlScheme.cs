@@ -90,7 +90,6 @@ public class KeyboardControls : Component
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         if (shift != player.issprinting) player.Sprint();
         if (Input.GetKeyDown(Key.C)) Live.Get(GameControl.manager)?.Crouch();
-        bool drawn = player.RigController != null && player.RigController.GetBool("Equip");
-        if (Input.GetMouseDown(MouseButton.Right) && !drawn) player.Aim();
+        if (Input.GetMouseDown(MouseButton.Right) && !player.WeaponDrawn) player.Aim();
     }
 }

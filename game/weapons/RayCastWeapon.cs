@@ -17,6 +17,12 @@ public partial class RayCastWeapon : BallisticFirearm
     public SceneObject? vrPlayer;
     public Damage? vObjectDamage;
 
+    /// <summary>The name the sword's record carries in its slot.</summary>
+    public const string SwordName = "sword";
+
+    /// <summary>The sword rides in a slot as a firearm record that is never to be fired: it cuts instead, and has no magazine.</summary>
+    public bool IsBlade => weaponName == SwordName;
+
     protected override void OnFirstFrame()
     {
         vObjectDamage = GetComponentInChildren<Damage>(includeHidden: true);
