@@ -22,11 +22,3 @@ public class DestroyEnemyAfterDelay : DestroyAfterDelay
 
     public void killCoint() => PlayerMove.killCount += 1;
 }
-
-/// <summary>Level three's wave driver: what the kill counts of other parts of the game need of it.</summary>
-public partial class Level3SpawnControl : Component
-{
-    public static Level3SpawnControl? instance;
-    /// <summary>Enemies killed in this level so far.</summary>
-    public int killcount;
-}
