@@ -64,7 +64,7 @@ public static class CityScenes
         sam.Transform.Rotation = MathX.Euler(0, start.Yaw, 0);
         Characters.Dress(sam, Characters.Sam, mat);
         var anim = sam.AddComponent<Animator>();
-        anim.Controller = Humanoid.CharacterController("Sam");
+        anim.Controller = CharacterAnimator.Controller("Sam");
         var capsule = sam.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.3f; capsule.Height = 1.8f; capsule.Center = new Vector3(0, 0.9f, 0);
         var body = sam.AddComponent<PhysicsBody>();

@@ -73,7 +73,7 @@ public static class Garage
         Humanoid.BuildRig(sam);
         Figure(sam);
         var anim = sam.AddComponent<Animator>();
-        anim.Controller = Humanoid.CharacterController();
+        anim.Controller = CharacterAnimator.Controller();
         var cap = sam.AddComponent<CapsuleCollider>();
         cap.Radius = 0.3f; cap.Height = 1.8f; cap.Center = new Vector3(0, 0.9f, 0);
         var body = sam.AddComponent<PhysicsBody>();

@@ -15,7 +15,7 @@ public class CharacterLocomotion : Component
     {
         input = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
         if (animator == null) return;
-        animator.SetLayerWeight(1, 1f);
+        animator.SetLayerWeight(CharacterLayers.Sprint, 1f);
         animator.SetFloat("Horizontal", input.X);
         animator.SetFloat("Vertical", input.Y);
     }

@@ -21,7 +21,7 @@ public class PlayerCombat : Component
     protected override void OnFirstFrame()
     {
         animator = GetComponent<Animator>();
-        animator?.SetLayerWeight(5, 1f);
+        animator?.SetLayerWeight(CharacterLayers.Combo, 1f);
     }
 
     protected override void OnFrame()

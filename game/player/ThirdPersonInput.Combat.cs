@@ -83,11 +83,11 @@ public partial class ThirdPersonInput
                 // Not while a magazine refills: the button would be back before the reload is over.
                 if (!ReloadWeapon.isReloading) fireButton?.Show();
                 MeeleAttackUI?.Hide();
-                anim?.SetLayerWeight(4, 0f);
+                anim?.SetLayerWeight(CharacterLayers.Sword, 0f);
             }
-            anim?.SetLayerWeight(1, 0f);
+            anim?.SetLayerWeight(CharacterLayers.Sprint, 0f);
             sprintButton?.Hide();
-            anim?.SetLayerWeight(2, 0f);
+            anim?.SetLayerWeight(CharacterLayers.HandCombat, 0f);
             var hub = Live.Get(GameControl.manager);
             if (hub != null) hub.Gun = weapon;
             if (weapon.isFiring) weapon.UpdateFiring(GameTime.Delta);
@@ -173,7 +173,7 @@ public partial class ThirdPersonInput
     public void HandCombat()
     {
         isAttacking = true;
-        anim?.SetLayerWeight(2, 1f);
+        anim?.SetLayerWeight(CharacterLayers.HandCombat, 1f);
         anim?.SetTrigger("MeeleAttack");
         RaiseOnPlayer(enable: true);
         NextAttack(6);
@@ -204,7 +204,7 @@ public partial class ThirdPersonInput
         RigController?.Play("EmptyHand");
         if (weaponSlots.Length > 0) weaponSlots[0]?.Object.Hide();
         sword?.Show();
-        anim?.SetLayerWeight(4, 1f);
+        anim?.SetLayerWeight(CharacterLayers.Sword, 1f);
         anim?.SetTrigger("swordAttack");
         swordCollider?.EnableAttack();
         NextAttack(4);
@@ -239,7 +239,7 @@ public partial class ThirdPersonInput
         if (weapon == null || !weapon.IsBlade) return;
         sword?.Hide();
         if (weaponSlots.Length > 0) weaponSlots[0]?.Object.Show();
-        anim?.SetLayerWeight(4, 0f);
+        anim?.SetLayerWeight(CharacterLayers.Sword, 0f);
         RigController?.Play("StandingSword");
     }
 }

@@ -123,8 +123,8 @@ public partial class ThirdPersonInput : Component
         input = movementJoystick != null ? new Vector2(movementJoystick.Horizontal, movementJoystick.Vertical) : Vector2.Zero;
         if (input.Y > 0 || input.X > 0)
         {
-            anim?.SetLayerWeight(1, 0f);
-            anim?.SetLayerWeight(0, 1f);
+            anim?.SetLayerWeight(CharacterLayers.Sprint, 0f);
+            anim?.SetLayerWeight(CharacterLayers.Base, 1f);
             jumpButton?.Show();
             crouchButton?.Show();
         }
@@ -186,14 +186,14 @@ public partial class ThirdPersonInput : Component
         issprinting = !was;
         if (!was)
         {
-            anim?.SetLayerWeight(1, 1f);
+            anim?.SetLayerWeight(CharacterLayers.Sprint, 1f);
             jumpButton?.Hide();
             crouchButton?.Hide();
             anim?.SetBool("sprintfalse", false);
         }
         else
         {
-            anim?.SetLayerWeight(1, 0f);
+            anim?.SetLayerWeight(CharacterLayers.Sprint, 0f);
             jumpButton?.Show();
             crouchButton?.Show();
             anim?.SetBool("sprintfalse", true);
