@@ -1,3 +1,5 @@
+// content/Animation: the character controller every humanoid starts from (CharacterAnimator);
+// the fight's moves on top of it are in Weapons/CombatAnimation.cs.
 using SmallCity.Game;
 using SmallCity.Platform;
 using static SmallCity.Platform.Humanoid;

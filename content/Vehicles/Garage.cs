@@ -1,3 +1,4 @@
+// content/Vehicles: the vehicle models (VehicleModels), the vehicles development scene (Garage, this file) and a city level's traffic (CityTraffic).
 using System.Numerics;
 using SmallCity.Game;
 using SmallCity.Platform;

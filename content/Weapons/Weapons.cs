@@ -1,3 +1,4 @@
+// content/Weapons: the weapon templates (Weapons, this file) and the fight's animation (CombatAnimation).
 using System.Numerics;
 using SmallCity.Game;
 using SmallCity.Platform;

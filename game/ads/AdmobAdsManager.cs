@@ -1,3 +1,5 @@
+// game/ads: the game's fronts to the two ad networks, each component in the file named after it
+// (AdmobAdsManager.cs, AdsManagement.cs, ShowAdsManager.cs, InterstitialPreloader.cs).
 using SmallCity.Platform;
 using SmallCity.Platform.Ads;
 

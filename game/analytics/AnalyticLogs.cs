@@ -1,3 +1,4 @@
+// game/analytics: the analytics events, each component in the file named after it (AnalyticLogs.cs, FirebaseStartUp.cs).
 using SmallCity.Platform;
 using SmallCity.Platform.Analytics;
 

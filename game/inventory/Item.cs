@@ -1,3 +1,4 @@
+// game/inventory: what the player carries, each type in the file named after it (Item.cs).
 namespace SmallCity.Game;
 
 /// <summary>An item the player carries. For now only the run-wide flag the weapons set.</summary>

@@ -1,3 +1,7 @@
+// game/player: Sam's controls, camera and fight. Each component is in the file named after it
+// (CombatControls.cs, CombatHud.cs, Armoury.cs, MiniMap.cs, ...); the controller's combat side is
+// in ThirdPersonInput.Combat.cs, the hub's vehicle side in GameControl.Vehicles.cs. CharacterLayers.cs
+// names the character animator's layers; ControlScheme.cs the control choice (and GameControl.cs ControlMode).
 using System.Numerics;
 using SmallCity.Platform;
 

@@ -1,3 +1,7 @@
+// game/shell: the front end and the HUD of the levels. Each component is in the file named after
+// it (HudKeys.cs, PlayerHealthUI.cs, LoaderScene.cs, ...). Besides: Catalogue.cs holds the scene
+// names (Scenes) and preference keys (PrefKeys); this file holds GameUI's panel groups (Panels,
+// MapUI, VehicleUI).
 using System.Globalization;
 using System.Numerics;
 using SmallCity.Platform;
