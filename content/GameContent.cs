@@ -1,3 +1,6 @@
+// content: the scenes and assets, made in code; one folder per kind (Scenes, City, Hud, UI,
+// Animation, Weapons, Enemies, Vehicles, Sounds, Art, Ads), each builder in the file named after it.
+// This file registers every scene of the catalogue with its builder.
 using SmallCity.Game;
 using SmallCity.Platform;
 

@@ -1,3 +1,4 @@
+// content/Ads: the ad pieces of a scene (AdsKit), the settings for the outside services (Services) and the house ads (HouseAdArt).
 using SmallCity.Game;
 using SmallCity.Platform;
 using SmallCity.Platform.Ads;

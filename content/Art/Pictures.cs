@@ -1,3 +1,4 @@
+// content/Art: the pictures of the menus and the opening pages, painted in code (Pictures).
 using SmallCity.Platform;
 
 namespace SmallCity.Content;

@@ -156,7 +156,7 @@ public static class Characters
         o.Transform.Rotation = MathX.Euler(0, at.Yaw, 0);
         Dress(o, look, material);
         var anim = o.AddComponent<Animator>();
-        anim.Controller = Humanoid.CharacterController(name);
+        anim.Controller = CharacterAnimator.Controller(name);
         var cap = o.AddComponent<CapsuleCollider>();
         cap.Radius = 0.32f * look.Width; cap.Height = 1.8f; cap.Center = new Vector3(0, 0.9f, 0);
         var body = o.AddComponent<PhysicsBody>();

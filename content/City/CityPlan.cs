@@ -1,3 +1,6 @@
+// content/City: the city levels. CityScenes builds the levels; CityPlan (this file) lays out the
+// streets and buildings; CityMeshes, CityGround and CityAtlas make their meshes, ground and textures;
+// Characters the bystanders.
 using System.Numerics;
 using SmallCity.Platform;
 

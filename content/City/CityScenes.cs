@@ -64,13 +64,13 @@ public static class CityScenes
         sam.Transform.Rotation = MathX.Euler(0, start.Yaw, 0);
         Characters.Dress(sam, Characters.Sam, mat);
         var anim = sam.AddComponent<Animator>();
-        anim.Controller = Humanoid.CharacterController("Sam");
+        anim.Controller = CharacterAnimator.Controller("Sam");
         var capsule = sam.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.3f; capsule.Height = 1.8f; capsule.Center = new Vector3(0, 0.9f, 0);
         var body = sam.AddComponent<PhysicsBody>();
         body.Mass = 72; body.LockRotation = true; body.Interpolate = true; body.Friction = 0;
         var mover = sam.AddComponent<CharacterMover>();
-        mover.TouchControls = () => Live.Is(GameControl.manager) && GameControl.manager!.controlMode == ControlMode.touch;
+        mover.TouchControls = () => Live.Get(GameControl.manager)?.controlMode == ControlMode.touch;
         mover.TakeJumpRequest = () =>
         {
             if (!GameControl.jump) return false;

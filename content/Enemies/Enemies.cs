@@ -1,3 +1,4 @@
+// content/Enemies: the enemy templates (Enemies, this file) and their bodies (Bodies).
 using System.Numerics;
 using SmallCity.Game;
 using SmallCity.Platform;

@@ -1,3 +1,5 @@
+// content/Hud: every HUD builder: LevelHud (a level's player HUD, pause and game-over panels, this file),
+// PlayerHud (the on-foot controls), DrivingHud (dashboard and maps) and ArenaHud (the fight yard's HUD).
 using System.Numerics;
 using SmallCity.Game;
 using SmallCity.Platform;

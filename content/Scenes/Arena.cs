@@ -255,7 +255,7 @@ public static class Arena
         var name = enemy.Name;
         health.Died.Add(() =>
         {
-            var tally = EnemyManager.Instance;
+            var tally = Live.Get(EnemyManager.Instance);
             if (tally == null) return;
             switch (name)
             {
@@ -321,7 +321,7 @@ public static class Arena
             capsule.Enabled = false;
             body.IsKinematic = true;
             body.UseGravity = false;
-            anim.SetLayerWeight(3, 1f);
+            anim.SetLayerWeight(CharacterLayers.Death, 1f);
             spawner.PauseAll();
             ArenaHud.ShowSpawning(hud, spawner);
             hud.GameOver.Show();
@@ -332,8 +332,8 @@ public static class Arena
             sam.Health.isDead = false;
             sam.Health.AddHealth(100);
             input.Enabled = true;
-            anim.SetLayerWeight(3, 0f);
-            anim.SetLayerWeight(0, 1f);
+            anim.SetLayerWeight(CharacterLayers.Death, 0f);
+            anim.SetLayerWeight(CharacterLayers.Base, 1f);
             capsule.Enabled = true;
             body.IsKinematic = false;
             body.UseGravity = true;

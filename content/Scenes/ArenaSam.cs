@@ -59,7 +59,7 @@ public static class ArenaSam
         var body = sam.AddComponent<PhysicsBody>();
         body.Mass = 70; body.LockRotation = true; body.Interpolate = true; body.Friction = 0;
         var mover = sam.AddComponent<CharacterMover>();
-        mover.TouchControls = static () => Live.Is(GameControl.manager) && GameControl.manager!.controlMode == ControlMode.touch;
+        mover.TouchControls = static () => Live.Get(GameControl.manager)?.controlMode == ControlMode.touch;
         mover.TakeJumpRequest = static () =>
         {
             if (!GameControl.jump) return false;

@@ -1,3 +1,5 @@
+// content/Scenes: the scene builders outside the city: ShellScenes (splash, menus, loading), OpeningScene
+// (this file), Arena (the fight yard) with ArenaSam (Sam as the yard arms him).
 using SmallCity.Game;
 using SmallCity.Platform;
 

@@ -1,3 +1,4 @@
+// content/Sounds: the synthesized sounds: SoundBank (this file, the shared ones), ShellSounds (menus), WeaponSounds.
 using SmallCity.Platform;
 
 namespace SmallCity.Content;

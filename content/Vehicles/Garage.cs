@@ -1,3 +1,4 @@
+// content/Vehicles: the vehicle models (VehicleModels), the vehicles development scene (Garage, this file) and a city level's traffic (CityTraffic).
 using System.Numerics;
 using SmallCity.Game;
 using SmallCity.Platform;
@@ -73,13 +74,13 @@ public static class Garage
         Humanoid.BuildRig(sam);
         Figure(sam);
         var anim = sam.AddComponent<Animator>();
-        anim.Controller = Humanoid.CharacterController();
+        anim.Controller = CharacterAnimator.Controller();
         var cap = sam.AddComponent<CapsuleCollider>();
         cap.Radius = 0.3f; cap.Height = 1.8f; cap.Center = new Vector3(0, 0.9f, 0);
         var body = sam.AddComponent<PhysicsBody>();
         body.Mass = 70; body.LockRotation = true; body.Interpolate = true; body.Friction = 0;
         var mover = sam.AddComponent<CharacterMover>();
-        mover.TouchControls = () => Live.Is(GameControl.manager) && GameControl.manager!.controlMode == ControlMode.touch;
+        mover.TouchControls = () => Live.Get(GameControl.manager)?.controlMode == ControlMode.touch;
         mover.TakeJumpRequest = () => { bool j = GameControl.jump; GameControl.jump = false; return j; };
         var controller = sam.AddComponent<ThirdPersonInput>();
         controller.playerTransform = sam.Transform;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SmallCity.Game;
 using SmallCity.Platform;
 using static SmallCity.Platform.Humanoid;
 
@@ -203,11 +204,11 @@ public static class CombatAnimation
         if (s != null) s.Motion = null;
     }
 
-    /// <summary>Sam's controller: the humanoid base with punches on layer 2, sword cuts on 4 and the click-timed combo on 5.</summary>
+    /// <summary>Sam's controller: the character base with punches, sword cuts and the click-timed combo on their layers.</summary>
     public static AnimatorController Player()
     {
-        var c = CharacterController("Sam");
-        var hands = c.Layers[2];
+        var c = CharacterAnimator.Controller("Sam");
+        var hands = c.Layers[CharacterLayers.HandCombat];
         hands.Mask = UpperBody;
         PassThrough(hands, "Empty");
         for (int i = 0; i < SamPunches.Length; i++)
@@ -218,7 +219,7 @@ public static class CombatAnimation
             hands.AddTransition("Punch" + i, "Empty", null, 0.18f, exitTime: 0.92f);
         }
 
-        var swords = c.Layers[4];
+        var swords = c.Layers[CharacterLayers.Sword];
         swords.Mask = UpperBody;
         swords.Find("Empty")!.Motion = SwordIdle;
         for (int i = 0; i < SwordCuts.Length; i++)
@@ -232,7 +233,7 @@ public static class CombatAnimation
             swords.AddTransition(name, "Empty", null, 0.2f, exitTime: 0.95f);
         }
 
-        var combo = c.Layers[5];
+        var combo = c.Layers[CharacterLayers.Combo];
         PassThrough(combo, "Empty");
         combo.AddTransition("Attack", "Empty", null, 0.15f, exitTime: 0.95f);
         return c;
@@ -251,13 +252,13 @@ public static class CombatAnimation
         return list;
     }
 
-    /// <summary>An enemy's controller: punches on layer 2 (trigger "Attack", variant "AttackID"), death on 3, the gun stance on 4, flinches on 5.</summary>
+    /// <summary>An enemy's controller: punches (trigger "Attack", variant "AttackID"), death, the gun stance and flinches on their layers.</summary>
     public static AnimatorController Enemy(string name, float punchSpeed = 1f)
     {
-        var c = CharacterController(name);
-        var hands = c.Layers[2];
+        var c = CharacterAnimator.Controller(name);
+        var hands = c.Layers[CharacterLayers.HandCombat];
         hands.Mask = UpperBody;
-        c.Layers[2].DefaultWeight = 1f;
+        c.Layers[CharacterLayers.HandCombat].DefaultWeight = 1f;
         PassThrough(hands, "Empty");
         for (int i = 0; i < 2; i++)
         {
@@ -267,12 +268,12 @@ public static class CombatAnimation
             hands.AddTransition(Transition.AnyState, "Punch" + i, a => (int)MathF.Round(a.GetFloat("AttackID")) == id, 0.05f, trigger: "Attack");
             hands.AddTransition("Punch" + i, "Empty", null, 0.2f, exitTime: 0.92f);
         }
-        var aim = c.Layers[4];
+        var aim = c.Layers[CharacterLayers.GunStance];
         aim.Mask = UpperBody;
         aim.Find("Empty")!.Motion = GunStance;
 
-        var hit = c.Layers[5];
-        c.Layers[5].DefaultWeight = 1f;
+        var hit = c.Layers[CharacterLayers.Flinch];
+        c.Layers[CharacterLayers.Flinch].DefaultWeight = 1f;
         PassThrough(hit, "Empty");
         hit.AddState("Hit", Flinch);
         hit.AddTransition(Transition.AnyState, "Hit", null, 0.04f, trigger: "Hit");

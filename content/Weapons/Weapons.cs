@@ -1,3 +1,4 @@
+// content/Weapons: the weapon templates (Weapons, this file) and the fight's animation (CombatAnimation).
 using System.Numerics;
 using SmallCity.Game;
 using SmallCity.Platform;
@@ -183,7 +184,7 @@ public static class Weapons
     {
         var root = new SceneObject("Sword", parent);
         var weapon = root.AddComponent<RayCastWeapon>();
-        weapon.weaponName = "sword"; weapon.weaponSlot = weaponSlot.Primary;
+        weapon.weaponName = RayCastWeapon.SwordName; weapon.weaponSlot = weaponSlot.Primary;
         weapon.ammoCount = 1; weapon.clipSize = 1;
         var model = new SceneObject("Model", root);
         Show(model, SwordMesh);

@@ -1,3 +1,5 @@
+// game/ads: the game's fronts to the two ad networks, each component in the file named after it
+// (AdmobAdsManager.cs, AdsManagement.cs, ShowAdsManager.cs, InterstitialPreloader.cs).
 using SmallCity.Platform;
 using SmallCity.Platform.Ads;
 
@@ -13,7 +15,7 @@ public class AdmobAdsManager : Component
 {
     static AdmobAdsManager? registered;
     /// <summary>The scene's manager, or none (one destroyed with its scene counts as none).</summary>
-    public static AdmobAdsManager? Instance => Live.Is(registered) ? registered : null;
+    public static AdmobAdsManager? Instance => Live.Get(registered);
 
     // Ad units and positions: settings of the scene.
     public string High_Banner_AdID = "", Medium_Banner_AdID = "", All_Banner_AdID = "";
@@ -253,7 +255,7 @@ public class AdmobAdsManager : Component
             {
                 PrintStatus("Rewarded ad closed.");
                 // A scene without a player has nobody to revive.
-                PlayerHealthUI.instance?.Revive();
+                Live.Get(PlayerHealthUI.instance)?.Revive();
             };
             ad.Impression += () => PrintStatus("Rewarded ad recorded an impression.");
             ad.Clicked += () => PrintStatus("Rewarded ad recorded a click.");

@@ -14,7 +14,7 @@ public class AdsManagement : Component
     static AdsManagement? instance;
     public static AdsManagement? Instance
     {
-        get => Live.Is(instance) ? instance : null;
+        get => Live.Get(instance);
         set => instance = value;
     }
 

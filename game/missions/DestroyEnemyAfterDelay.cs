@@ -11,22 +11,14 @@ public class DestroyEnemyAfterDelay : DestroyAfterDelay
 {
     public void killCount2()
     {
-        var waves = Level3SpawnControl.instance;
-        if (!Live.Is(waves))
+        var waves = Live.Get(Level3SpawnControl.instance);
+        if (waves == null)
         {
             Log.Warning($"killCount2 on '{Object.Name}': no Level3SpawnControl in the scene to count the kill");
             return;
         }
-        waves!.killcount += 1;
+        waves.killcount += 1;
     }
 
     public void killCoint() => PlayerMove.killCount += 1;
-}
-
-/// <summary>Level three's wave driver: what the kill counts of other parts of the game need of it.</summary>
-public partial class Level3SpawnControl : Component
-{
-    public static Level3SpawnControl? instance;
-    /// <summary>Enemies killed in this level so far.</summary>
-    public int killcount;
 }

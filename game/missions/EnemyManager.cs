@@ -1,3 +1,5 @@
+// game/missions: the story's counts and drivers, each component in the file named after it
+// (EnemyManager.cs, Level3SpawnControl.cs, DestroyEnemyAfterDelay.cs, SoundManager.cs).
 using SmallCity.Platform;
 
 namespace SmallCity.Game;

@@ -61,36 +61,8 @@ public static class ControlScheme
             if (player.movementJoystick != null) player.movementJoystick.Object.SetActive(touch);
             if (player.cameraStick != null) player.cameraStick.Object.SetActive(touch);
         }
-        var hub = GameControl.manager;
-        if (Live.Is(hub)) hub!.controlMode = touch ? ControlMode.touch : ControlMode.simple;
+        var hub = Live.Get(GameControl.manager);
+        if (hub != null) hub.controlMode = touch ? ControlMode.touch : ControlMode.simple;
         foreach (var hint in Engine.FindAll<KeyHint>(includeHidden: true)) hint.Object.SetActive(!touch);
-    }
-}
-
-/// <summary>Placed after the player and the control hub in a level: applies the control scheme once they exist.</summary>
-public class ControlSchemeSetup : Component
-{
-    protected override void OnCreated() => ControlScheme.Apply();
-}
-
-/// <summary>Marks the key label of an on-screen control; shown only in keyboard-and-mouse mode.</summary>
-public class KeyHint : Component { }
-
-/// <summary>
-/// The keys that stand in for the on-screen controls in keyboard-and-mouse mode: hold Shift to
-/// sprint, C to crouch or stand, the right mouse button to aim (the combat side takes it over while
-/// a gun is drawn). Space jumps and F gets into a vehicle through the player controller itself.
-/// </summary>
-public class KeyboardControls : Component
-{
-    protected override void OnFrame()
-    {
-        var player = ThirdPersonInput.Instance;
-        if (player == null || player.isMobile || !player.IsActiveAndEnabled || Input.PointerWanted) return;
-        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        if (shift != player.issprinting) player.Sprint();
-        if (Input.GetKeyDown(Key.C) && Live.Is(GameControl.manager)) GameControl.manager!.Crouch();
-        bool drawn = player.RigController != null && player.RigController.GetBool("Equip");
-        if (Input.GetMouseDown(MouseButton.Right) && !drawn) player.Aim();
     }
 }

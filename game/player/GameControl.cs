@@ -90,7 +90,7 @@ public partial class GameControl : Component
     {
         var player = ThirdPersonInput.Instance;
         var weapon = player?.GetWeapon(index);
-        if (weapon == null || weapon.weaponName != "sword")
+        if (weapon == null || !weapon.IsBlade)
         {
             ammoIcon?.Show();
             ammoText?.Show();
@@ -98,7 +98,7 @@ public partial class GameControl : Component
         player?.CrossHair?.Show();
         if (player == null || player.activeWeaponIndex == -1) return;
         var rig = player.RigController;
-        bool wasDrawn = rig != null && rig.GetBool("Equip");
+        bool wasDrawn = player.WeaponDrawn;
         rig?.SetBool("Equip", true);
         if (wasDrawn) return;
         rig?.Play("equip_" + (weapon?.weaponName ?? ""));

@@ -4,7 +4,7 @@ namespace SmallCity.Game;
 
 /// <summary>
 /// A click-timed combo: each click in time plays the next attack of <see cref="attacks"/> by swapping
-/// in its override controller and playing the state "Attack" on layer 5. Clicks closer together
+/// in its override controller and playing the state "Attack" on the combo layer. Clicks closer together
 /// than <see cref="attackDelay"/> count once; once the combo ends, a new one can start
 /// <see cref="comboDelay"/> seconds later.
 /// </summary>
@@ -21,13 +21,13 @@ public class PlayerCombat : Component
     protected override void OnFirstFrame()
     {
         animator = GetComponent<Animator>();
-        animator?.SetLayerWeight(5, 1f);
+        animator?.SetLayerWeight(CharacterLayers.Combo, 1f);
     }
 
     protected override void OnFrame()
     {
         if (animator == null) return;
-        var state = animator.GetState(0);
+        var state = animator.GetState(CharacterLayers.Base);
         if (state.NormalizedTime > 0.9f && state.IsTag("Attack")) CallLater(nameof(EndCombo), 1f);
     }
 
@@ -44,7 +44,7 @@ public class PlayerCombat : Component
         {
             var ov = attacks[comboCounter].animatorOV;
             if (ov != null) animator.Controller = ov;
-            animator.Play("Attack", 5, 0f);
+            animator.Play("Attack", CharacterLayers.Combo, 0f);
         }
         comboCounter += 1;
         lastClickTime = now;

@@ -6,8 +6,8 @@ namespace SmallCity.Game;
 /// <summary>
 /// The combat side of the player controller: two weapon slots, equipping into them, firing the
 /// drawn gun with its sound, hand-to-hand and sword combos with the sword's idle time-out, and the
-/// per-frame choice of which combat buttons show. Drawing and holstering are the control hub's;
-/// the rig animator's bool "Equip" says whether a weapon is drawn.
+/// per-frame choice of which combat buttons show. Drawing is the control hub's; the rig animator's
+/// bool "Equip" says whether a weapon is drawn (<see cref="WeaponDrawn"/>), and <see cref="Holster"/> puts it away.
 /// </summary>
 public partial class ThirdPersonInput
 {
@@ -22,7 +22,21 @@ public partial class ThirdPersonInput
     public float lastClickedTime;
     public float maxComboDelay = 1.4f;
 
-    bool Drawn => RigController != null && RigController.GetBool("Equip");
+    /// <summary>Whether a weapon is in hand rather than on the back.</summary>
+    public bool WeaponDrawn => RigController != null && RigController.GetBool("Equip");
+
+    /// <summary>
+    /// Puts the drawn weapon away: its fire and sound stop, the control hub holsters it, and the
+    /// buttons of the gun go with it, whatever is drawn next in this frame.
+    /// </summary>
+    public void Holster()
+    {
+        GetWeapon(activeWeaponIndex)?.StopFiring();
+        audioSource?.Stop();
+        Live.Get(GameControl.manager)?.IdlePose();
+        fireButton?.Hide();
+        aimButton?.Hide();
+    }
 
     partial void EquipFound(RayCastWeapon weapon) => EquipWeapon(weapon);
 
@@ -51,7 +65,7 @@ public partial class ThirdPersonInput
 
     partial void CombatFrame(RayCastWeapon? weapon)
     {
-        bool drawn = Drawn;
+        bool drawn = WeaponDrawn;
         if (!drawn)
         {
             MeeleAttackUI?.Show();
@@ -59,7 +73,7 @@ public partial class ThirdPersonInput
         }
         if (weapon != null && drawn)
         {
-            if (weapon.weaponName == "sword")
+            if (weapon.IsBlade)
             {
                 MeeleAttackUI?.Show();
             }
@@ -69,24 +83,24 @@ public partial class ThirdPersonInput
                 // Not while a magazine refills: the button would be back before the reload is over.
                 if (!ReloadWeapon.isReloading) fireButton?.Show();
                 MeeleAttackUI?.Hide();
-                anim?.SetLayerWeight(4, 0f);
+                anim?.SetLayerWeight(CharacterLayers.Sword, 0f);
             }
-            anim?.SetLayerWeight(1, 0f);
+            anim?.SetLayerWeight(CharacterLayers.Sprint, 0f);
             sprintButton?.Hide();
-            anim?.SetLayerWeight(2, 0f);
-            var hub = GameControl.manager;
-            if (Live.Is(hub)) hub!.Gun = weapon;
+            anim?.SetLayerWeight(CharacterLayers.HandCombat, 0f);
+            var hub = Live.Get(GameControl.manager);
+            if (hub != null) hub.Gun = weapon;
             if (weapon.isFiring) weapon.UpdateFiring(GameTime.Delta);
             if (!isMobile && !Input.PointerWanted)
             {
-                // A drawn sword cuts with the left button; its firearm record is never to be fired.
-                bool blade = weapon.weaponName == "sword";
+                // A drawn sword cuts with the left button.
+                bool blade = weapon.IsBlade;
                 if (Input.GetMouseDown(MouseButton.Right) && !blade) Aim();
                 if (Input.GetMouseDown(MouseButton.Left)) { if (blade) MeeleAttack(); else StartShootingShoot(); }
                 if (Input.GetMouseUp(MouseButton.Left) && !blade) StopShooting();
             }
             weapon.UpdateBullet(GameTime.Delta);
-            if (ReloadWeapon.isReloading || weapon.weaponName == "sword") return;
+            if (ReloadWeapon.isReloading || weapon.IsBlade) return;
             fireButton?.Show();
         }
         else
@@ -143,10 +157,10 @@ public partial class ThirdPersonInput
     public void MeeleAttack()
     {
         Log.Info("Atacking");
-        if (Drawn)
+        if (WeaponDrawn)
         {
             var weapon = GetWeapon(activeWeaponIndex);
-            if (weapon != null && weapon.weaponName == "sword")
+            if (weapon != null && weapon.IsBlade)
             {
                 Log.Info("Sword");
                 if (!isAttacking) swordCombo();
@@ -159,7 +173,7 @@ public partial class ThirdPersonInput
     public void HandCombat()
     {
         isAttacking = true;
-        anim?.SetLayerWeight(2, 1f);
+        anim?.SetLayerWeight(CharacterLayers.HandCombat, 1f);
         anim?.SetTrigger("MeeleAttack");
         RaiseOnPlayer(enable: true);
         NextAttack(6);
@@ -190,7 +204,7 @@ public partial class ThirdPersonInput
         RigController?.Play("EmptyHand");
         if (weaponSlots.Length > 0) weaponSlots[0]?.Object.Hide();
         sword?.Show();
-        anim?.SetLayerWeight(4, 1f);
+        anim?.SetLayerWeight(CharacterLayers.Sword, 1f);
         anim?.SetTrigger("swordAttack");
         swordCollider?.EnableAttack();
         NextAttack(4);
@@ -220,12 +234,12 @@ public partial class ThirdPersonInput
     /// <summary>The sword goes back on the back once it has been idle for longer than <see cref="maxComboDelay"/>.</summary>
     public void EndCombo()
     {
-        if (GameTime.Since - lastClickedTime <= maxComboDelay || !Drawn) return;
+        if (GameTime.Since - lastClickedTime <= maxComboDelay || !WeaponDrawn) return;
         var weapon = GetWeapon(activeWeaponIndex);
-        if (weapon == null || weapon.weaponName != "sword") return;
+        if (weapon == null || !weapon.IsBlade) return;
         sword?.Hide();
         if (weaponSlots.Length > 0) weaponSlots[0]?.Object.Show();
-        anim?.SetLayerWeight(4, 0f);
+        anim?.SetLayerWeight(CharacterLayers.Sword, 0f);
         RigController?.Play("StandingSword");
     }
 }

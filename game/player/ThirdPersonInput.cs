@@ -1,3 +1,7 @@
+// game/player: Sam's controls, camera and fight. Each component is in the file named after it
+// (CombatControls.cs, CombatHud.cs, Armoury.cs, MiniMap.cs, ...); the controller's combat side is
+// in ThirdPersonInput.Combat.cs, the hub's vehicle side in GameControl.Vehicles.cs. CharacterLayers.cs
+// names the character animator's layers; ControlScheme.cs the control choice (and GameControl.cs ControlMode).
 using System.Numerics;
 using SmallCity.Platform;
 
@@ -16,7 +20,7 @@ public partial class ThirdPersonInput : Component
     static ThirdPersonInput? registered;
 
     /// <summary>The scene's player controller, or none (a controller destroyed with its scene counts as none).</summary>
-    public static ThirdPersonInput? Instance => Live.Is(registered) ? registered : null;
+    public static ThirdPersonInput? Instance => Live.Get(registered);
 
     public RayCastWeapon?[] equipedWeapons = new RayCastWeapon?[2];
     public int activeWeaponIndex = -1;
@@ -98,8 +102,8 @@ public partial class ThirdPersonInput : Component
         CombatFrameStart();
 
         var weapon = GetWeapon(activeWeaponIndex);
-        var hub = GameControl.manager;
-        if (Live.Is(hub)) hub!.Gun = weapon;
+        var hub = Live.Get(GameControl.manager);
+        if (hub != null) hub.Gun = weapon;
 
         // The body turns toward the heading the camera had when last placed (it is placed again below).
         var cam = Camera.Main;
@@ -110,7 +114,7 @@ public partial class ThirdPersonInput : Component
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, 15f * GameTime.PhysicsStep);
         }
 
-        if (Input.GetKey(Key.F) && Live.Is(hub)) hub!.GetInVehicle();
+        if (Input.GetKey(Key.F)) hub?.GetInVehicle();
 
         if (isMobile) TouchStep();
         else DesktopStep();
@@ -123,8 +127,8 @@ public partial class ThirdPersonInput : Component
         input = movementJoystick != null ? new Vector2(movementJoystick.Horizontal, movementJoystick.Vertical) : Vector2.Zero;
         if (input.Y > 0 || input.X > 0)
         {
-            anim?.SetLayerWeight(1, 0f);
-            anim?.SetLayerWeight(0, 1f);
+            anim?.SetLayerWeight(CharacterLayers.Sprint, 0f);
+            anim?.SetLayerWeight(CharacterLayers.Base, 1f);
             jumpButton?.Show();
             crouchButton?.Show();
         }
@@ -186,14 +190,14 @@ public partial class ThirdPersonInput : Component
         issprinting = !was;
         if (!was)
         {
-            anim?.SetLayerWeight(1, 1f);
+            anim?.SetLayerWeight(CharacterLayers.Sprint, 1f);
             jumpButton?.Hide();
             crouchButton?.Hide();
             anim?.SetBool("sprintfalse", false);
         }
         else
         {
-            anim?.SetLayerWeight(1, 0f);
+            anim?.SetLayerWeight(CharacterLayers.Sprint, 0f);
             jumpButton?.Show();
             crouchButton?.Show();
             anim?.SetBool("sprintfalse", true);

@@ -26,36 +26,9 @@ public class Audio : Component
     {
         if (slider == null) return;
         float v = slider.value;
-        var data = _DataManager.instance;
+        var data = Live.Get(_DataManager.instance);
         if (data != null) data.GameVolume = v;
         if (audioSource != null) audioSource.volume = v;
         data?.SavePlayerData();
-    }
-}
-
-/// <summary>Puts the stored music volume on a scene's audio source on its first frame.</summary>
-public class VolumeManager : Component
-{
-    public AudioSource? audio;
-
-    protected override void OnCreated() => Setup.Require(this, audio, nameof(audio));
-
-    protected override void OnFirstFrame()
-    {
-        var data = _DataManager.instance;
-        if (audio != null && data != null) audio.volume = data.GameVolume;
-    }
-}
-
-/// <summary>Asks the ad manager on <see cref="banner"/> for a banner when its scene starts.</summary>
-public class DialogueManager : Component
-{
-    public SceneObject? banner;
-
-    protected override void OnCreated()
-    {
-        var ads = banner?.GetComponent<AdmobAdsManager>();
-        if (!Setup.Require(this, ads, "ad manager on its banner object")) return;
-        ads!.RequestBannerAd();
     }
 }

@@ -1,3 +1,7 @@
+// game/shell: the front end and the HUD of the levels. Each component is in the file named after
+// it (HudKeys.cs, PlayerHealthUI.cs, LoaderScene.cs, ...). Besides: Catalogue.cs holds the scene
+// names (Scenes) and preference keys (PrefKeys); this file holds GameUI's panel groups (Panels,
+// MapUI, VehicleUI).
 using System.Globalization;
 using System.Numerics;
 using SmallCity.Platform;
@@ -39,6 +43,8 @@ public sealed class VehicleUI
 /// </summary>
 public partial class GameUI : Component
 {
+    /// <summary>False while the game is paused, true otherwise.</summary>
+    public static bool isSprintButton = true;
     public static SceneObject? instPlayerIcon;
     public SceneObject? resumePanel;
     public Panels panels = new();
@@ -176,13 +182,13 @@ public partial class GameUI : Component
     /// <summary>Starts the recorded level again. A recorded name the game does not know is refused and the game stays as it is.</summary>
     public void Restart()
     {
-        var data = _DataManager.instance;
-        if (!Live.Is(data))
+        var data = Live.Get(_DataManager.instance);
+        if (data == null)
         {
             Log.Error("GameUI cannot restart: the scene has no progress record");
             return;
         }
-        var name = data!.SceneName ?? "";
+        var name = data.SceneName ?? "";
         if (!SceneCatalogue.Contains(name))
         {
             Log.Error($"GameUI cannot restart: the recorded scene '{name}' is not in the scene catalogue");
@@ -227,53 +233,5 @@ public partial class GameUI : Component
     public void MapSize(float delta)
     {
         if (mapUI.bigMapView != null) mapUI.bigMapView.OrthographicSize += delta;
-    }
-}
-
-/// <summary>Drags the big map: the pointer moves the map under it, as a finger on paper would.</summary>
-public class BigMapDrag : Component
-{
-    public Camera? view;
-
-    protected override void OnDrag(PointerEvent e)
-    {
-        if (view == null) return;
-        var rect = GetComponent<UiRect>();
-        float h = rect != null ? MathF.Max(1, rect.Box.H) : Canvas.LayoutHeight;
-        // World units per canvas unit; a negative size turns the view, and the same sign turns the drag.
-        float k = 2f * view.OrthographicSize / h;
-        var t = view.Transform;
-        t.Position -= t.Right * (e.Delta.X * k) - t.Up * (e.Delta.Y * k);
-    }
-}
-
-/// <summary>
-/// The HUD's keys in keyboard-and-mouse mode: M the big map, Escape pause and resume (and closes
-/// the big map first), C the vehicle camera's view while driving, G the objective panel. The on-screen buttons do the same.
-/// </summary>
-public class HudKeys : Component
-{
-    public GameUI? ui;
-
-    protected override void OnFrame()
-    {
-        if (ui == null) return;
-        var hub = GameControl.manager;
-        if (Live.Is(hub) && hub!.controlMode != ControlMode.simple) return;
-        bool paused = ui.resumePanel != null && ui.resumePanel.ActiveSelf;
-        bool bigMap = ui.panels.bigMap != null && ui.panels.bigMap.ActiveSelf;
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            if (bigMap) ui.ShowBigMap(false);
-            else if (paused) ui.HideReumePanel();
-            else if (GameTime.Scale > 0) ui.ShowReumePanel();
-            return;
-        }
-        if (paused) return;
-        if (Input.GetKeyDown(Key.M)) ui.ShowBigMap(!bigMap);
-        if (Input.GetKeyDown(Key.G) && !bigMap) ui.ShowObjectivePanel();
-        if (bigMap && Input.Wheel != 0) ui.MapSize(Input.Wheel * 100f);
-        var vc = VehicleManager.Instance?.vehicleCamera;
-        if (Input.GetKeyDown(Key.C) && vc != null && vc.IsActiveAndEnabled && Live.Is(hub)) hub!.CameraSwitch();
     }
 }

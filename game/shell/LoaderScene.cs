@@ -47,7 +47,7 @@ public class LoaderScene : Component
 
     public void LoadOpeningScene()
     {
-        var data = _DataManager.instance;
+        var data = Live.Get(_DataManager.instance);
         if (data == null) { Log.Error("New story: this scene has no progress record"); return; }
         data.currentMission = 1;
         data.SavePlayerData();

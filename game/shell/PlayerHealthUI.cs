@@ -54,7 +54,7 @@ public class PlayerHealthUI : Component
         SetInput(false);
         SetCollider(false);
         SetBody(kinematic: true, gravity: false);
-        anim?.SetLayerWeight(3, 1);
+        anim?.SetLayerWeight(CharacterLayers.Death, 1);
         isdead = true;
         // The panel needs the pointer; a locked cursor would leave the player no way to reach it.
         Input.CursorLocked = false;
@@ -80,8 +80,8 @@ public class PlayerHealthUI : Component
         }
         SetInput(true);
         var own = GetComponent<Animator>();
-        own?.SetLayerWeight(3, 0);
-        own?.SetLayerWeight(0, 1);
+        own?.SetLayerWeight(CharacterLayers.Death, 0);
+        own?.SetLayerWeight(CharacterLayers.Base, 1);
         SetCollider(true);
         SetBody(kinematic: false, gravity: true);
     }
@@ -94,8 +94,8 @@ public class PlayerHealthUI : Component
         SetCollider(true);
         SetBody(kinematic: false, gravity: true);
         if (health != null) health.isDead = false;
-        anim?.SetLayerWeight(3, 0);
-        var scene = _DataManager.instance?.SceneName;
+        anim?.SetLayerWeight(CharacterLayers.Death, 0);
+        var scene = Live.Get(_DataManager.instance)?.SceneName;
         if (SceneCatalogue.Contains(scene)) Engine.LoadScene(scene!);
         else
         {

@@ -10,6 +10,9 @@ namespace SmallCity.Game;
 /// </summary>
 public partial class ReloadWeapon : Component
 {
+    /// <summary>True from a reload's start until 0.8 s after the magazine refills; keeps the fire button hidden.</summary>
+    public static bool isReloading;
+
     public Animator? rigController;
     /// <summary>Played once as a reload begins (the magazine out, in, and the bolt).</summary>
     public AudioSource? reloadSound;

@@ -16,7 +16,7 @@ public class WeaponSwitchingGlitch : Component
         var weapon = player?.GetWeapon(0);
         if (weapon == null || multiParentConstraint == null) return;
         Log.Info(weapon.weaponName);
-        if (weapon.weaponName == "sword")
+        if (weapon.IsBlade)
         {
             var sources = multiParentConstraint.GetSources();
             Log.Info(sources.Length.ToString());

@@ -6,7 +6,7 @@ namespace SmallCity.Platform;
 /// The humanoid rig every character shares (17 bones, feet at the object's origin, facing +Z) and
 /// its procedural clips: idle, walk, run, sprint, backward, sideways, turning on the spot, jump,
 /// fall, landing, crouching and death. Angles are degrees; a positive pitch swings a hanging limb
-/// backward (and bends a knee), a negative one forward.
+/// backward (and bends a knee), a negative one forward. The controllers that play them are the game's.
 /// </summary>
 public static class Humanoid
 {
@@ -224,75 +224,4 @@ public static class Humanoid
         p.Turn(LowerArmL, -30 * k);
         p.Turn(LowerArmR, -10 * k);
     });
-
-    static bool Moving(Animator a) => MathF.Abs(a.GetFloat("Forward")) > 0.1f || MathF.Abs(a.GetFloat("Turn")) > 0.1f;
-
-    /// <summary>The states a standing character moves between, with <paramref name="move"/> as its way of going about.</summary>
-    static void Body(AnimatorLayer l, Motion move, bool withTurn)
-    {
-        l.AddState("Locomotion", move);
-        var crouch = new BlendSpace("Crouch", "Turn", "Forward")
-            .Add(0, 0, CrouchIdle).Add(0, 1, CrouchWalk).Add(0, -1, CrouchBack).Add(1, 0, CrouchRight).Add(-1, 0, CrouchLeft);
-        l.AddState("Crouch", crouch);
-        var air = new BlendSpace("Airborne", "Jump") { Smoothing = 0.08f }.Add(4, JumpUp).Add(-3, Fall);
-        l.AddState("Airborne", air);
-        l.AddState("Land", Land);
-        if (withTurn)
-        {
-            l.AddState("Turn", Turn);
-            l.AddTransition("Locomotion", "Turn", a => MathF.Abs(a.AngularSpeed) > 100 && !Moving(a) && !a.GetBool("Crouch"), 0.2f);
-            l.AddTransition("Turn", "Locomotion", a => MathF.Abs(a.AngularSpeed) < 35 || Moving(a), 0.25f);
-        }
-        foreach (var from in new[] { "Locomotion", "Crouch", "Land", "Turn" })
-            l.AddTransition(from, "Airborne", a => !a.GetBool("OnGround"), 0.12f);
-        l.AddTransition("Airborne", "Land", a => a.GetBool("OnGround"), 0.06f);
-        l.AddTransition("Land", "Locomotion", a => Moving(a) && !a.GetBool("Crouch"), 0.12f);
-        l.AddTransition("Land", "Crouch", a => a.GetBool("Crouch"), 0.15f, exitTime: 0.6f);
-        l.AddTransition("Land", "Locomotion", null, 0.18f, exitTime: 0.6f);
-        l.AddTransition("Locomotion", "Crouch", a => a.GetBool("Crouch"), 0.25f);
-        l.AddTransition("Turn", "Crouch", a => a.GetBool("Crouch"), 0.25f);
-        l.AddTransition("Crouch", "Locomotion", a => !a.GetBool("Crouch"), 0.25f);
-        l.DefaultState = "Locomotion";
-    }
-
-    /// <summary>
-    /// The character controller: parameters "Forward", "Turn" (movement input), "Jump" (vertical
-    /// speed), "AngularSpeed", bools "OnGround", "Crouch", "sprintfalse"; layer 0 the base
-    /// (walk, run, crouch, jump), 1 the sprint layer, 2 hand-to-hand, 3 death, 4 sword, 5 combo attacks.
-    /// </summary>
-    public static AnimatorController CharacterController(string name = "Character")
-    {
-        var c = new AnimatorController(name);
-        c.Float("Forward").Float("Turn").Float("Jump").Float("AngularSpeed").Float("AttackID")
-         .Bool("OnGround", true).Bool("Crouch").Bool("sprintfalse", true);
-
-        var walkRun = new BlendSpace("Walk and run", "Turn", "Forward")
-            .Add(0, 0, Idle).Add(0, 0.5f, Walk).Add(0, 1, Run).Add(0, -0.5f, WalkBack).Add(0, -1, RunBack)
-            .Add(1, 0, StrafeRight).Add(-1, 0, StrafeLeft);
-        var baseLayer = c.AddLayer("Base");
-        baseLayer.MovesRoot = true;
-        Body(baseLayer, walkRun, withTurn: true);
-
-        var sprint = new BlendSpace("Sprint", "Turn", "Forward") { Smoothing = 0.18f }
-            .Add(0, 0, Idle).Add(0, 1, Sprint).Add(0, -1, RunBack).Add(1, 0, StrafeRight).Add(-1, 0, StrafeLeft);
-        var sprintLayer = c.AddLayer("Sprint");
-        sprintLayer.MovesRoot = true;
-        Body(sprintLayer, sprint, withTurn: false);
-
-        var hands = c.AddLayer("HandCombat");
-        hands.AddState("Empty", AnimationClip.Still("Empty"));
-
-        var death = c.AddLayer("Death");
-        death.MovesRoot = true; // a dead body does not walk on
-        death.RestartWhenWeightedIn = true;
-        death.AddState("Death", Death, "Death");
-
-        var sword = c.AddLayer("Sword");
-        sword.AddState("Empty", AnimationClip.Still("Empty"));
-
-        var combo = c.AddLayer("Combo");
-        combo.AddState("Empty", AnimationClip.Still("Empty"));
-        combo.AddState("Attack", AnimationClip.Still("Attack"), "Attack");
-        return c;
-    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SmallCity.Content;
 using SmallCity.Platform;
 
 namespace SmallCity.Tests;
@@ -156,10 +157,24 @@ public class AnimatorTests : EngineTest
         Assert.Equal(t + 1f, anim.StateTime(), 2); // 50 steps of 0.02 s
     }
 
+    /// <summary>The game weights the character's layers by these numbers: each must be the layer it names.</summary>
+    [Theory]
+    [InlineData(Game.CharacterLayers.Base, "Base")]
+    [InlineData(Game.CharacterLayers.Sprint, "Sprint")]
+    [InlineData(Game.CharacterLayers.HandCombat, "HandCombat")]
+    [InlineData(Game.CharacterLayers.Death, "Death")]
+    [InlineData(Game.CharacterLayers.Sword, "Sword")]
+    [InlineData(Game.CharacterLayers.Combo, "Combo")]
+    public void CharacterLayersAreWhereTheirNumbersSay(int layer, string name)
+    {
+        Assert.Equal(6, CharacterAnimator.Controller().Layers.Count);
+        Assert.Equal(name, CharacterAnimator.Controller().Layers[layer].Name);
+    }
+
     [Fact]
     public void DeathLayerRestartsWhenWeightedInAndStopsTheWalk()
     {
-        var c = Humanoid.CharacterController();
+        var c = CharacterAnimator.Controller();
         Animator anim = null!;
         LoadFixture(_ =>
         {

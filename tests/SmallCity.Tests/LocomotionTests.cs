@@ -1,4 +1,5 @@
 using System.Numerics;
+using SmallCity.Content;
 using SmallCity.Platform;
 
 namespace SmallCity.Tests;
@@ -10,7 +11,7 @@ public class LocomotionTests : EngineTest
         var o = new SceneObject(name, at);
         Humanoid.BuildRig(o);
         var anim = o.AddComponent<Animator>();
-        anim.Controller = Humanoid.CharacterController();
+        anim.Controller = CharacterAnimator.Controller();
         var cap = o.AddComponent<CapsuleCollider>();
         cap.Radius = 0.3f; cap.Height = 1.8f; cap.Center = new Vector3(0, 0.9f, 0);
         var body = o.AddComponent<PhysicsBody>();

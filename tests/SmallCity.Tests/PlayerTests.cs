@@ -1,5 +1,6 @@
 using System.Numerics;
 using SmallCity.Game;
+using SmallCity.Content;
 using SmallCity.Platform;
 
 namespace SmallCity.Tests;
@@ -37,7 +38,7 @@ public sealed class PlayerScene
         var sam = new SceneObject("Player") { Tag = "Player", Layer = Layers.IgnoreRayCast };
         Humanoid.BuildRig(sam);
         Anim = sam.AddComponent<Animator>();
-        Anim.Controller = Humanoid.CharacterController();
+        Anim.Controller = CharacterAnimator.Controller();
         var cap = sam.AddComponent<CapsuleCollider>();
         cap.Radius = 0.3f; cap.Height = 1.8f; cap.Center = new Vector3(0, 0.9f, 0);
         var body = sam.AddComponent<PhysicsBody>();

@@ -1,3 +1,4 @@
+// content/UI: the UI building blocks every scene's builder uses (UiKit).
 using System.Numerics;
 using SmallCity.Platform;
 

@@ -142,8 +142,8 @@ public static class ArenaHud
         h.Kick.Clicked.Add(combat.Kick);
         h.Swap.Clicked.Add(armoury.SwapPrimary);
         h.Sprint.Clicked.Add(input.Sprint);
-        h.Jump.Clicked.Add(() => GameControl.manager?.Jumping());
-        h.Crouch.Clicked.Add(() => GameControl.manager?.Crouch());
+        h.Jump.Clicked.Add(() => Live.Get(GameControl.manager)?.Jumping());
+        h.Crouch.Clicked.Add(() => Live.Get(GameControl.manager)?.Crouch());
         foreach (var (group, button) in h.SpawnButtons) button.Clicked.Add(() => Arena.Toggle(spawner, group, h));
         h.Stop.Clicked.Add(() => Arena.StopAll(spawner, h));
 

@@ -1,0 +1,83 @@
+using SmallCity.Platform;
+
+namespace SmallCity.Game;
+
+/// <summary>
+/// The fight's read-outs on the HUD: the player's health bar and number, the kill tally by kind,
+/// and the reload notice while a magazine refills.
+/// </summary>
+public class CombatHud : Component
+{
+    public Health? playerHealth;
+    public Slider? healthBar;
+    public Text? healthText;
+    public Text? killsText;
+    public SceneObject? reloadingNotice;
+    /// <summary>A red veil over the screen that flashes when the player is hurt.</summary>
+    public Image? hurtFlash;
+    /// <summary>The crosshair's strokes: they flash red when one of the player's blows or bullets lands.</summary>
+    public Image[] crossHairMarks = Array.Empty<Image>();
+    public Color crossHairColor = new(255, 255, 255, 230);
+    public Color hitColor = new(255, 60, 40, 255);
+    public Damage[] meleeAreas = Array.Empty<Damage>();
+
+    float shownHealth = float.NaN, flash, marker;
+    int landed = -1;
+    int shownKills = -1;
+
+    protected override void OnFrame()
+    {
+        if (playerHealth != null && playerHealth.currentHealth != shownHealth)
+        {
+            if (playerHealth.currentHealth < shownHealth)
+            {
+                flash = 1f;
+                Camera.Main?.GetComponent<CameraShake>()?.Shake(0.18f, 0.07f);
+            }
+            shownHealth = playerHealth.currentHealth;
+            if (healthBar != null) { healthBar.maxValue = playerHealth.maxHealth; healthBar.value = shownHealth; }
+            if (healthText != null) healthText.text = MathF.Ceiling(shownHealth).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var tally = Live.Get(EnemyManager.Instance);
+        if (killsText != null && tally != null)
+        {
+            int sum = tally.BoxerDeaths * 1000000 + tally.ShotGunDeaths * 10000 + tally.RiffleDeaths * 100 + (tally.BossEnemyDeath ? 1 : 0);
+            if (sum != shownKills)
+            {
+                shownKills = sum;
+                killsText.text = $"Boxers {tally.BoxerDeaths}   Shotguns {tally.ShotGunDeaths}   Rifles {tally.RiffleDeaths}   Boss {(tally.BossEnemyDeath ? "down" : "-")}";
+            }
+        }
+        if (hurtFlash != null)
+        {
+            flash = MathF.Max(0, flash - GameTime.UnscaledDelta * 2.5f);
+            hurtFlash.color = hurtFlash.color with { A = (byte)(70 * flash) };
+            if (hurtFlash.Object.ActiveSelf != flash > 0) hurtFlash.Object.SetActive(flash > 0);
+        }
+        int hits = PlayerHits();
+        if (landed >= 0 && hits > landed) marker = 1f;
+        landed = hits;
+        if (crossHairMarks.Length > 0 && (marker > 0 || flashShown))
+        {
+            marker = MathF.Max(0, marker - GameTime.UnscaledDelta * 4f);
+            var c = Color.Lerp(crossHairColor, hitColor, marker);
+            foreach (var m in crossHairMarks) m.color = c;
+            flashShown = marker > 0;
+        }
+        if (reloadingNotice != null && reloadingNotice.ActiveSelf != ReloadWeapon.isReloading) reloadingNotice.SetActive(ReloadWeapon.isReloading);
+    }
+
+    bool flashShown;
+
+    /// <summary>Blows and bullets of the player's that have landed: his fists, feet and blade, and the guns in his slots.</summary>
+    int PlayerHits()
+    {
+        int n = 0;
+        foreach (var d in meleeAreas) if (d != null) n += d.hits;
+        var player = ThirdPersonInput.Instance;
+        if (player == null) return n;
+        foreach (var w in player.equipedWeapons)
+            if (Live.Is(w) && w!.vObjectDamage != null) n += w.vObjectDamage.hits;
+        return n;
+    }
+}

@@ -1,0 +1,34 @@
+using SmallCity.Platform;
+
+namespace SmallCity.Game;
+
+/// <summary>
+/// The HUD's keys in keyboard-and-mouse mode: M the big map, Escape pause and resume (and closes
+/// the big map first), C the vehicle camera's view while driving, G the objective panel. The on-screen buttons do the same.
+/// </summary>
+public class HudKeys : Component
+{
+    public GameUI? ui;
+
+    protected override void OnFrame()
+    {
+        if (ui == null) return;
+        var hub = Live.Get(GameControl.manager);
+        if (hub != null && hub.controlMode != ControlMode.simple) return;
+        bool paused = ui.resumePanel != null && ui.resumePanel.ActiveSelf;
+        bool bigMap = ui.panels.bigMap != null && ui.panels.bigMap.ActiveSelf;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (bigMap) ui.ShowBigMap(false);
+            else if (paused) ui.HideReumePanel();
+            else if (GameTime.Scale > 0) ui.ShowReumePanel();
+            return;
+        }
+        if (paused) return;
+        if (Input.GetKeyDown(Key.M)) ui.ShowBigMap(!bigMap);
+        if (Input.GetKeyDown(Key.G) && !bigMap) ui.ShowObjectivePanel();
+        if (bigMap && Input.Wheel != 0) ui.MapSize(Input.Wheel * 100f);
+        var vc = VehicleManager.Instance?.vehicleCamera;
+        if (Input.GetKeyDown(Key.C) && vc != null && vc.IsActiveAndEnabled) hub?.CameraSwitch();
+    }
+}
