@@ -124,7 +124,9 @@ public sealed class AudioSource : Component
         Device?.Update();
     }
 
+    static AudioSource() => ProcessState.OnReset(Reset);
     internal static void Reset() { all.Clear(); master = 1f; }
+    [ConnectsToEngine]
     internal static void Install() => Engine.AudioUpdate = UpdateAll;
 }
 

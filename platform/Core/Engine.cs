@@ -163,7 +163,7 @@ public static class Engine
         }
     }
 
-    static readonly Dictionary<Type, StepMask> stepCache = new();
+    [KeptAcrossResets] static readonly Dictionary<Type, StepMask> stepCache = new();
 
     static StepMask StepsOf(Type t)
     {
@@ -681,6 +681,7 @@ public static class Engine
         MinimumLoadSeconds = 1.0f;
         DelayedCalls.Clear();
         listsDirty = false;
+        nextOrder = 0;
     }
 
     internal static int ComponentCount => frameList.Count;

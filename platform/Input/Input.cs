@@ -156,6 +156,7 @@ public static class Input
 
     internal static void EndFrame() => Injected.EndFrame();
 
+    static Input() => ProcessState.OnReset(Reset);
     internal static void Reset()
     {
         Array.Clear(held); Array.Clear(prev); Array.Clear(mouseHeld); Array.Clear(mousePrev);

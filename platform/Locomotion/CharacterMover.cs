@@ -18,6 +18,7 @@ public sealed class CharacterMover : Component
 {
     /// <summary>Crouching, for every character mover; toggled by the game's control hub.</summary>
     public static bool crouch;
+    static CharacterMover() => ProcessState.OnReset(static () => crouch = false);
 
     public float StepHeight = 0.36f;
     public float JumpSpeed = 5.4f;

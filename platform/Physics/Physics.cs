@@ -87,13 +87,15 @@ public static class Physics
         }
     }
 
+    static Physics() => ProcessState.OnReset(Reset);
+
     /// <summary>Connects the physics world to the engine's frame.</summary>
-    public static void Install()
+    [ConnectsToEngine]
+    internal static void Install()
     {
         Engine.PhysicsWorldStep = Step;
         Engine.PhysicsContacts = ReportContacts;
         Engine.PhysicsStepsDone = ShowInBetween;
-        ProcessState.OnReset(Reset);
     }
 
     static void Reset()
@@ -103,6 +105,8 @@ public static class Physics
         colliders.Clear(); looseColliders.Clear(); triggers.Clear(); bodies.Clear();
         owners.Clear(); byShapeId.Clear(); bySerial.Clear();
         pairsNow.Clear(); pairsBefore.Clear(); collisionQueue.Clear(); departed.Clear();
+        pieces.Clear(); candidates.Clear(); receivers.Clear();
+        queryMask = 0; queryTriggers = false; queryIgnore = null;
         Array.Clear(ignoreLayers);
         QueriesHitTriggers = false;
         gravity = new(0, -9.81f, 0);
@@ -511,7 +515,7 @@ public static class Physics
         }
     }
 
-    static readonly Dictionary<Type, bool> listening = new();
+    [KeptAcrossResets] static readonly Dictionary<Type, bool> listening = new();
 
     /// <summary>Whether any component on the collider's object (or its body's) has a collision-enter step.</summary>
     static bool Listens(Collider c)
