@@ -81,7 +81,7 @@ public sealed class CharacterMover : Component
 
     protected internal override void OnPhysicsStep()
     {
-        if (body == null || body.body == null || body.IsKinematic || anim == null || capsule == null || !capsule.IsActiveAndEnabled)
+        if (body == null || !body.IsSimulated || body.IsKinematic || anim == null || capsule == null || !capsule.IsActiveAndEnabled)
         {
             IsGrounded = false;
             return;

@@ -262,6 +262,7 @@ public static class Physics
         }
         UpdateMotion(b);
         if (b.LockRotation) body.AllowedMotion = MotionAxes.Linear;
+        b.ApplySettings(body);
         var (v, w) = b.TakePending();
         if (!b.IsKinematic) { body.Velocity = v; body.AngularVelocity = w; }
     }
