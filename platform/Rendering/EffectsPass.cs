@@ -33,7 +33,7 @@ internal static class EffectsPass
                     soft.Pixels[i + 3] = (byte)(a * 255);
                 }
         }
-        return UiPainter.TextureOf(soft).Id;
+        return TextureCache.Of(soft).Id;
     }
 
     public static void Draw(Camera cam)
