@@ -1,12 +1,15 @@
+// The engine layer's core. The engine is one class in a file per job: the frame (Engine.Frame.cs),
+// registering components (Engine.Registration.cs), loading scenes (Engine.Loading.cs), finding
+// objects (Engine.Finding.cs), destroying them (Engine.Destroying.cs) and routines
+// (Engine.Routines.cs). Beside it: scene objects (SceneObject), components (Component), transforms
+// (Transform), scenes and the catalogue (Scene), templates (Template), waits and delayed calls
+// (Routine), time (GameTime), preferences (Prefs), the log (Log), random numbers (Rng), the data
+// folder (DataFolder), liveness (Live), set-up checks (Setup), maths (MathX), the collider base and
+// collision contact (Collider), the rigid-body switches game code flips (RigidBodyState) and the
+// reset of process state (ProcessState).
 using System.Collections.Concurrent;
 
 namespace SmallCity.Platform;
-
-// The engine layer's core: scene objects and components, and the engine that runs them. The engine
-// is one class in a file per job: the frame (Engine.Frame.cs), registering components
-// (Engine.Registration.cs), loading scenes (Engine.Loading.cs), finding objects (Engine.Finding.cs),
-// destroying them (Engine.Destroying.cs) and routines (Engine.Routines.cs). Time, preferences, the
-// log, random numbers and the reset of process state (ProcessState.cs) sit beside it.
 
 /// <summary>
 /// The frame loop and the registry of running components. Process-wide, like the game's statics.

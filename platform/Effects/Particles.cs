@@ -1,3 +1,5 @@
+// Effects: particles, trails and camera shake (this file) and a burst that plays once (BurstOnce);
+// the world renderer draws them in Rendering/EffectsPass.cs.
 using System.Numerics;
 
 namespace SmallCity.Platform;

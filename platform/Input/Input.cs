@@ -1,3 +1,5 @@
+// Input: keys, mouse, named axes, focus and the cursor, read once a frame from a device or from
+// injected input (this file), and key shortcuts that press a button (KeyShortcut).
 using System.Numerics;
 
 namespace SmallCity.Platform;

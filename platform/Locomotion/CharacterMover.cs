@@ -1,3 +1,4 @@
+// Character locomotion: the mover that walks, jumps and crouches a character on the physics world.
 using System.Numerics;
 
 namespace SmallCity.Platform;

@@ -1,3 +1,6 @@
+// Physics, a thin layer over Jitter2 (the only folder that names it): the world, ray casts, sweeps,
+// overlaps and contact reports (this file), colliders (Colliders), rigid bodies (PhysicsBody) and
+// the layers that choose what meets what (Layers).
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;

@@ -1,3 +1,7 @@
+// Rendering with Raylib: the world renderer (this file), cameras (Camera), meshes and the builder that
+// makes them (Mesh), materials, mesh visuals, contact shadows, render textures and scene lighting
+// (Visuals), skinned visuals (SkinnedVisual), the effects pass (EffectsPass), the streaks and bars
+// other systems feed it (WorldPrimitives) and the one cache of GPU textures (TextureCache).
 using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;

@@ -1,3 +1,7 @@
+// Vehicles: cars and bikes and their wheels (this file), the driver who gets in and out (Driver), the
+// drive controls the scene offers (DriveInput), the vehicle and player cameras and the manager that
+// swaps them (VehicleCamera: VehicleCamera, PlayerCamera, VehicleManager) and the traffic on the
+// street graph (Traffic).
 using System.Numerics;
 
 namespace SmallCity.Platform;

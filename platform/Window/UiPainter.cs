@@ -1,3 +1,5 @@
+// The window host and what only it needs: the window, its frame loop and input device (WindowHost:
+// WindowHost, RaylibInput), the audio device (RaylibAudio) and the painter that draws the UI (this file).
 using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
