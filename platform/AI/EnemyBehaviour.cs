@@ -1,3 +1,7 @@
+// The character AI the enemies run on: the behaviour and its states (this file), the gun that fires
+// streaks (EnemyShooter), melee hits and the attack window (Damage: Damage, AttackControl), health
+// (Health) and its bar over the head (HealthBar), the spawner of waves (EnemySpawner: SpawnGroup,
+// EnemySpawner) and removal after a delay (DestroyAfterDelay).
 using System.Numerics;
 
 namespace SmallCity.Platform;

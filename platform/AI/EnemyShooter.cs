@@ -9,7 +9,7 @@ namespace SmallCity.Platform;
 /// fly straight, are tested against the world each frame like the player's, and hand what they hit
 /// to <see cref="damage"/>. Every shot is aimed at the latest <see cref="aimPoint"/>.
 /// </summary>
-public sealed class EnemyShooter : Component
+public sealed class EnemyShooter : Component, IStreakSource
 {
     public struct Bullet
     {
@@ -52,8 +52,18 @@ public sealed class EnemyShooter : Component
     public bool IsBursting => shotsLeft > 0;
     public bool Ready => shotsLeft == 0 && GameTime.Since >= readyAt;
 
-    protected internal override void OnEnabled() => all.Add(this);
-    protected internal override void OnDisabled() { all.Remove(this); shotsLeft = 0; }
+    protected internal override void OnEnabled() { all.Add(this); WorldPrimitives.Add(this); }
+    protected internal override void OnDisabled() { all.Remove(this); WorldPrimitives.Remove(this); shotsLeft = 0; }
+
+    void IStreakSource.AddStreaks(List<Streak> into)
+    {
+        for (int i = 0; i < bullets.Count; i++)
+        {
+            var b = bullets[i];
+            float back = MathF.Min(streakSeconds, b.Age);
+            into.Add(new Streak(b.Position - b.Velocity * back, b.Position, 0.05f, tracerColor.WithAlpha(0), tracerColor));
+        }
+    }
 
     /// <summary>Starts a burst at <paramref name="point"/> if the gun is ready; true when it started.</summary>
     public bool FireAt(Vector3 point)

@@ -6,7 +6,7 @@ namespace SmallCity.Platform;
 /// A small bar over a hurt character (the world renderer draws it, facing the camera): shown while
 /// the character is alive and below full health, in the colours of <see cref="fill"/> and <see cref="back"/>.
 /// </summary>
-public sealed class HealthBar : Component
+public sealed class HealthBar : Component, IBarSource
 {
     internal static readonly List<HealthBar> all = new();
 
@@ -26,8 +26,14 @@ public sealed class HealthBar : Component
     public Vector3 Anchor => Transform.Position + Vector3.UnitY * height;
 
     protected internal override void OnCreated() => health ??= GetComponent<Health>();
-    protected internal override void OnEnabled() => all.Add(this);
-    protected internal override void OnDisabled() => all.Remove(this);
+    protected internal override void OnEnabled() { all.Add(this); WorldPrimitives.Add(this); }
+    protected internal override void OnDisabled() { all.Remove(this); WorldPrimitives.Remove(this); }
+
+    bool IBarSource.TryGetBar(out BarOverHead bar)
+    {
+        bar = Showing ? new BarOverHead(Anchor, width, health!.Fraction, back, fill) : default;
+        return Showing;
+    }
 
     internal static void Reset() => all.Clear();
 }

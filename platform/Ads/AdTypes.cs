@@ -1,3 +1,7 @@
+// The two test ad networks: the shared request and result types (this file), the server that reads
+// ads.json and fills requests (AdServer), the primary network and its ad kinds (PrimaryAds), the
+// secondary network and its scene front (SecondaryAds), the game's own house ads (HouseAds) and the
+// full-screen and banner pictures they show (AdScreens).
 namespace SmallCity.Platform.Ads;
 
 /// <summary>Why an ad did not load or show.</summary>

@@ -11,6 +11,7 @@ public static class HouseAds
 {
     public static readonly List<AdCreative> Creatives = new();
     static int next;
+    static HouseAds() => ProcessState.OnReset(static () => next = 0);
 
     static readonly AdCreative fallback = new("Your ad here", "The test network has no house ads to show.", "OK", null, new Color(255, 186, 48));
 

@@ -22,15 +22,15 @@ public static class AnalyticsFile
     static int queued;
     static long written;
     static int failureLogged, overflowLogged;
-    static Thread? writer;
+    [KeptAcrossResets] static Thread? writer;
 
     static AnalyticsFile()
     {
-        ProcessState.OnReset(() => { Flush(); failureLogged = 0; overflowLogged = 0; });
+        ProcessState.OnReset(() => { Flush(); Interlocked.Exchange(ref written, 0); failureLogged = 0; overflowLogged = 0; });
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
     }
 
-    /// <summary>Lines written to disk since the start.</summary>
+    /// <summary>Lines written to disk since the start (or the last reset).</summary>
     public static long LinesWritten => Interlocked.Read(ref written);
 
     /// <summary>Queues one event for the file of the current data folder.</summary>

@@ -1,3 +1,6 @@
+// The two analytics services: the app backend and its events (this file: BackendApp,
+// AnalyticsBackend), the progression service (Progression) and the analytics.jsonl file both
+// append to (AnalyticsFile).
 using System.Text.Json;
 
 namespace SmallCity.Platform.Analytics;

@@ -1,3 +1,6 @@
+// Animation: the animator that plays a controller on a rig (this file), clips, states, layers,
+// blend spaces and controllers (Clips), the rig of bones (Rig), and rigging constraints that aim and
+// reach on top of the pose (Rigging: ConstraintRig, MultiParentConstraint, AimConstraint, TwoBoneIKConstraint).
 using System.Numerics;
 
 namespace SmallCity.Platform;

@@ -1,3 +1,5 @@
+// Audio: clips, sources, the device seam the window host fills, and the synthesizer that makes the
+// game's sounds (Synth), all in this file; the device itself is in Window/RaylibAudio.cs.
 namespace SmallCity.Platform;
 
 /// <summary>A sound made in code: mono samples in −1..1 at <see cref="SampleRate"/>.</summary>
@@ -124,7 +126,9 @@ public sealed class AudioSource : Component
         Device?.Update();
     }
 
+    static AudioSource() => ProcessState.OnReset(Reset);
     internal static void Reset() { all.Clear(); master = 1f; }
+    [ConnectsToEngine]
     internal static void Install() => Engine.AudioUpdate = UpdateAll;
 }
 

@@ -1,3 +1,4 @@
+// On-screen controls: the joystick and the drag field that turns the camera, both in this file.
 using System.Numerics;
 
 namespace SmallCity.Platform;

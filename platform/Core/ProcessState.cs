@@ -3,15 +3,17 @@ using System.Reflection;
 namespace SmallCity.Platform;
 
 /// <summary>
-/// The one place that knows every process-wide value and how to put it back to its start value:
-/// the engine's own state and the static fields of the game's classes (captured when the game's
-/// assemblies are registered, before anything runs). Tests and the headless host use it; gameplay never does.
+/// The one place that puts every process-wide value back to its start value: the core's own state,
+/// the resets that each engine system registers where its statics are declared, and the static
+/// fields of the game's classes (captured when the game's assemblies are registered, before
+/// anything runs). Tests and the headless host use it; gameplay never does.
 /// </summary>
 public static class ProcessState
 {
     static readonly List<(FieldInfo field, object? start)> gameStatics = new();
     static readonly HashSet<Assembly> assemblies = new();
-    static readonly List<Action> extraResets = new();
+    static readonly List<Action> resets = new();
+    static Action[]? connections;
 
     public static IReadOnlyCollection<Assembly> GameAssemblies => assemblies;
 
@@ -37,29 +39,30 @@ public static class ProcessState
         catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null)!; }
     }
 
-    /// <summary>Platform pieces outside the core (physics worlds, ad networks) add their own reset here.</summary>
-    public static void OnReset(Action reset) { if (!extraResets.Contains(reset)) extraResets.Add(reset); }
+    /// <summary>
+    /// An engine system's reset of its own statics, registered from its static constructor: a class
+    /// never touched still holds its start values, so it needs no reset until it is.
+    /// </summary>
+    public static void OnReset(Action reset)
+    {
+        lock (resets) if (!resets.Contains(reset)) resets.Add(reset);
+    }
 
     public static void Reset()
     {
+        // The core first: every object goes and the clock restarts before the systems forget theirs.
         Engine.Reset();
         GameTime.Reset();
-        Input.Reset();
-        UiSystem.Reset();
-        AudioSource.Reset();
         Rng.Reset();
         Prefs.Reset();
         Log.ClearRecent();
-        Camera.Reset();
-        MeshVisual.Reset();
-        ContactShadow.Reset();
-        SceneLighting.Reset();
-        CharacterMover.crouch = false;
-        PointerPanel.Reset();
-        Typewriter.Reset();
-        ParticleEffect.Reset();
-        TrailEffect.Reset();
-        foreach (var r in extraResets) r();
+        // A reset can touch a class for the first time, whose static constructor registers one more: it runs too.
+        for (int i = 0; ; i++)
+        {
+            Action reset;
+            lock (resets) { if (i >= resets.Count) break; reset = resets[i]; }
+            reset();
+        }
         foreach (var (f, v) in gameStatics)
         {
             // Arrays and lists captured at start would be shared; a fresh copy keeps the start value clean.
@@ -68,12 +71,30 @@ public static class ProcessState
         Install();
     }
 
-    /// <summary>Connects the core's hooks to the UI, audio and physics systems.</summary>
+    /// <summary>Connects the engine systems to the core's hooks: every method of the engine layer marked <see cref="ConnectsToEngineAttribute"/>.</summary>
     public static void Install()
     {
-        UiSystem.Install();
-        AudioSource.Install();
-        Physics.Install();
-        Typewriter.Install();
+        connections ??= SafeTypes(typeof(ProcessState).Assembly)
+            .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(m => m.IsDefined(typeof(ConnectsToEngineAttribute)))
+            .OrderBy(m => m.DeclaringType!.FullName, StringComparer.Ordinal)
+            .Select(m => m.CreateDelegate<Action>())
+            .ToArray();
+        foreach (var connect in connections) connect();
     }
 }
+
+/// <summary>
+/// Marks a static method that connects an engine system to the core's hooks (the physics step, UI
+/// dispatch, audio, frame systems). It runs at start and after every reset, whether or not the
+/// system has been used yet.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class ConnectsToEngineAttribute : Attribute { }
+
+/// <summary>
+/// Marks a static that stays the same for the whole process on purpose (a cache of things that never
+/// change, the content's own catalogues, a device the host installs), so a reset leaves it alone.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class KeptAcrossResetsAttribute : Attribute { }

@@ -1,3 +1,5 @@
+// Effects: particles, trails and camera shake (this file) and a burst that plays once (BurstOnce);
+// the world renderer draws them in Rendering/EffectsPass.cs.
 using System.Numerics;
 
 namespace SmallCity.Platform;
@@ -97,6 +99,7 @@ public sealed class ParticleEffect : Component
 
     public Color ColorOf(in Particle p) => Color.Lerp(startColor, endColor, p.Age / p.Life);
 
+    static ParticleEffect() => ProcessState.OnReset(Reset);
     internal static void Reset() => All.Clear();
 }
 
@@ -141,6 +144,7 @@ public sealed class TrailEffect : Component
     /// <summary>How much of the colour a point keeps: 1 when new, 0 when faded.</summary>
     public float Fade(in Point p) => time <= 0 ? 0 : Math.Clamp(1 - (GameTime.Since - p.Born) / time, 0f, 1f);
 
+    static TrailEffect() => ProcessState.OnReset(Reset);
     internal static void Reset() => All.Clear();
 }
 

@@ -1,3 +1,6 @@
+// The two hosts' shared run and the headless host (this file: RunOptions, Runner, HeadlessHost), the
+// play scripts that drive a run (PlayScript) and the state dump at its end (Snapshot). The window
+// host is in Window/WindowHost.cs.
 namespace SmallCity.Platform;
 
 /// <summary>What the command line asked for.</summary>

@@ -1,3 +1,5 @@
+// Input: keys, mouse, named axes, focus and the cursor, read once a frame from a device or from
+// injected input (this file), and key shortcuts that press a button (KeyShortcut).
 using System.Numerics;
 
 namespace SmallCity.Platform;
@@ -156,6 +158,7 @@ public static class Input
 
     internal static void EndFrame() => Injected.EndFrame();
 
+    static Input() => ProcessState.OnReset(Reset);
     internal static void Reset()
     {
         Array.Clear(held); Array.Clear(prev); Array.Clear(mouseHeld); Array.Clear(mousePrev);

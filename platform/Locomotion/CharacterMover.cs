@@ -1,3 +1,4 @@
+// Character locomotion: the mover that walks, jumps and crouches a character on the physics world.
 using System.Numerics;
 
 namespace SmallCity.Platform;
@@ -18,6 +19,7 @@ public sealed class CharacterMover : Component
 {
     /// <summary>Crouching, for every character mover; toggled by the game's control hub.</summary>
     public static bool crouch;
+    static CharacterMover() => ProcessState.OnReset(static () => crouch = false);
 
     public float StepHeight = 0.36f;
     public float JumpSpeed = 5.4f;
@@ -80,7 +82,7 @@ public sealed class CharacterMover : Component
 
     protected internal override void OnPhysicsStep()
     {
-        if (body == null || body.body == null || body.IsKinematic || anim == null || capsule == null || !capsule.IsActiveAndEnabled)
+        if (body == null || !body.IsSimulated || body.IsKinematic || anim == null || capsule == null || !capsule.IsActiveAndEnabled)
         {
             IsGrounded = false;
             return;

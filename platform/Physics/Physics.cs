@@ -1,3 +1,6 @@
+// Physics, a thin layer over Jitter2 (the only folder that names it): the world, ray casts, sweeps,
+// overlaps and contact reports (this file), colliders (Colliders), rigid bodies (PhysicsBody) and
+// the layers that choose what meets what (Layers).
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -87,13 +90,15 @@ public static class Physics
         }
     }
 
+    static Physics() => ProcessState.OnReset(Reset);
+
     /// <summary>Connects the physics world to the engine's frame.</summary>
-    public static void Install()
+    [ConnectsToEngine]
+    internal static void Install()
     {
         Engine.PhysicsWorldStep = Step;
         Engine.PhysicsContacts = ReportContacts;
         Engine.PhysicsStepsDone = ShowInBetween;
-        ProcessState.OnReset(Reset);
     }
 
     static void Reset()
@@ -103,6 +108,8 @@ public static class Physics
         colliders.Clear(); looseColliders.Clear(); triggers.Clear(); bodies.Clear();
         owners.Clear(); byShapeId.Clear(); bySerial.Clear();
         pairsNow.Clear(); pairsBefore.Clear(); collisionQueue.Clear(); departed.Clear();
+        pieces.Clear(); candidates.Clear(); receivers.Clear();
+        queryMask = 0; queryTriggers = false; queryIgnore = null;
         Array.Clear(ignoreLayers);
         QueriesHitTriggers = false;
         gravity = new(0, -9.81f, 0);
@@ -258,6 +265,7 @@ public static class Physics
         }
         UpdateMotion(b);
         if (b.LockRotation) body.AllowedMotion = MotionAxes.Linear;
+        b.ApplySettings(body);
         var (v, w) = b.TakePending();
         if (!b.IsKinematic) { body.Velocity = v; body.AngularVelocity = w; }
     }
@@ -511,7 +519,7 @@ public static class Physics
         }
     }
 
-    static readonly Dictionary<Type, bool> listening = new();
+    [KeptAcrossResets] static readonly Dictionary<Type, bool> listening = new();
 
     /// <summary>Whether any component on the collider's object (or its body's) has a collision-enter step.</summary>
     static bool Listens(Collider c)

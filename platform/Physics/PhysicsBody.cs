@@ -16,6 +16,9 @@ public sealed class PhysicsBody : Component, IRigidBody
     float mass = 1f;
     bool kinematic, gravity = true, lockRotation;
     Vector3 pendingVelocity, pendingAngular;
+    bool continuous;
+    (float linear, float angular)? damping;
+    /// <summary>The simulation's body while this one is in the world. Only the physics folder touches it; everyone else goes through the members here.</summary>
     internal JBody? body;
     internal readonly List<Collider> colliders = new();
     internal Vector3 syncedPosition;
@@ -112,6 +115,40 @@ public sealed class PhysicsBody : Component, IRigidBody
 
     /// <summary>True while a dynamic body rests and the simulation skips it.</summary>
     public bool IsSleeping => body != null && !body.IsActive;
+
+    /// <summary>True while the body is in the physics world (enabled, on an active object).</summary>
+    public bool IsSimulated => body != null;
+
+    /// <summary>An instant change of momentum applied at <paramref name="point"/> in the world, so it turns the body as well.</summary>
+    public void AddImpulseAt(Vector3 impulse, Vector3 point)
+    {
+        if (body == null || kinematic) return;
+        body.ApplyImpulse(impulse, point, true);
+    }
+
+    /// <summary>Sweeps the body between steps, so a fast one cannot pass through a wall in one step.</summary>
+    public bool ContinuousCollision
+    {
+        get => continuous;
+        set { continuous = value; if (body != null) body.EnableCcd = value; }
+    }
+
+    /// <summary>
+    /// How much of its linear and angular velocity the body loses each step; none set leaves the
+    /// world's default, which brakes hard at speed.
+    /// </summary>
+    public (float linear, float angular)? Damping
+    {
+        get => damping;
+        set { damping = value; if (body != null && value is { } d) body.Damping = d; }
+    }
+
+    /// <summary>Puts the settings made before the body joined the world on the new simulation body.</summary>
+    internal void ApplySettings(JBody to)
+    {
+        if (continuous) to.EnableCcd = true;
+        if (damping is { } d) to.Damping = d;
+    }
 
     internal (Vector3 v, Vector3 w) TakePending()
     {

@@ -150,5 +150,6 @@ public sealed class Camera : Component
         return BoxInside(planes, min, max);
     }
 
+    static Camera() => ProcessState.OnReset(Reset);
     internal static void Reset() => all.Clear();
 }

@@ -5,14 +5,17 @@ namespace SmallCity.Platform;
 
 /// <summary>
 /// The world's effects, drawn after the transparent meshes of each camera: particles as soft
-/// glowing sprites, trails and enemy bullets as ribbons turned to the camera, all added to the
-/// light (so a muzzle flash brightens what is behind it), and the health bars of hurt characters
-/// over their heads. Nothing here writes depth: effects never hide each other or the world.
+/// glowing sprites, trails and streaks (bullets) as ribbons turned to the camera, all added to the
+/// light (so a muzzle flash brightens what is behind it), and the bars over heads. Streaks and bars
+/// come from their sources through <see cref="WorldPrimitives"/>. Nothing here writes depth:
+/// effects never hide each other or the world.
 /// </summary>
 internal static class EffectsPass
 {
     const int Quads = 0x0007;
     static Sprite? soft;
+    /// <summary>The frame's streaks, gathered from their sources; emptied after each draw.</summary>
+    static readonly List<Streak> streaks = new();
 
     static uint SoftTexture()
     {
@@ -30,7 +33,7 @@ internal static class EffectsPass
                     soft.Pixels[i + 3] = (byte)(a * 255);
                 }
         }
-        return UiPainter.TextureOf(soft).Id;
+        return TextureCache.Of(soft).Id;
     }
 
     public static void Draw(Camera cam)
@@ -71,19 +74,14 @@ internal static class EffectsPass
             }
         }
 
-        var guns = EnemyShooter.All;
-        for (int g = 0; g < guns.Count; g++)
+        var sources = WorldPrimitives.StreakSources;
+        for (int s = 0; s < sources.Count; s++) sources[s].AddStreaks(streaks);
+        for (int i = 0; i < streaks.Count; i++)
         {
-            var gun = guns[g];
-            var bullets = gun.Bullets;
-            for (int i = 0; i < bullets.Count; i++)
-            {
-                var b = bullets[i];
-                float back = MathF.Min(gun.streakSeconds, b.Age);
-                var tail = b.Position - b.Velocity * back;
-                Ribbon(tail, b.Position, eye, 0.05f, gun.tracerColor.WithAlpha(0), gun.tracerColor);
-            }
+            var st = streaks[i];
+            Ribbon(st.Tail, st.Head, eye, st.Width, st.TailColor, st.HeadColor);
         }
+        streaks.Clear();
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
 
@@ -91,18 +89,17 @@ internal static class EffectsPass
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(Quads);
-        var bars = HealthBar.all;
+        var bars = WorldPrimitives.BarSources;
         for (int i = 0; i < bars.Count; i++)
         {
-            var bar = bars[i];
-            if (!bar.Showing) continue;
+            if (!bars[i].TryGetBar(out var bar)) continue;
             var at = bar.Anchor;
             if (Vector3.Dot(at - eye, t.Forward) < 0.5f) continue;
-            float w = bar.width * 0.5f, h = bar.width * 0.07f;
-            Rect(at, right, up, -w, w, -h, h, bar.back);
-            float f = bar.health!.Fraction;
+            float w = bar.Width * 0.5f, h = bar.Width * 0.07f;
+            Rect(at, right, up, -w, w, -h, h, bar.Back);
+            float f = bar.Fraction;
             float inset = h * 0.35f;
-            Rect(at - t.Forward * 0.01f, right, up, -w + inset, -w + inset + (2 * (w - inset)) * f, -h + inset, h - inset, bar.fill);
+            Rect(at - t.Forward * 0.01f, right, up, -w + inset, -w + inset + (2 * (w - inset)) * f, -h + inset, h - inset, bar.Fill);
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();

@@ -27,7 +27,8 @@ public sealed class Material
     /// <summary>Both sides of each face are drawn (leaves, signs, flags).</summary>
     public bool TwoSided;
 
-    static int nextId;
+    // Ids order the draws by material; content keeps materials between scenes, so they stay unique for the process.
+    [KeptAcrossResets] static int nextId;
     internal readonly int id = Interlocked.Increment(ref nextId);
 
     public Material(string name) { Name = name; }
@@ -100,6 +101,7 @@ public sealed class MeshVisual : Component
         }
     }
 
+    static MeshVisual() => ProcessState.OnReset(Reset);
     internal static void Reset() => all.Clear();
 }
 
@@ -117,6 +119,7 @@ public sealed class ContactShadow : Component
     protected internal override void OnEnabled() => all.Add(this);
     protected internal override void OnDisabled() => all.Remove(this);
 
+    static ContactShadow() => ProcessState.OnReset(Reset);
     internal static void Reset() => all.Clear();
 }
 
@@ -177,5 +180,6 @@ public sealed class SceneLighting : Component
     }
     static SceneLighting? current;
 
+    static SceneLighting() => ProcessState.OnReset(Reset);
     internal static void Reset() => current = null;
 }

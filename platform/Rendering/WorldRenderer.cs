@@ -1,3 +1,7 @@
+// Rendering with Raylib: the world renderer (this file), cameras (Camera), meshes and the builder that
+// makes them (Mesh), materials, mesh visuals, contact shadows, render textures and scene lighting
+// (Visuals), skinned visuals (SkinnedVisual), the effects pass (EffectsPass), the streaks and bars
+// other systems feed it (WorldPrimitives) and the one cache of GPU textures (TextureCache).
 using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -266,6 +270,7 @@ public static class WorldRenderer
     /// <summary>Frees every GPU resource; the next frame uploads again what it needs.</summary>
     public static void Unload()
     {
+        TextureCache.Unload();
         if (!loaded) return;
         foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
         meshes.Clear();
@@ -334,7 +339,7 @@ public static class WorldRenderer
         r = new RMaterial { Shader = lit };
         r.Maps = (MaterialMap*)Raylib.MemAlloc((uint)(sizeof(MaterialMap) * 12));
         for (int i = 0; i < 12; i++) r.Maps[i] = default;
-        r.Maps[0].Texture = UiPainter.TextureOf(m.Texture ?? whiteSprite!);
+        r.Maps[0].Texture = TextureCache.Of(m.Texture ?? whiteSprite!);
         r.Maps[0].Color = new RColor(m.Tint.R, m.Tint.G, m.Tint.B, m.Tint.A);
         materials[m] = r;
         return r;
@@ -527,7 +532,7 @@ public static class WorldRenderer
         Raylib.SetShaderValue(lit, locShadowStrength, light.ShadowStrength, ShaderUniformDataType.Float);
         var rect = new Vector4(light.GroundShadowMin, light.GroundShadowSize.X, light.GroundShadowSize.Y);
         Raylib.SetShaderValue(lit, locShadowRect, rect, ShaderUniformDataType.Vec4);
-        currentShadowTexture = light.GroundShadow != null ? UiPainter.TextureOf(light.GroundShadow) : default;
+        currentShadowTexture = light.GroundShadow != null ? TextureCache.Of(light.GroundShadow) : default;
     }
 
     static void UseMaterial(Material m)

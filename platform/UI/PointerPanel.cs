@@ -22,5 +22,6 @@ public sealed class PointerPanel : Component
         }
     }
 
+    static PointerPanel() => ProcessState.OnReset(Reset);
     internal static void Reset() => all.Clear();
 }

@@ -81,6 +81,7 @@ public static class Typewriter
         }
     }
 
+    [ConnectsToEngine]
     internal static void Install()
     {
         if (!Engine.FrameSystems.Contains(update)) Engine.FrameSystems.Add(update);
@@ -88,5 +89,6 @@ public static class Typewriter
 
     static readonly Action update = Update;
 
+    static Typewriter() => ProcessState.OnReset(Reset);
     internal static void Reset() => writers.Clear();
 }

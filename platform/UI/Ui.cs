@@ -1,3 +1,7 @@
+// UI: the canvas and its elements, rects, images, text, sliders and buttons (this file), the system
+// that lays them out and dispatches pointer events (UiSystem), colours (Color), sprites (Sprite),
+// signals the scene wiring binds (Signal), typewriter text (Typewriter) and pointer panels
+// (PointerPanel). The painter that draws them is in Window/UiPainter.cs.
 using System.Numerics;
 
 namespace SmallCity.Platform;

@@ -17,6 +17,7 @@ public static class UiSystem
     static SceneObject? hovered, pressedTarget;
     static Vector2 lastPointer;
 
+    [ConnectsToEngine]
     internal static void Install() => Engine.UiDispatch = Dispatch;
 
     /// <summary>Pointer position in canvas units.</summary>
@@ -154,6 +155,7 @@ public static class UiSystem
         return false;
     }
 
+    static UiSystem() => ProcessState.OnReset(Reset);
     internal static void Reset()
     {
         hovered = pressedTarget = null;

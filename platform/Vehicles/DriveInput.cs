@@ -47,5 +47,6 @@ public static class DriveInput
     /// <summary>True when the on-screen controls drive; keyboard and mouse without a hub.</summary>
     public static bool Touch => Hub?.OnScreenControls ?? false;
 
+    static DriveInput() => ProcessState.OnReset(Reset);
     internal static void Reset() { hub = null; searchedFrame = -1; }
 }

@@ -1,5 +1,8 @@
+// Vehicles: cars and bikes and their wheels (this file), the driver who gets in and out (Driver), the
+// drive controls the scene offers (DriveInput), the vehicle and player cameras and the manager that
+// swaps them (VehicleCamera: VehicleCamera, PlayerCamera, VehicleManager) and the traffic on the
+// street graph (Traffic).
 using System.Numerics;
-using Jitter2.LinearMath;
 
 namespace SmallCity.Platform;
 
@@ -127,21 +130,20 @@ public abstract class Vehicle : Component
     protected internal override void OnFirstFrame()
     {
         // Fast bodies are swept between steps, so a car at top speed cannot skip a wall.
-        if (body?.body != null)
+        if (body != null && body.IsSimulated)
         {
-            body.body.EnableCcd = true;
+            body.ContinuousCollision = true;
             // The world's default damping would act as a strong brake at speed; tyres, brakes and drag do that here.
-            body.body.Damping = (0.0002f, 0.004f);
+            body.Damping = (0.0002f, 0.004f);
         }
     }
 
     protected internal override void OnPhysicsStep()
     {
-        if (body == null || body.body == null || body.IsKinematic) return;
+        if (body == null || !body.IsSimulated || body.IsKinematic) return;
         ReadControls();
-        var jb = body.body;
         // A parked car asleep stays asleep until something hits it.
-        if (status == VehicleStatus.Empty && !jb.IsActive) { Speed = 0; EngineRPM = 0; return; }
+        if (status == VehicleStatus.Empty && body.IsSleeping) { Speed = 0; EngineRPM = 0; return; }
         Drive(GameTime.PhysicsStep);
     }
 
@@ -266,11 +268,11 @@ public abstract class Vehicle : Component
 
     void Drive(float dt)
     {
-        var jb = body!.body!;
+        var b = body!;
         var t = Transform;
         var up = t.Up;
         var fwd = t.Forward;
-        var v = (Vector3)jb.Velocity;
+        var v = b.Velocity;
         ForwardSpeed = Vector3.Dot(v, fwd);
         Speed = v.Length() * 3.6f;
 
@@ -295,8 +297,8 @@ public abstract class Vehicle : Component
         float lockDeg = MathX.Lerp(MaxSteerAngle, HighSpeedSteerAngle, speedShare);
         var steerTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerInput * lockDeg * MathX.Deg2Rad);
         float massShare = Mass / MathF.Max(1, wheels.Count);
-        var com = (Vector3)jb.Position;
-        var w0 = (Vector3)jb.AngularVelocity;
+        var com = b.Position;
+        var w0 = b.AngularVelocity;
 
         foreach (var wheel in wheels)
         {
@@ -324,7 +326,7 @@ public abstract class Vehicle : Component
             if (compression > SuspensionTravel) spring += SpringRate * 6f * (compression - SuspensionTravel); // bump stop
             float load = MathF.Max(0, spring);
             var contact = mount - up * dist;
-            Impulse(jb, up * (load * dt), contact);
+            b.AddImpulseAt(up * (load * dt), contact);
 
             var n = ground.Normal.LengthSquared() > 0.5f ? ground.Normal : up;
             var wheelFwd = wheel.Steers ? Vector3.Transform(Vector3.Transform(Vector3.UnitZ, steerTurn), t.Rotation) : fwd;
@@ -360,20 +362,14 @@ public abstract class Vehicle : Component
                 lat = Math.Clamp(lat, -latGrip, latGrip);
             }
             var at = contact + up * ForceHeight;
-            Impulse(jb, (wheelFwd * lon + side * lat) * dt, at);
+            b.AddImpulseAt((wheelFwd * lon + side * lat) * dt, at);
             wheel.spin += vLong / wheel.Radius * dt;
         }
 
         // Air drag grows with the square of the speed; it is what finally holds the top speed.
-        if (v.LengthSquared() > 0.01f) jb.ApplyImpulse((JVector)(-v * v.Length() * Drag * dt), true);
-        Balance(jb, dt, groundedCount);
+        if (v.LengthSquared() > 0.01f) b.AddImpulse(-v * v.Length() * Drag * dt);
+        Balance(b, dt, groundedCount);
         RightItself(dt);
-    }
-
-    static void Impulse(Jitter2.Dynamics.RigidBody jb, Vector3 impulse, Vector3 at)
-    {
-        JVector j = impulse, p = at;
-        jb.ApplyImpulse(j, p, true);
     }
 
     void SpinFree(Wheel wheel, float dt, float drive)
@@ -383,7 +379,7 @@ public abstract class Vehicle : Component
     }
 
     /// <summary>Two-wheelers keep themselves upright here; four wheels need nothing.</summary>
-    protected virtual void Balance(Jitter2.Dynamics.RigidBody jb, float dt, int groundedWheels) { }
+    protected virtual void Balance(PhysicsBody body, float dt, int groundedWheels) { }
 
     /// <summary>A car left on its side or roof is put back on its wheels after a moment.</summary>
     void RightItself(float dt)
@@ -459,19 +455,19 @@ public sealed class Bike : Vehicle
         wheels.Add(new Wheel { Mount = new(0, height, -halfBase), Radius = radius, Driven = true, HandBrake = true });
     }
 
-    protected override void Balance(Jitter2.Dynamics.RigidBody jb, float dt, int groundedWheels)
+    protected override void Balance(PhysicsBody body, float dt, int groundedWheels)
     {
         // The rider holds the bike up: the roll is taken out of the spin and the body is turned back upright.
         var t = Transform;
         var fwd = t.Forward;
-        var w = (Vector3)jb.AngularVelocity;
+        var w = body.AngularVelocity;
         float rollRate = Vector3.Dot(w, fwd);
         float fix = groundedWheels > 0 ? 1f : 0.3f;
         // The turn that brings the body's up back to the world's, about the forward axis only.
         float err = Vector3.Dot(Vector3.Cross(t.Up, Vector3.UnitY), fwd);
         w -= fwd * (rollRate * 0.8f * fix);
         w += fwd * (err * 8f * fix);
-        jb.AngularVelocity = (JVector)w;
+        body.AngularVelocity = w;
     }
 
     protected internal override void OnFrame()

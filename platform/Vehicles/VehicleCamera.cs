@@ -99,6 +99,7 @@ public sealed class PlayerCamera : Component
 public sealed class VehicleManager : Component
 {
     static VehicleManager? current;
+    static VehicleManager() => ProcessState.OnReset(static () => current = null);
     public static VehicleManager? Instance => Live.Is(current) ? current : null;
 
     public VehicleCamera? vehicleCamera;

@@ -1,3 +1,4 @@
+// Opening a web page in the player's browser.
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 

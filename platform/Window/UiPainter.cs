@@ -1,3 +1,5 @@
+// The window host and what only it needs: the window, its frame loop and input device (WindowHost:
+// WindowHost, RaylibInput), the audio device (RaylibAudio) and the painter that draws the UI (this file).
 using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -10,7 +12,6 @@ static class UiPainter
     static Font regular, bold;
     static bool fontsLoaded;
     const int FontBase = 64;
-    static readonly Dictionary<Sprite, (Texture2D tex, int version)> textures = new();
 
     public static RColor ToRay(Color c) => new(c.R, c.G, c.B, c.A);
 
@@ -38,28 +39,7 @@ static class UiPainter
 
     public static void Unload()
     {
-        foreach (var (t, _) in textures.Values) Raylib.UnloadTexture(t);
-        textures.Clear();
         if (fontsLoaded) { Raylib.UnloadFont(regular); Raylib.UnloadFont(bold); fontsLoaded = false; }
-    }
-
-    public static Texture2D TextureOf(Sprite s)
-    {
-        if (textures.TryGetValue(s, out var t) && t.version == s.Version) return t.tex;
-        if (t.tex.Id != 0) Raylib.UnloadTexture(t.tex);
-        Texture2D tex;
-        unsafe
-        {
-            fixed (byte* p = s.Pixels)
-            {
-                var img = new Raylib_cs.Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Raylib.LoadTextureFromImage(img);
-            }
-        }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        textures[s] = (tex, s.Version);
-        return tex;
     }
 
     public static void DrawAll()
@@ -112,7 +92,7 @@ static class UiPainter
             var origin = new Vector2(r.Width * img.pivot.X, r.Height * img.pivot.Y);
             var at = new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height);
             if (img.sprite != null)
-                Raylib.DrawTexturePro(TextureOf(img.sprite), new Rectangle(0, 0, img.sprite.Width, img.sprite.Height), at, origin, -turn, ToRay(c));
+                Raylib.DrawTexturePro(TextureCache.Of(img.sprite), new Rectangle(0, 0, img.sprite.Width, img.sprite.Height), at, origin, -turn, ToRay(c));
             else Raylib.DrawRectanglePro(at, origin, -turn, ToRay(c));
             return;
         }
@@ -120,7 +100,7 @@ static class UiPainter
         var fr = r with { Width = r.Width * fill };
         if (img.sprite != null)
         {
-            var tex = TextureOf(img.sprite);
+            var tex = TextureCache.Of(img.sprite);
             var src = new Rectangle(0, 0, img.sprite.Width * fill, img.sprite.Height);
             Raylib.DrawTexturePro(tex, src, fr, Vector2.Zero, 0, ToRay(c));
         }

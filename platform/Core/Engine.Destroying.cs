@@ -1,0 +1,55 @@
+
+namespace SmallCity.Platform;
+
+public static partial class Engine
+{
+    static readonly List<(SceneObject obj, float at)> destroyQueue = new();
+    static readonly List<Component> componentDestroyQueue = new();
+
+    internal static void DestroyLater(SceneObject o, float delay)
+    {
+        if (o.IsDestroyed) return;
+        destroyQueue.Add((o, GameTime.Since + Math.Max(0, delay)));
+    }
+
+    internal static void DestroyComponentLater(Component c)
+    {
+        if (!c.destroyed && !componentDestroyQueue.Contains(c)) componentDestroyQueue.Add(c);
+    }
+
+    internal static void DestroyObjectNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        o.DetachFromParent();
+        MarkDestroyed(o, callSteps: true);
+    }
+
+    static void MarkDestroyed(SceneObject o, bool callSteps)
+    {
+        if (o.IsDestroyed) return;
+        // Children go first, so a parent's destroyed step still sees a consistent (emptied) tree.
+        foreach (var child in o.ChildList.ToArray()) MarkDestroyed(child, callSteps);
+        foreach (var c in o.ComponentList.ToArray()) Finish(c, callSteps);
+        StopRoutinesOf(o);
+        o.IsDestroyed = true;
+        listsDirty = true;
+    }
+
+    internal static void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        Finish(c, true);
+        c.Object.ComponentList.Remove(c);
+    }
+
+    static void Finish(Component c, bool callSteps)
+    {
+        if (c.destroyed) return;
+        if (callSteps && c.enabledCalled) { c.enabledCalled = false; Guard(c, static c => c.OnDisabled(), "disabled"); }
+        StopRoutinesOf(c);
+        DelayedCalls.Cancel(c, null);
+        c.destroyed = true;
+        if (callSteps && c.created) Guard(c, static c => c.OnDestroyed(), "destroyed");
+        listsDirty = true;
+    }
+}
