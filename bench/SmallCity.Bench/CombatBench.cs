@@ -3,6 +3,7 @@ using System.Numerics;
 using SmallCity.Content;
 using SmallCity.Game;
 using SmallCity.Platform;
+using SmallCity.Platform.AI;
 
 /// <summary>
 /// A firefight in the Arena, headless: 30 enemies (boxers, shotgun and rifle men) fighting Sam, who

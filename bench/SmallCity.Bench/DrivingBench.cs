@@ -4,6 +4,7 @@ using System.Text.Json;
 using SmallCity.Content;
 using SmallCity.Game;
 using SmallCity.Platform;
+using SmallCity.Platform.Vehicles;
 
 /// <summary>
 /// Driving through the Garage town with its 20 traffic cars, and through the city of "3DSmallCity"

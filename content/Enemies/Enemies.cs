@@ -2,6 +2,8 @@
 using System.Numerics;
 using SmallCity.Game;
 using SmallCity.Platform;
+using SmallCity.Platform.AI;
+using SmallCity.Platform.Locomotion;
 
 namespace SmallCity.Content;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SmallCity.Game;
 using SmallCity.Platform;
+using SmallCity.Platform.AI;
 
 namespace SmallCity.Content;
 

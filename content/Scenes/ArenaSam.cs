@@ -1,6 +1,9 @@
 using System.Numerics;
 using SmallCity.Game;
 using SmallCity.Platform;
+using SmallCity.Platform.AI;
+using SmallCity.Platform.Locomotion;
+using SmallCity.Platform.Rigging;
 
 namespace SmallCity.Content;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using SmallCity.Game;
 using SmallCity.Platform;
+using SmallCity.Platform.Locomotion;
+using SmallCity.Platform.Vehicles;
 
 namespace SmallCity.Content;
 

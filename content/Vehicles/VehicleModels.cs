@@ -1,5 +1,6 @@
 using System.Numerics;
 using SmallCity.Platform;
+using SmallCity.Platform.Vehicles;
 
 namespace SmallCity.Content;
 

@@ -5,6 +5,7 @@
 using System.Globalization;
 using System.Numerics;
 using SmallCity.Platform;
+using SmallCity.Platform.Vehicles;
 
 namespace SmallCity.Game;
 

@@ -1,4 +1,5 @@
 using SmallCity.Platform;
+using SmallCity.Platform.Vehicles;
 
 namespace SmallCity.Game;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SmallCity.Platform;
+using SmallCity.Platform.AI;
 
 namespace SmallCity.Game;
 

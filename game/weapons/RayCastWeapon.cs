@@ -1,6 +1,7 @@
 // game/weapons: the firearms and what goes with them, each in the file named after it
 // (BallisticFirearm.cs, ReloadWeapon.cs, Recoil.cs, ...). This file also holds the slot enum weaponSlot.
 using SmallCity.Platform;
+using SmallCity.Platform.AI;
 
 namespace SmallCity.Game;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SmallCity.Platform;
+namespace SmallCity.Platform.AI;
 
 /// <summary>
 /// What a blow or a bullet does: <see cref="damageValue"/> taken from the health of the character it

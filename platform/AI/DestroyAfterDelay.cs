@@ -1,4 +1,4 @@
-namespace SmallCity.Platform;
+namespace SmallCity.Platform.AI;
 
 /// <summary>
 /// Removes its object some seconds after the character on it dies (or, on an object without

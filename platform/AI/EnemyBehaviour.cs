@@ -4,7 +4,7 @@
 // EnemySpawner) and removal after a delay (DestroyAfterDelay).
 using System.Numerics;
 
-namespace SmallCity.Platform;
+namespace SmallCity.Platform.AI;
 
 /// <summary>What an enemy is doing.</summary>
 public enum EnemyState { Idle, Alert, Chase, Attack, Shoot, Hurt, Dead }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SmallCity.Platform;
+namespace SmallCity.Platform.AI;
 
 /// <summary>
 /// An enemy's gun: bursts of <see cref="burst"/> shots, each of <see cref="pellets"/> bullets spread

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SmallCity.Platform;
+namespace SmallCity.Platform.AI;
 
 /// <summary>
 /// A named group of a spawner: which enemies it sends (copies of its templates, in turn), where

@@ -1,4 +1,4 @@
-namespace SmallCity.Platform;
+namespace SmallCity.Platform.AI;
 
 /// <summary>
 /// A character's health: the current value, its maximum, and whether the character is dead.

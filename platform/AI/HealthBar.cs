@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SmallCity.Platform;
+namespace SmallCity.Platform.AI;
 
 /// <summary>
 /// A small bar over a hurt character (the world renderer draws it, facing the camera): shown while

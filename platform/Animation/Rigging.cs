@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SmallCity.Platform;
+namespace SmallCity.Platform.Rigging;
 
 /// <summary>
 /// A rig of constraints laid over what the animators posed: once the frame's animation is done

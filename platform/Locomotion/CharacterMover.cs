@@ -1,7 +1,7 @@
 // Character locomotion: the mover that walks, jumps and crouches a character on the physics world.
 using System.Numerics;
 
-namespace SmallCity.Platform;
+namespace SmallCity.Platform.Locomotion;
 
 /// <summary>
 /// Moves a character by its animator's root motion. The character is a dynamic, upright

@@ -1,4 +1,4 @@
-namespace SmallCity.Platform;
+namespace SmallCity.Platform.Vehicles;
 
 /// <summary>
 /// What a level's control hub hands the vehicles: the on-screen pedals, steering, shift and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SmallCity.Platform;
+namespace SmallCity.Platform.Vehicles;
 
 /// <summary>
 /// The drive component on the player. While the player stands in a vehicle's door-handle trigger

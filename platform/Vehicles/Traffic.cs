@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SmallCity.Platform;
+namespace SmallCity.Platform.Vehicles;
 
 /// <summary>
 /// The streets as a graph for traffic: crossings and bends are nodes (on the street's centre

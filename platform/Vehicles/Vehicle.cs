@@ -4,7 +4,7 @@
 // street graph (Traffic).
 using System.Numerics;
 
-namespace SmallCity.Platform;
+namespace SmallCity.Platform.Vehicles;
 
 /// <summary>Who drives a vehicle.</summary>
 public enum VehicleStatus { Empty, Player, AI }

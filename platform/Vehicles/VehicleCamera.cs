@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SmallCity.Platform;
+namespace SmallCity.Platform.Vehicles;
 
 /// <summary>A fixed view from a vehicle: where the camera sits and what it looks at, both in the vehicle's frame.</summary>
 public sealed record CameraView(string Name, Vector3 Offset, Vector3 LookAt, float FieldOfView = 60f);

@@ -2,6 +2,7 @@ using SmallCity.Content;
 using SmallCity.Game;
 using SmallCity.Platform;
 using SmallCity.Platform.Ads;
+using SmallCity.Platform.AI;
 
 namespace SmallCity.Tests;
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using SmallCity.Content;
 using SmallCity.Game;
 using SmallCity.Platform;
+using SmallCity.Platform.AI;
 
 namespace SmallCity.Tests;
 

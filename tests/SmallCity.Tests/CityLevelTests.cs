@@ -1,5 +1,6 @@
 using SmallCity.Game;
 using SmallCity.Platform;
+using SmallCity.Platform.AI;
 
 namespace SmallCity.Tests;
 

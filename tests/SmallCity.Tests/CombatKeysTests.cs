@@ -1,6 +1,7 @@
 using SmallCity.Content;
 using SmallCity.Game;
 using SmallCity.Platform;
+using SmallCity.Platform.AI;
 
 namespace SmallCity.Tests;
 

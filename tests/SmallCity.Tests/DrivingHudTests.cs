@@ -2,6 +2,7 @@ using System.Text.Json;
 using SmallCity.Content;
 using SmallCity.Game;
 using SmallCity.Platform;
+using SmallCity.Platform.Vehicles;
 
 namespace SmallCity.Tests;
 

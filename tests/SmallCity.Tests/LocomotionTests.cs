@@ -1,6 +1,7 @@
 using System.Numerics;
 using SmallCity.Content;
 using SmallCity.Platform;
+using SmallCity.Platform.Locomotion;
 
 namespace SmallCity.Tests;
 

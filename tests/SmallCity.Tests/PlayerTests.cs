@@ -2,6 +2,7 @@ using System.Numerics;
 using SmallCity.Game;
 using SmallCity.Content;
 using SmallCity.Platform;
+using SmallCity.Platform.Locomotion;
 
 namespace SmallCity.Tests;
 

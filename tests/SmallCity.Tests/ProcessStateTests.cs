@@ -7,6 +7,7 @@ using System.Text;
 using SmallCity.Content;
 using SmallCity.Game;
 using SmallCity.Platform;
+using SmallCity.Platform.Vehicles;
 
 namespace SmallCity.Tests;
 
