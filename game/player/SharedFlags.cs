@@ -12,12 +12,6 @@ public partial class ReloadWeapon : Platform.Component
     public static bool isReloading;
 }
 
-public partial class Item
-{
-    /// <summary>Set once a weapon has been equipped, and never cleared for the rest of the run.</summary>
-    public static bool isWeapon;
-}
-
 public partial class GameUI : Platform.Component
 {
     /// <summary>False while the game is paused, true otherwise.</summary>
