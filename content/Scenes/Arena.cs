@@ -68,15 +68,12 @@ public static class Arena
         var spawner = Spawner(sam.Root.Transform);
         parts.Spawner = spawner;
 
-        var controls = new SceneObject("Controls");
-        controls.AddComponent<ControlSchemeSetup>();
+        var controls = sam.Controls;
+        // Made after the player and the hub, so that their creation has happened when it applies the scheme.
+        new SceneObject("ControlScheme").AddComponent<ControlSchemeSetup>();
         controls.AddComponent<KeyboardControls>();
-        var combat = controls.AddComponent<CombatControls>();
-        combat.reload = sam.Reload;
-        combat.handAttachment = sam.HandAttachment;
-        combat.kicks = sam.Kicks;
-        combat.kickArea = sam.KickArea;
-        var armoury = controls.AddComponent<Armoury>();
+        var combat = sam.Combat;
+        var armoury = sam.Armoury;
         armoury.startingWeapons = new[] { Weapons.Pistol, Weapons.Riffle };
         armoury.riffle = Weapons.Riffle;
         armoury.sword = Weapons.Sword;
@@ -305,7 +302,7 @@ public static class Arena
 
     // ---- going down ------------------------------------------------------------------------------
 
-    static void Death(ArenaSam.Refs sam, EnemySpawner spawner, ArenaHud.Refs hud)
+    static void Death(PlayerBuilder.Refs sam, EnemySpawner spawner, ArenaHud.Refs hud)
     {
         var input = sam.Input;
         var anim = input.GetComponent<Animator>()!;

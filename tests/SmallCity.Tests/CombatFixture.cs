@@ -13,7 +13,7 @@ namespace SmallCity.Tests;
 /// </summary>
 public abstract class CombatTest : EngineTest
 {
-    protected ArenaSam.Refs Sam = null!;
+    protected PlayerBuilder.Refs Sam = null!;
     protected ThirdPersonInput Player => Sam.Input;
     protected GameControl Hub = null!;
     protected SceneObject FireButton = null!, AimButton = null!, MeleeButton = null!, SprintButton = null!, CrossHair = null!, AmmoIcon = null!, AmmoText = null!;

@@ -1,0 +1,29 @@
+using SmallCity.Platform;
+
+namespace SmallCity.Game;
+
+/// <summary>The interaction prompt: the name of the nearest interactable in reach, hidden for characters to talk to (they have their own prompt).</summary>
+public class PlayerInteractUIScript : Component
+{
+    public SceneObject? interactUI;
+    Text? text;
+
+    protected override void OnCreated()
+    {
+        Setup.Require(this, interactUI, nameof(interactUI));
+        text = interactUI?.GetComponentInChildren<Text>(includeHidden: true);
+    }
+
+    protected override void OnFrame()
+    {
+        if (interactUI == null) return;
+        var nearest = PlayerInteract.Instance?.GetInteractableObject();
+        if (nearest == null || nearest.Object.Tag == Interactable.TalkTag)
+        {
+            if (interactUI.ActiveSelf) interactUI.Hide();
+            return;
+        }
+        if (!interactUI.ActiveSelf) interactUI.Show();
+        if (text != null && text.text != nearest.Object.Name) text.text = nearest.Object.Name;
+    }
+}

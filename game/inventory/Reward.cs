@@ -1,0 +1,43 @@
+using SmallCity.Platform;
+
+namespace SmallCity.Game;
+
+/// <summary>The mission reward: the reward panel (the game pauses behind it) and the reward weapon of the level.</summary>
+public class Reward : Component
+{
+    public SceneObject? RewardUI;
+    public SceneObject? LevelCompletedUI;
+    /// <summary>The holder of the reward item.</summary>
+    public Interactable? Riffle;
+
+    public static Reward? instance;
+    Pickup? pickUp;
+
+    protected override void OnCreated()
+    {
+        if (!Live.Is(instance)) instance = this;
+        // The scene makes its pick-up first, so that it is registered by now.
+        pickUp = Live.Is(Pickup.instance) ? Pickup.instance : null;
+        Setup.Require(this, pickUp, "registered Pickup");
+        Setup.Require(this, RewardUI, nameof(RewardUI));
+    }
+
+    public void ShowRewardUI()
+    {
+        LevelCompletedUI?.Hide();
+        RewardUI?.Show();
+        GameTime.Scale = 0f;
+    }
+
+    public void AddRewardToInventory()
+    {
+        if (pickUp != null && Riffle != null) pickUp.RewardWeapon(Riffle);
+    }
+
+    /// <summary>The reward panel's continue control: the panel goes and the game runs again.</summary>
+    public void CloseRewardUI()
+    {
+        RewardUI?.Hide();
+        GameTime.Scale = 1f;
+    }
+}

@@ -1,0 +1,14 @@
+using SmallCity.Platform;
+
+namespace SmallCity.Game;
+
+/// <summary>Level two's single waypoint marker: touching "obj5" hides it.</summary>
+public class level2endpoint : Component
+{
+    public SceneObject? Level2endpoints;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Object.CompareTag("obj5") && Live.Is(Level2endpoints)) Level2endpoints!.Hide();
+    }
+}
