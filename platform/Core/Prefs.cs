@@ -25,6 +25,7 @@ public static class Prefs
     static string? folder;
     // The reason the last commit failed, as logged; null while commits succeed.
     static string? failing;
+    const string FolderInTheWay = "a folder in the way";
     static readonly HashSet<string> nonFiniteTold = new(StringComparer.Ordinal);
 
     /// <summary>Commits that actually wrote the file, since start; for benchmarks and tests.</summary>
@@ -91,6 +92,7 @@ public static class Prefs
         if (kind == FileKind.Folder)
         {
             Log.Warning($"{FileName} in {dataFolder} {DataFolder.Describe(kind)}; it is left as it is and progress is held in memory only");
+            failing = FolderInTheWay;   // said once here: the commits that fail for it stay quiet
             return;
         }
         string? problem;
@@ -194,9 +196,10 @@ public static class Prefs
         {
             // Keep the changes in memory and marked, so the next commit tries again; a volume slider
             // commits every frame, so the same trouble is told once, and again only when it changes.
-            if (e.Message != failing)
+            var reason = DataFolder.KindOf(path) == FileKind.Folder ? FolderInTheWay : e.Message;
+            if (reason != failing)
             {
-                failing = e.Message;
+                failing = reason;
                 Log.Error($"Preferences could not be saved to {path}: {e.Message}; progress is held in memory and saved when the folder can be written");
             }
             try { if (DataFolder.KindOf(tmp) == FileKind.Regular) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
