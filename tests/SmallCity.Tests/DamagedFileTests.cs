@@ -181,6 +181,7 @@ public class NonFinitePoseTests : EngineTest
     [InlineData("position", float.PositiveInfinity)]
     [InlineData("position", float.NaN)]
     [InlineData("body", float.NegativeInfinity)]
+    [InlineData("velocity", float.NaN)]
     public void ANonFiniteMoveOfSamLeavesNoNaNInASnapshotASecondLater(string what, float bad)
     {
         LoadGameScene("3DSmallCity");
@@ -191,6 +192,7 @@ public class NonFinitePoseTests : EngineTest
         {
             case "position": player.Transform.Position = new Vector3(bad, 0, 0); break;
             case "body": player.GetComponent<PhysicsBody>()!.MoveTo(new Vector3(0, bad, 0)); break;
+            case "velocity": player.GetComponent<PhysicsBody>()!.Velocity = new Vector3(bad, 0, 0); break;
         }
         Frames(60);
         using var doc = JsonDocument.Parse(Snapshot.ToJson());
