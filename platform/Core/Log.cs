@@ -38,7 +38,15 @@ public static class Log
             {
                 Directory.CreateDirectory(folder);
                 var path = System.IO.Path.Combine(folder, "log.txt");
-                if (File.Exists(path)) File.Copy(path, System.IO.Path.Combine(folder, "log.prev.txt"), true);
+                var prev = System.IO.Path.Combine(folder, "log.prev.txt");
+                // Opening a pipe or a device named log.txt would wait, or write for ever: only files are used.
+                foreach (var f in new[] { path, prev })
+                    if (DataFolder.KindOf(f) is not (FileKind.Missing or FileKind.Regular) and var kind)
+                    {
+                        Console.Error.WriteLine($"{f} {DataFolder.Describe(kind)}; the log goes to the console only");
+                        return;
+                    }
+                if (File.Exists(path)) File.Copy(path, prev, true);
                 file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

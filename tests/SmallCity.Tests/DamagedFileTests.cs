@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using SmallCity.Platform;
 using SmallCity.Platform.Ads;
+using SmallCity.Platform.Analytics;
 
 namespace SmallCity.Tests;
 
@@ -93,7 +94,7 @@ public class DamagedFileTests : EngineTest
         if (fate == "kept")
         {
             Assert.Empty(aside);
-            if (file == AdServer.FileName || damage == "folder") Assert.Equal(kindBefore, DataFolder.KindOf(path));
+            if (file != Prefs.FileName || damage == "folder") Assert.Equal(kindBefore, DataFolder.KindOf(path));
             if (file == AdServer.FileName && bytesBefore != null) Assert.Equal(bytesBefore, File.ReadAllBytes(path));
         }
         else
@@ -126,6 +127,28 @@ public class DamagedFileTests : EngineTest
         using var doc = JsonDocument.Parse(File.ReadAllBytes(dump));
         Assert.Equal(0.8, doc.RootElement.GetProperty("prefs").GetProperty("Volume").GetDouble(), 5);
         Assert.True(Directory.Exists(Path.Combine(DataDir, folderInTheWay)));
+    }
+
+    [Theory]
+    [InlineData("named pipe")]
+    [InlineData("link to a device")]
+    [InlineData("folder")]
+    public void TheAnalyticsSettingReadsOnlyAFile(string damage)
+    {
+        Damage("analytics.json", damage);
+        var status = AnalyticsBackend.CheckAndFixDependencies();
+        Assert.True(status.Wait(10_000), "the check never answered");
+        Assert.Equal(DependencyStatus.Available, status.Result);
+        Assert.Single(Log.Recent, l => l.level == LogLevel.Warning && l.text.StartsWith("analytics.json is a"));
+    }
+
+    [Fact]
+    public void ALogThatIsAPipeIsNotOpenedAndTheGameRuns()
+    {
+        using (var p = Process.Start("mkfifo", Path.Combine(DataDir, "log.txt"))) p.WaitForExit();
+        var (status, err) = RunGame("--headless", "--data-dir", DataDir, "--scene", "NewStarting", "--seconds", "0.5");
+        Assert.Equal(0, status);
+        Assert.Contains("log.txt is a named pipe, not a file; the log goes to the console only", err);
     }
 
     [Fact]
