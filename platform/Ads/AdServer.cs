@@ -116,7 +116,7 @@ public static class AdServer
                 return result;
             }
             foreach (var p in root.EnumerateObject())
-                if (!p.NameEquals("units")) Log.Warning($"{FileName}: unknown setting '{NameOf(p) ?? "(not UTF-8)"}' is ignored");
+                if (!p.NameEquals("units")) Log.Warning($"{FileName}: unknown setting '{DataFolder.JsonName(p) ?? "(not UTF-8)"}' is ignored");
             if (!root.TryGetProperty("units", out var list)) return result;
             if (list.ValueKind != JsonValueKind.Object)
             {
@@ -126,7 +126,7 @@ public static class AdServer
             foreach (var u in list.EnumerateObject())
             {
                 // The reader checks the structure only: bytes that are not UTF-8 show when a name or text is read.
-                var name = NameOf(u);
+                var name = DataFolder.JsonName(u);
                 UnitBehaviour? b;
                 string problem = "";
                 try { b = name == null ? null : ParseUnit(name, u.Value, out problem); }
@@ -139,11 +139,6 @@ public static class AdServer
         return result;
     }
 
-    static string? NameOf(JsonProperty p)
-    {
-        try { return p.Name; } catch (InvalidOperationException) { return null; }
-    }
-
     static UnitBehaviour? ParseUnit(string name, JsonElement e, out string problem)
     {
         problem = "";
@@ -152,7 +147,7 @@ public static class AdServer
         foreach (var p in e.EnumerateObject())
         {
             var v = p.Value;
-            switch (NameOf(p))
+            switch (DataFolder.JsonName(p))
             {
                 case "result":
                     var r = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
@@ -184,7 +179,7 @@ public static class AdServer
                     b = b with { Value = val };
                     break;
                 default:
-                    Log.Warning($"{FileName}: unit '{name}': unknown setting '{NameOf(p) ?? "(not UTF-8)"}' is ignored");
+                    Log.Warning($"{FileName}: unit '{name}': unknown setting '{DataFolder.JsonName(p) ?? "(not UTF-8)"}' is ignored");
                     break;
             }
         }

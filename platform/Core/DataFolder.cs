@@ -63,7 +63,17 @@ public static class DataFolder
         }
     }
 
-    static string TooBig(long length) => $"is {length:N0} bytes, more than the {MaxFileBytes:N0} a data file may have";
+    /// <summary>
+    /// The name of a JSON property, or null when its bytes are not UTF-8: the reader checks only the
+    /// structure of a document, and bytes that are not UTF-8 show when a name or a text is read.
+    /// </summary>
+    internal static string? JsonName(System.Text.Json.JsonProperty p)
+    {
+        try { return p.Name; } catch (InvalidOperationException) { return null; }
+    }
+
+    static string TooBig(long length) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"is {length:N0} bytes, more than the {MaxFileBytes:N0} a data file may have");
 
     /// <summary>How a path that is not a regular file is described in the log: "is a folder, not a file".</summary>
     public static string Describe(FileKind kind) => kind switch

@@ -134,25 +134,28 @@ public static class Prefs
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file is not a JSON object");
         foreach (var section in doc.RootElement.EnumerateObject())
         {
+            // The reader checks the structure only: bytes that are not UTF-8 show when a name or text is read.
+            if (DataFolder.JsonName(section) is not string sectionName)
+            {
+                Log.Warning($"{FileName}: a section name is not valid UTF-8 text; the section is ignored");
+                continue;
+            }
             if (section.Value.ValueKind != JsonValueKind.Object)
             {
-                Log.Warning($"{FileName}: section '{section.Name}' is not an object and is ignored");
+                Log.Warning($"{FileName}: section '{sectionName}' is not an object and is ignored");
                 continue;
             }
             foreach (var p in section.Value.EnumerateObject())
             {
-                // The reader checks the structure only: bytes that are not UTF-8 show when a name or text is read.
-                string name;
-                try { name = p.Name; }
-                catch (InvalidOperationException)
+                if (DataFolder.JsonName(p) is not string name)
                 {
-                    Log.Warning($"{FileName}: a key in section '{section.Name}' is not valid UTF-8 text; its entry reads as absent");
+                    Log.Warning($"{FileName}: a key in section '{sectionName}' is not valid UTF-8 text; its entry reads as absent");
                     continue;
                 }
                 object? v;
                 try
                 {
-                    v = section.Name switch
+                    v = sectionName switch
                     {
                         "int" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i) => i,
                         "float" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var f) && float.IsFinite(f) => f,
@@ -162,15 +165,14 @@ public static class Prefs
                 }
                 catch (InvalidOperationException)
                 {
-                    Log.Warning($"{FileName}: the value of '{name}' in section '{section.Name}' is not valid UTF-8 text and reads as absent");
+                    Log.Warning($"{FileName}: the value of '{name}' in section '{sectionName}' is not valid UTF-8 text and reads as absent");
                     continue;
                 }
-                if (v == null) Log.Warning($"{FileName}: '{name}' in section '{section.Name}' is not a valid value and reads as absent");
+                if (v == null) Log.Warning($"{FileName}: '{name}' in section '{sectionName}' is not a valid value and reads as absent");
                 else values[name] = v;
             }
         }
     }
-
     /// <summary>Writes the preferences when they changed since the last commit. True when the file was written.</summary>
     public static bool Commit()
     {

@@ -25,8 +25,9 @@ public class DamagedFileTests : EngineTest
     {
         var path = Path.Combine(DataDir, file);
         var good = file == Prefs.FileName ? GoodPrefs : GoodAds;
-        // "\xFF" in a template stands for a lone 0xFF byte, which no UTF-8 text may hold.
-        byte[] Utf8(string insert) => Encoding.UTF8.GetBytes(good.Replace("BAD", insert)).SelectMany(b => b == (byte)'~' ? new byte[] { 0xFF } : new[] { b }).ToArray();
+        // A '~' in a template stands for a lone 0xFF byte, which no UTF-8 text may hold.
+        static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text).SelectMany(b => b == (byte)'~' ? new byte[] { 0xFF } : new[] { b }).ToArray();
+        byte[] Utf8(string insert) => Bytes(good.Replace("BAD", insert));
         switch (damage)
         {
             case "not UTF-8 in a value":
@@ -34,6 +35,9 @@ public class DamagedFileTests : EngineTest
                 break;
             case "not UTF-8 in a key":
                 File.WriteAllBytes(path, Utf8(file == Prefs.FileName ? """, "K~ey": "v" """ : """, "sc-~": {"result": "nofill"}"""));
+                break;
+            case "not UTF-8 in a section name":
+                File.WriteAllBytes(path, Bytes(good.Replace("BAD", "")[..^1] + """, "s~": {"k": 1}}"""));
                 break;
             case "byte-order mark":
                 File.WriteAllBytes(path, Bom.Concat(Utf8("")).ToArray());
@@ -67,6 +71,7 @@ public class DamagedFileTests : EngineTest
     [Theory]
     [InlineData("prefs.json", "not UTF-8 in a value", "kept", true)]
     [InlineData("prefs.json", "not UTF-8 in a key", "kept", true)]
+    [InlineData("prefs.json", "not UTF-8 in a section name", "kept", true)]
     [InlineData("prefs.json", "byte-order mark", "kept", true)]
     [InlineData("prefs.json", "named pipe", "moved aside", false)]
     [InlineData("prefs.json", "link to a device", "moved aside", false)]
@@ -74,6 +79,7 @@ public class DamagedFileTests : EngineTest
     [InlineData("prefs.json", "oversize", "moved aside", false)]
     [InlineData("ads.json", "not UTF-8 in a value", "kept", true)]
     [InlineData("ads.json", "not UTF-8 in a key", "kept", true)]
+    [InlineData("ads.json", "not UTF-8 in a section name", "kept", true)]
     [InlineData("ads.json", "byte-order mark", "kept", true)]
     [InlineData("ads.json", "named pipe", "kept", false)]
     [InlineData("ads.json", "link to a device", "kept", false)]
