@@ -49,6 +49,6 @@ public class _DataManager : Component
         if (currentMission != 1 && Live.Is(playerTransform)) playerTransform!.Position = new System.Numerics.Vector3(x, y, z);
         currentMission = Prefs.GetInt(PrefKeys.CurrentMission, 0);
         SceneName = Prefs.GetString(PrefKeys.CurrentScene, "");
-        GameVolume = Prefs.GetFloat(PrefKeys.Volume, 0f);
+        GameVolume = Prefs.GetFloat(PrefKeys.Volume, 0.8f);   // the menu's first volume, so a save before the menu ever ran keeps it
     }
 }

@@ -20,7 +20,8 @@ public readonly record struct LoadRecord(int Frame, string Network, AdFormat For
 /// ads.json: {"units": {"UNIT": {"result": "fill"|"error"|"nofill", "delay": S, "message": "..."}}},
 /// optionally per unit "showError" (the ad fails to show with that message), "reward", "currency"
 /// and "value" (of the paid event). A unit not listed fills after 0.5 s. A file that cannot be read
-/// is reported and every unit uses the defaults; a bad entry is reported and that unit does.
+/// (not JSON, not a regular file, too big) is reported once and every unit uses the defaults; a bad
+/// entry is reported and that unit does. The file is never changed.
 /// </summary>
 public static class AdServer
 {
@@ -66,13 +67,7 @@ public static class AdServer
     public static void Refresh()
     {
         var path = DataFolder.File(FileName);
-        (string, DateTime, long)? stamp = null;
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Exists) stamp = (path, info.LastWriteTimeUtc, info.Length);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        var stamp = Stamp(path);
         lock (gate)
         {
             if (readFrom == stamp && (stamp != null || units.Count == 0)) return;
@@ -81,17 +76,35 @@ public static class AdServer
         }
     }
 
+    /// <summary>What is at <paramref name="path"/> as of its last change (a folder or a pipe too, so that it is told once); null when nothing is there.</summary>
+    static (string, DateTime, long)? Stamp(string path)
+    {
+        try
+        {
+            FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
+            if (!info.Exists && info.LinkTarget == null) return null;
+            return (path, info.LastWriteTimeUtc, info is FileInfo f && f.Exists ? f.Length : -1);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+
     static Dictionary<string, UnitBehaviour> Parse(string path)
     {
         var result = new Dictionary<string, UnitBehaviour>(StringComparer.Ordinal);
+        const string defaults = "every ad unit fills after 0.5 s";
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (!DataFolder.TryRead(path, out var bytes, out var problem))
+            {
+                Log.Warning($"{FileName} in {DataFolder.Path} {problem ?? "is gone"}; {defaults}");
+                return result;
+            }
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
-            Log.Warning($"{FileName} could not be read ({e.Message}); every ad unit fills after 0.5 s");
+            Log.Warning($"{FileName} could not be read ({e.Message}); {defaults}");
             return result;
         }
         using (doc)
@@ -99,22 +112,28 @@ public static class AdServer
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                Log.Warning($"{FileName} is not a JSON object; every ad unit fills after 0.5 s");
+                Log.Warning($"{FileName} is not a JSON object; {defaults}");
                 return result;
             }
             foreach (var p in root.EnumerateObject())
-                if (p.Name != "units") Log.Warning($"{FileName}: unknown setting '{p.Name}' is ignored");
+                if (!p.NameEquals("units")) Log.Warning($"{FileName}: unknown setting '{DataFolder.JsonName(p) ?? "(not UTF-8)"}' is ignored");
             if (!root.TryGetProperty("units", out var list)) return result;
             if (list.ValueKind != JsonValueKind.Object)
             {
-                Log.Warning($"{FileName}: \"units\" is not an object; every ad unit fills after 0.5 s");
+                Log.Warning($"{FileName}: \"units\" is not an object; {defaults}");
                 return result;
             }
             foreach (var u in list.EnumerateObject())
             {
-                var b = ParseUnit(u.Name, u.Value, out var problem);
-                if (b == null) Log.Warning($"{FileName}: unit '{u.Name}': {problem}; this unit fills after 0.5 s");
-                else result[u.Name] = b;
+                // The reader checks the structure only: bytes that are not UTF-8 show when a name or text is read.
+                var name = DataFolder.JsonName(u);
+                UnitBehaviour? b;
+                string problem = "";
+                try { b = name == null ? null : ParseUnit(name, u.Value, out problem); }
+                catch (InvalidOperationException) { b = null; problem = "a text in it is not valid UTF-8"; }
+                if (name == null) Log.Warning($"{FileName}: a unit's name is not valid UTF-8 text; that entry is ignored");
+                else if (b == null) Log.Warning($"{FileName}: unit '{name}': {problem}; this unit fills after 0.5 s");
+                else result[name] = b;
             }
         }
         return result;
@@ -128,7 +147,7 @@ public static class AdServer
         foreach (var p in e.EnumerateObject())
         {
             var v = p.Value;
-            switch (p.Name)
+            switch (DataFolder.JsonName(p))
             {
                 case "result":
                     var r = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
@@ -160,7 +179,7 @@ public static class AdServer
                     b = b with { Value = val };
                     break;
                 default:
-                    Log.Warning($"{FileName}: unit '{name}': unknown setting '{p.Name}' is ignored");
+                    Log.Warning($"{FileName}: unit '{name}': unknown setting '{DataFolder.JsonName(p) ?? "(not UTF-8)"}' is ignored");
                     break;
             }
         }

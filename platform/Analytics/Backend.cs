@@ -63,10 +63,14 @@ public static class AnalyticsBackend
 
     static DependencyStatus ReadSetting(string path)
     {
-        if (!File.Exists(path)) return DependencyStatus.Available;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (!DataFolder.TryRead(path, out var bytes, out var problem))
+            {
+                if (problem != null) Log.Warning($"{SettingsFile} {problem}; the back-end counts as available");
+                return DependencyStatus.Available;
+            }
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("dependencies", out var d) && d.ValueKind == JsonValueKind.String)
             {
                 switch (d.GetString())
@@ -77,7 +81,7 @@ public static class AnalyticsBackend
             }
             Log.Warning($"{SettingsFile}: \"dependencies\" must be \"available\" or \"not available\"; the back-end counts as available");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
             Log.Warning($"{SettingsFile} could not be read ({e.Message}); the back-end counts as available");
         }

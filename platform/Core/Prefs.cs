@@ -10,8 +10,10 @@ namespace SmallCity.Platform;
 ///
 /// A commit writes only when something changed since the last one, to a temporary file in the
 /// same folder that is flushed to disk and then renamed over prefs.json, so a crash or kill at any
-/// moment leaves the old file or the new one, never a broken one. A file that cannot be read is
-/// moved aside (prefs.json.corrupt-&lt;time&gt;) and the game starts with every key absent.
+/// moment leaves the old file or the new one, never a broken one. A file that cannot be read (not
+/// JSON, not a regular file, too big) is moved aside (prefs.json.corrupt-&lt;time&gt;) and the game
+/// starts with every key absent; a folder in its place is left alone. When the file cannot be
+/// written the progress is held in memory, the log says so once, and every commit tries again.
 /// </summary>
 public static class Prefs
 {
@@ -21,6 +23,10 @@ public static class Prefs
     static readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     static bool dirty;
     static string? folder;
+    // The reason the last commit failed, as logged; null while commits succeed.
+    static string? failing;
+    const string FolderInTheWay = "a folder in the way";
+    static readonly HashSet<string> nonFiniteTold = new(StringComparer.Ordinal);
 
     /// <summary>Commits that actually wrote the file, since start; for benchmarks and tests.</summary>
     public static int Writes { get; private set; }
@@ -34,7 +40,18 @@ public static class Prefs
 
     // An unchanged value returns before it is boxed, so a component that saves every frame allocates nothing.
     public static void SetInt(string key, int value) { if (values.TryGetValue(key, out var v) && v is int i && i == value) return; Set(key, value); }
-    public static void SetFloat(string key, float value) { if (values.TryGetValue(key, out var v) && v is float f && f.Equals(value)) return; Set(key, value); }
+    public static void SetFloat(string key, float value)
+    {
+        if (values.TryGetValue(key, out var v) && v is float f && f.Equals(value)) return;
+        // The file has no way to hold NaN or infinity: the key keeps what it had.
+        if (!float.IsFinite(value))
+        {
+            if (nonFiniteTold.Add(key)) Log.Warning($"Preferences: '{key}' was given {value.ToString(CultureInfo.InvariantCulture)}, which cannot be stored; it keeps its value");
+            return;
+        }
+        nonFiniteTold.Remove(key);
+        Set(key, value);
+    }
     public static void SetString(string key, string value) => Set(key, value ?? "");
 
     public static void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
@@ -61,6 +78,7 @@ public static class Prefs
         folder = dataFolder;
         values.Clear();
         dirty = false;
+        failing = null;
         var path = Path.Combine(dataFolder, FileName);
         try { Directory.CreateDirectory(dataFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -68,55 +86,93 @@ public static class Prefs
             Log.Warning($"The data folder {dataFolder} cannot be made: {e.Message}; preferences will not be kept");
             return;
         }
-        if (!File.Exists(path)) return;
+        RemoveStaleTemporary(path + ".tmp");
+        var kind = DataFolder.KindOf(path);
+        if (kind == FileKind.Missing) return;
+        if (kind == FileKind.Folder)
+        {
+            Log.Warning($"{FileName} in {dataFolder} {DataFolder.Describe(kind)}; it is left as it is and progress is held in memory only");
+            failing = FolderInTheWay;   // said once here: the commits that fail for it stay quiet
+            return;
+        }
+        string? problem;
+        if (DataFolder.TryRead(path, out var bytes, out problem))
+        {
+            try { Parse(bytes); return; }
+            catch (Exception e) when (e is JsonException or InvalidDataException) { problem = $"is not a preferences file ({e.Message})"; }
+        }
+        values.Clear();
+        MoveAside(path, problem ?? "cannot be read");
+    }
+
+    /// <summary>A kill during a commit leaves the temporary file; the commit it belonged to never happened.</summary>
+    static void RemoveStaleTemporary(string tmp)
+    {
+        if (DataFolder.KindOf(tmp) != FileKind.Regular) return;
+        try { File.Delete(tmp); Log.Info($"{Path.GetFileName(tmp)}, left by a save that was cut short, was removed"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static void MoveAside(string path, string problem)
+    {
+        var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            Parse(bytes);
+            if (Path.Exists(aside)) aside += "-" + Environment.ProcessId;
+            File.Move(path, aside);
+            Log.Warning($"{FileName} {problem}; it was moved to {Path.GetFileName(aside)} and the game starts with fresh preferences");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            values.Clear();
-            var aside = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            try
-            {
-                if (File.Exists(aside)) aside += "-" + Environment.ProcessId;
-                File.Move(path, aside);
-                Log.Warning($"{FileName} could not be read ({e.Message}); it was moved to {Path.GetFileName(aside)} and the game starts with fresh preferences");
-            }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"{FileName} could not be read ({e.Message}) nor moved aside ({e2.Message}); the game starts with fresh preferences");
-            }
+            Log.Warning($"{FileName} {problem} and could not be moved aside ({e.Message}); the game starts with fresh preferences");
         }
     }
 
-    static void Parse(byte[] bytes)
+    static void Parse(ReadOnlyMemory<byte> bytes)
     {
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file is not a JSON object");
         foreach (var section in doc.RootElement.EnumerateObject())
         {
+            // The reader checks the structure only: bytes that are not UTF-8 show when a name or text is read.
+            if (DataFolder.JsonName(section) is not string sectionName)
+            {
+                Log.Warning($"{FileName}: a section name is not valid UTF-8 text; the section is ignored");
+                continue;
+            }
             if (section.Value.ValueKind != JsonValueKind.Object)
             {
-                Log.Warning($"{FileName}: section '{section.Name}' is not an object and is ignored");
+                Log.Warning($"{FileName}: section '{sectionName}' is not an object and is ignored");
                 continue;
             }
             foreach (var p in section.Value.EnumerateObject())
             {
-                object? v = section.Name switch
+                if (DataFolder.JsonName(p) is not string name)
                 {
-                    "int" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i) => i,
-                    "float" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var f) && float.IsFinite(f) => f,
-                    "string" when p.Value.ValueKind == JsonValueKind.String => p.Value.GetString()!,
-                    _ => null,
-                };
-                if (v == null) Log.Warning($"{FileName}: '{p.Name}' in section '{section.Name}' is not a valid value and reads as absent");
-                else values[p.Name] = v;
+                    Log.Warning($"{FileName}: a key in section '{sectionName}' is not valid UTF-8 text; its entry reads as absent");
+                    continue;
+                }
+                object? v;
+                try
+                {
+                    v = sectionName switch
+                    {
+                        "int" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i) => i,
+                        "float" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var f) && float.IsFinite(f) => f,
+                        "string" when p.Value.ValueKind == JsonValueKind.String => p.Value.GetString()!,
+                        _ => null,
+                    };
+                }
+                catch (InvalidOperationException)
+                {
+                    Log.Warning($"{FileName}: the value of '{name}' in section '{sectionName}' is not valid UTF-8 text and reads as absent");
+                    continue;
+                }
+                if (v == null) Log.Warning($"{FileName}: '{name}' in section '{sectionName}' is not a valid value and reads as absent");
+                else values[name] = v;
             }
         }
     }
-
     /// <summary>Writes the preferences when they changed since the last commit. True when the file was written.</summary>
     public static bool Commit()
     {
@@ -135,13 +191,20 @@ public static class Prefs
             File.Move(tmp, path, overwrite: true);
             dirty = false;
             Writes++;
+            if (failing != null) { Log.Info($"Preferences are saved to {path} again"); failing = null; }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the changes in memory and marked, so the next commit tries again.
-            Log.Error($"Preferences could not be saved to {path}: {e.Message}");
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            // Keep the changes in memory and marked, so the next commit tries again; a volume slider
+            // commits every frame, so the same trouble is told once, and again only when it changes.
+            var reason = DataFolder.KindOf(path) == FileKind.Folder ? FolderInTheWay : e.Message;
+            if (reason != failing)
+            {
+                failing = reason;
+                Log.Error($"Preferences could not be saved to {path}: {e.Message}; progress is held in memory and saved when the folder can be written");
+            }
+            try { if (DataFolder.KindOf(tmp) == FileKind.Regular) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
     }
@@ -168,5 +231,5 @@ public static class Prefs
     }
 
     /// <summary>Forgets everything in memory without touching the file.</summary>
-    internal static void Reset() { values.Clear(); dirty = false; folder = null; Writes = 0; }
+    internal static void Reset() { values.Clear(); dirty = false; folder = null; failing = null; nonFiniteTold.Clear(); Writes = 0; }
 }

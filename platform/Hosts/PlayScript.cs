@@ -64,6 +64,9 @@ public sealed class PlayScript
         return new PlayScript(name, list);
     }
 
+    /// <summary>Numbers are read in the invariant culture (1.5, 2e3); "1,5" and the like are refused, never read as 15.</summary>
+    static bool TryNumber(string s, out double v) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && double.IsFinite(v);
+
     /// <summary>Splits on spaces; "quoted strings" keep their spaces (\" and \\ escape); # outside quotes starts a comment.</summary>
     static List<Token> Tokenize(string line, int lineNo, string name)
     {
@@ -121,8 +124,8 @@ public sealed class PlayScript
                 if (t.Count < 2) throw new ScriptException("mouse takes move, down, up, click or delta");
                 switch (t[1].Text)
                 {
-                    case "move": Count(4); return new MouseMove(line, src, new Vector2((float)Number(t[2]), (float)Number(t[3])));
-                    case "delta": Count(4); return new MouseDelta(line, src, new Vector2((float)Number(t[2]), (float)Number(t[3])));
+                    case "move": Count(4); return new MouseMove(line, src, new Vector2(Float(t[2]), Float(t[3])));
+                    case "delta": Count(4); return new MouseDelta(line, src, new Vector2(Float(t[2]), Float(t[3])));
                     case "down" or "up" or "click":
                         Count(3);
                         var b = t[2].Text switch { "left" => MouseButton.Left, "right" => MouseButton.Right, _ => throw new ScriptException("mouse buttons are left and right") };
@@ -146,7 +149,7 @@ public sealed class PlayScript
             }
             case "move":
                 Count(5);
-                return new MoveCommand(line, src, t[1].Text, new Vector3((float)Number(t[2]), (float)Number(t[3]), (float)Number(t[4])));
+                return new MoveCommand(line, src, t[1].Text, new Vector3(Float(t[2]), Float(t[3]), Float(t[4])));
             case "pref":
                 if (t.Count == 2 && t[1].Text == "commit") return new PrefCommit(line, src);
                 if (t.Count == 5 && t[1].Text == "set")
@@ -154,7 +157,7 @@ public sealed class PlayScript
                     object v = t[3].Text switch
                     {
                         "int" => int.TryParse(t[4].Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var iv) ? iv : throw new ScriptException($"'{t[4].Text}' is not a 32-bit integer"),
-                        "float" => float.TryParse(t[4].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var fv) && float.IsFinite(fv) ? fv : throw new ScriptException($"'{t[4].Text}' is not a number"),
+                        "float" => Float(t[4]),
                         "string" => t[4].Text,
                         _ => throw new ScriptException("pref values are int, float or string"),
                     };
@@ -189,9 +192,17 @@ public sealed class PlayScript
 
     static double Number(Token t)
     {
-        if (t.Quoted || !double.TryParse(t.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
+        if (t.Quoted || !TryNumber(t.Text, out var v))
             throw new ScriptException($"'{t.Text}' is not a number");
         return v;
+    }
+
+    /// <summary>A number that fits a float: beyond its range it would reach the game as infinity.</summary>
+    static float Float(Token t)
+    {
+        var v = Number(t);
+        if (Math.Abs(v) > float.MaxValue) throw new ScriptException($"'{t.Text}' is out of range (at most 3.4e38 either way)");
+        return (float)v;
     }
 
     static object? Value(Token t)
@@ -201,7 +212,7 @@ public sealed class PlayScript
         if (t.Text == "false") return false;
         if (t.Text == "null") return null;
         if (long.TryParse(t.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) return l;
-        if (double.TryParse(t.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)) return d;
+        if (TryNumber(t.Text, out var d)) return d;
         throw new ScriptException($"'{t.Text}' is not a number, true/false or a \"quoted string\"");
     }
 
@@ -388,7 +399,7 @@ public sealed class PlayScript
             case long l when u == typeof(float): result = (float)l; return true;
             case long l when u == typeof(double): result = (double)l; return true;
             case long l when u.IsEnum: result = Enum.ToObject(u, l); return true;
-            case double d when u == typeof(float): result = (float)d; return true;
+            case double d when u == typeof(float) && Math.Abs(d) <= float.MaxValue: result = (float)d; return true;
             case double d when u == typeof(double): result = d; return true;
             default: return false;
         }

@@ -41,10 +41,16 @@ public static class Runner
     {
         // Progress set but not yet committed is not thrown away by closing the game.
         Prefs.Commit();
-        if (o.Dump != null) Snapshot.Write(o.Dump);
+        int status = Engine.QuitStatus ?? 0;
+        // A snapshot asked for on the command line that is not there must not look like a good run.
+        if (o.Dump != null && !Snapshot.Write(o.Dump))
+        {
+            Console.Error.WriteLine($"smallcity: --dump: the snapshot could not be written to {Log.Escape(o.Dump)} (see log.txt)");
+            if (status == 0) status = 1;
+        }
         Log.Info("Small City stopped");
         Log.CloseFile();
-        return Engine.QuitStatus ?? 0;
+        return status;
     }
 }
 

@@ -12,23 +12,43 @@ namespace SmallCity.Platform;
 /// </summary>
 public static class Snapshot
 {
-    public static void Write(string path)
+    /// <summary>
+    /// Writes the snapshot through a temporary file renamed over <paramref name="path"/>. Only a
+    /// regular file is replaced: a folder, a device or a pipe at the path is refused, and a failed
+    /// write leaves nothing behind. True when the snapshot was written.
+    /// </summary>
+    public static bool Write(string path)
     {
+        string? tmp = null;
         try
         {
             var full = Path.GetFullPath(path);
+            if (Refused(full) is string why) { Log.Error($"Snapshot not written: {full} {why}"); return false; }
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = full + ".tmp";
-            File.WriteAllBytes(tmp, ToJson());
+            tmp = full + ".tmp";
+            if (Refused(tmp) is string tmpWhy) { tmp = null; Log.Error($"Snapshot not written: its temporary file {full}.tmp {tmpWhy}"); return false; }
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(ToJson());
+                fs.Flush(flushToDisk: true);
+            }
             File.Move(tmp, full, true);
+            tmp = null;
             Log.Info($"Snapshot written to {full}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Snapshot could not be written to {path}: {e.Message}");
+            try { if (tmp != null && DataFolder.KindOf(tmp) == FileKind.Regular) File.Delete(tmp); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            return false;
         }
     }
+
+    static string? Refused(string path) =>
+        DataFolder.KindOf(path) is var kind && kind is FileKind.Missing or FileKind.Regular ? null : DataFolder.Describe(kind);
 
     public static byte[] ToJson()
     {
@@ -48,7 +68,7 @@ public static class Snapshot
                 switch (v)
                 {
                     case int i: w.WriteNumber(k, i); break;
-                    case float f: w.WriteNumber(k, f); break;
+                    case float f: w.WritePropertyName(k); WriteSimple(w, f); break;
                     case string s: w.WriteString(k, s); break;
                 }
             }
@@ -184,5 +204,6 @@ public static class Snapshot
         w.WriteStartArray(); Num(w, v.X); Num(w, v.Y); Num(w, v.Z); w.WriteEndArray();
     }
 
-    static void Num(Utf8JsonWriter w, float f) => w.WriteNumberValue(float.IsFinite(f) ? MathF.Round(f, 5) : 0);
+    // A non-finite number is written as null, so the fault a snapshot is taken to find shows in it.
+    static void Num(Utf8JsonWriter w, float f) { if (float.IsFinite(f)) w.WriteNumberValue(MathF.Round(f, 5)); else w.WriteNullValue(); }
 }

@@ -314,6 +314,7 @@ public static class Physics
             var b = bodies[i];
             var body = b.body!;
             var t = b.Transform;
+            PoseGuard.Keep(b);
             var p = t.Position; var r = t.Rotation;
             if (b.IsKinematic)
             {
@@ -340,6 +341,7 @@ public static class Physics
             var t = c.Transform;
             var p = t.Position; var r = t.Rotation;
             if (p == c.syncedPosition && r == c.syncedRotation) continue;
+            if (PoseGuard.KeepLoose(c)) continue;
             var s = t.LossyScale;
             if (s != c.syncedScale)
             {
@@ -361,8 +363,10 @@ public static class Physics
             if (b.IsKinematic)
             {
                 body.Position = t.Position; // land exactly where the object is
+                PoseGuard.AfterStep(b);
                 continue;
             }
+            PoseGuard.AfterStep(b);
             b.previousStepPosition = b.lastStepPosition;
             b.lastStepPosition = body.Position;
             t.Position = body.Position;
@@ -378,6 +382,8 @@ public static class Physics
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
+            // Every frame, stepped or not, so nothing that follows a body reads a non-finite pose.
+            if (b.body != null) PoseGuard.Keep(b);
             if (!b.Interpolate || b.IsKinematic || b.body == null) continue;
             var t = b.Transform;
             if (t.Position != b.syncedPosition) continue; // code moved it since the step: that wins

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -28,8 +29,8 @@ public static class WindowHost
         Raylib.InitWindow(o.Width, o.Height, "Small City");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("The game window could not be opened (is there a display?); try --headless");
-            return 1;
+            Console.Error.WriteLine("smallcity: the game window could not be opened on this display; run with --headless");
+            return 2;
         }
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
@@ -79,6 +80,50 @@ public static class WindowHost
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         return status;
+    }
+
+    /// <summary>
+    /// Why no window can open here, or null. The window library ends the process outright when the
+    /// display is missing or gone, before a message could be shown, so this is asked first. On
+    /// Linux the X display of DISPLAY must answer (a Wayland session without one is left to try).
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "there is no display for the game window (DISPLAY is not set); run with --headless, or set DISPLAY"
+                : null;
+        return XDisplayAnswers(display) ? null : $"the display {display} does not answer, so the game window cannot open; run with --headless, or set DISPLAY to a running display";
+    }
+
+    /// <summary>Whether an X server listens for <paramref name="display"/> ("[host]:N[.S]"), asked with a plain connection.</summary>
+    static bool XDisplayAnswers(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        var host = display[..colon];
+        var number = display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n > 59535) return false;
+        if (host.StartsWith('/')) return File.Exists(host) || File.Exists(display);   // a socket path given outright
+        try
+        {
+            if (host is "" or "unix")
+            {
+                var socketPath = $"/tmp/.X11-unix/X{n}";
+                foreach (var name in new[] { "\0" + socketPath, socketPath })
+                {
+                    using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                    try { s.Connect(new UnixDomainSocketEndPoint(name)); return true; }
+                    catch (SocketException) { }
+                }
+                return false;
+            }
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or IOException or ArgumentException) { return false; }
     }
 
     static void ForgetSceneMeshes(Scene _) => WorldRenderer.SceneReplaced();

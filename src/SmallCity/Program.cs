@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using SmallCity.Content;
 using SmallCity.Platform;
 
@@ -14,11 +15,12 @@ public static class Program
         var dataDir = new Option<string>("--data-dir") { Description = "folder for prefs.json, log.txt and other data", HelpName = "DIR" };
         var scene = new Option<string>("--scene") { Description = "start in this scene instead of the splash", HelpName = "NAME" };
         var script = new Option<string>("--script") { Description = "play this script", HelpName = "FILE" };
-        var seconds = new Option<double?>("--seconds") { Description = "end the run after S seconds of unscaled frame time", HelpName = "S" };
+        // Numbers are taken as text and read here, in the invariant culture: "1,5" is refused, never read as 15.
+        var seconds = new Option<string>("--seconds") { Description = "end the run after S seconds of unscaled frame time", HelpName = "S" };
         var dump = new Option<string>("--dump") { Description = "when the run ends, write a snapshot", HelpName = "FILE" };
-        var seed = new Option<int?>("--seed") { Description = "seed the game's random numbers", HelpName = "N" };
-        var width = new Option<int?>("--width") { Description = "window width (window host)", HelpName = "W" };
-        var height = new Option<int?>("--height") { Description = "window height (window host)", HelpName = "H" };
+        var seed = new Option<string>("--seed") { Description = "seed the game's random numbers", HelpName = "N" };
+        var width = new Option<string>("--width") { Description = "window width (window host)", HelpName = "W" };
+        var height = new Option<string>("--height") { Description = "window height (window host)", HelpName = "H" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "fullscreen window (window host)" };
 
         var root = new RootCommand("Small City: a story-driven 3D action game")
@@ -30,30 +32,32 @@ public static class Program
         if (parsed.Action != null && parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
             return parsed.Invoke();
 
+        string? problem = null;
         var o = new RunOptions
         {
             Headless = parsed.GetValue(headless),
             DataDir = parsed.GetValue(dataDir),
             Scene = parsed.GetValue(scene),
             ScriptPath = parsed.GetValue(script),
-            Seconds = parsed.GetValue(seconds),
+            Seconds = Seconds(parsed.GetValue(seconds), ref problem),
             Dump = parsed.GetValue(dump),
-            Seed = parsed.GetValue(seed),
-            Width = parsed.GetValue(width) ?? 1280,
-            Height = parsed.GetValue(height) ?? 720,
+            Seed = Whole("--seed", parsed.GetValue(seed), int.MinValue, ref problem),
+            Width = Whole("--width", parsed.GetValue(width), 64, ref problem) ?? 1280,
+            Height = Whole("--height", parsed.GetValue(height), 64, ref problem) ?? 720,
             Fullscreen = parsed.GetValue(fullscreen),
         };
+        if (problem != null) return Fail(problem);
 
         if (o.Scene != null && !SceneCatalogue.Contains(o.Scene))
             return Fail($"--scene: there is no scene named '{o.Scene}' (scenes: {string.Join(", ", SceneCatalogue.Names)})");
-        if (o.Seconds is double s && (s < 0 || !double.IsFinite(s))) return Fail("--seconds: give a number of seconds of 0 or more");
-        if (o.Width < 64 || o.Height < 64 || o.Width > 16384 || o.Height > 16384) return Fail("--width and --height: give a size from 64 to 16384 pixels");
         if (o.DataDir != null)
         {
             try { Directory.CreateDirectory(o.DataDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             { return Fail($"--data-dir: {o.DataDir} cannot be used: {e.Message}"); }
         }
+        if (o.Dump != null && DataFolder.KindOf(o.Dump) is not (FileKind.Missing or FileKind.Regular) and var kind)
+            return Fail($"--dump: {o.Dump} {DataFolder.Describe(kind)}; a snapshot only replaces a regular file");
         if (o.ScriptPath != null)
         {
             if (!File.Exists(o.ScriptPath)) return Fail($"--script: no such file: {o.ScriptPath}");
@@ -62,12 +66,33 @@ public static class Program
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"--script: {o.ScriptPath} cannot be read: {e.Message}"); }
         }
 
-        return o.Headless ? HeadlessHost.Run(o, GameContent.FirstScene) : WindowHost.Run(o, GameContent.FirstScene);
+        if (o.Headless) return HeadlessHost.Run(o, GameContent.FirstScene);
+        if (WindowHost.DisplayProblem() is string noDisplay) return Fail(noDisplay);
+        return WindowHost.Run(o, GameContent.FirstScene);
+    }
+
+    static double? Seconds(string? text, ref string? problem)
+    {
+        if (text == null) return null;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s >= 0) return s;
+        problem ??= $"--seconds: '{text}' is not a number of seconds of 0 or more (write it like 1.5)";
+        return null;
+    }
+
+    static int? Whole(string option, string? text, int least, ref string? problem)
+    {
+        if (text == null) return null;
+        int most = least == int.MinValue ? int.MaxValue : 16384;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= least && n <= most) return n;
+        problem ??= least == int.MinValue
+            ? $"{option}: '{text}' is not a whole number from {int.MinValue} to {int.MaxValue}"
+            : $"{option}: '{text}' is not a size from {least} to {most} pixels";
+        return null;
     }
 
     static int Fail(string message)
     {
-        Console.Error.WriteLine("smallcity: " + message.ReplaceLineEndings(" "));
+        Console.Error.WriteLine("smallcity: " + Log.Escape(message));
         return 2;
     }
 }

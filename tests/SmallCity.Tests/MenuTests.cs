@@ -173,7 +173,7 @@ public class MenuTests : EngineTest
 public class VolumeTests : EngineTest
 {
     [Theory]
-    [InlineData(false, 0f)]
+    [InlineData(false, 0.8f)]
     [InlineData(true, 0.6f)]
     public void TheApplierPutsTheLoadedVolumeOnItsSource(bool stored, float expected)
     {

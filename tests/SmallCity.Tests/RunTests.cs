@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using SmallCity.Game;
 using SmallCity.Platform;
@@ -16,6 +17,12 @@ public class RunTests : EngineTest
     [InlineData("--seconds", "-1")]
     [InlineData("--width", "0")]
     [InlineData("--seed", "x")]
+    [InlineData("--seconds", "1,5")]
+    [InlineData("--seconds", "1e400")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--width", "1e3")]
+    [InlineData("--height", "7,2")]
     public void BadCommandLinesExitWithStatusTwoAndOneLine(params string[] args)
     {
         var (status, err) = RunGame(args);
@@ -35,12 +42,94 @@ public class RunTests : EngineTest
     [InlineData("call Foo", "line 2: 'Foo' is not CLASS.MEMBER")]
     [InlineData("call A.B \"open", "line 2: unclosed quote")]
     [InlineData("set A.B maybe", "line 2: 'maybe' is not a number")]
+    [InlineData("move Player 1e39 0 0", "line 2: '1e39' is out of range")]
+    [InlineData("mouse delta 1e39 0", "line 2: '1e39' is out of range")]
+    [InlineData("mouse move 0 -1e39", "line 2: '-1e39' is out of range")]
+    [InlineData("pref set Volume float 1e39", "line 2: '1e39' is out of range")]
+    [InlineData("wait 1e400", "line 2: '1e400' is not a number")]
+    [InlineData("wait 0,5", "line 2: '0,5' is not a number")]
+    [InlineData("move Player 1,5 0 0", "line 2: '1,5' is not a number")]
     public void AScriptLineThatCannotBeParsedStopsTheRunAndIsNamed(string line, string message)
     {
         var script = Write("bad.txt", "# a comment\n" + line + "\nquit\n");
         var (status, err) = RunGame("--headless", "--data-dir", DataDir, "--script", script);
         Assert.Equal(2, status);
         Assert.Contains(message, err);
+    }
+
+    /// <summary>Numbers are read the same on every machine, whatever its language: 0.5 always, 0,5 never.</summary>
+    [Theory]
+    [InlineData("de-DE", "--seconds", "0,5", 2)]
+    [InlineData("de-DE", "--seconds", "0.5", 0)]
+    [InlineData("fr-FR", "script", "wait 0,5", 2)]
+    [InlineData("fr-FR", "script", "wait 0.5", 0)]
+    [InlineData("ar-SA", "--seed", "٣", 2)]
+    public void NumbersAreReadInTheInvariantCultureOnAnyMachine(string culture, string where, string number, int status)
+    {
+        var old = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            var args = new List<string> { "--headless", "--data-dir", DataDir, "--scene", "MainScreen" };
+            if (where == "script") args.AddRange(new[] { "--script", Write("n.txt", number + "\nquit\n") });
+            else args.AddRange(new[] { where, number });
+            if (where != "--seconds") args.AddRange(new[] { "--seconds", "0.2" });
+            var (got, err) = RunGame(args.ToArray());
+            Assert.True(got == status, err);
+        }
+        finally { CultureInfo.CurrentCulture = old; }
+    }
+
+    // what is at the snapshot's path before the run
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("named pipe")]
+    [InlineData("link to a device")]
+    public void ASnapshotNeverReplacesWhatIsNotARegularFile(string what)
+    {
+        var target = Path.Combine(DataDir, "snap.json");
+        switch (what)
+        {
+            case "folder": Directory.CreateDirectory(target); break;
+            case "named pipe": using (var p = Process.Start("mkfifo", target)) p.WaitForExit(); break;
+            case "link to a device": File.CreateSymbolicLink(target, "/dev/null"); break;
+        }
+        var kind = DataFolder.KindOf(target);
+        var (status, err) = RunGame("--headless", "--data-dir", DataDir, "--seconds", "0.1", "--dump", target);
+        Assert.Equal(2, status);
+        Assert.StartsWith("smallcity: --dump: ", err);
+        // From a script the run goes on; the log says why there is no snapshot.
+        var script = Write("snap.txt", $"snapshot {target}\nquit\n");
+        Assert.Equal(0, RunGame("--headless", "--data-dir", DataDir, "--script", script).status);
+        Assert.Contains("error: Snapshot not written: " + target, File.ReadAllText(Path.Combine(DataDir, "log.txt")));
+        Assert.Equal(kind, DataFolder.KindOf(target));
+        Assert.False(Path.Exists(target + ".tmp"));
+    }
+
+    [Fact]
+    public void ASnapshotReplacesAFileAndAFailedOneEndsTheRunWithStatusOne()
+    {
+        var target = Path.Combine(DataDir, "snap.json");
+        File.WriteAllText(target, "old");
+        File.WriteAllText(target + ".tmp", "left by a kill");
+        Assert.Equal(0, RunGame("--headless", "--data-dir", DataDir, "--seconds", "0.1", "--dump", target).status);
+        using (JsonDocument.Parse(File.ReadAllText(target))) { }
+        Assert.False(File.Exists(target + ".tmp"));
+        // A folder that cannot be made: the run says so and does not end with 0.
+        var blocked = Path.Combine(target, "inside.json");
+        var (status, err) = RunGame("--headless", "--data-dir", DataDir, "--seconds", "0.1", "--dump", blocked);
+        Assert.Equal(1, status);
+        Assert.StartsWith("smallcity: --dump: ", err);
+        Assert.False(Path.Exists(blocked + ".tmp"));
+    }
+
+    [Fact]
+    public void ARestartBeforeTheMenuEverSavedTheVolumeKeepsTheMenusFirstVolume()
+    {
+        var script = Write("restart.txt", "wait 1\ncall GameUI.Restart\nframes 5\npref commit\nquit\n");
+        Assert.Equal(0, RunGame("--headless", "--data-dir", DataDir, "--scene", "3DSmallCity", "--script", script).status);
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "prefs.json")));
+        Assert.Equal(0.8, prefs.RootElement.GetProperty("float").GetProperty("Volume").GetDouble(), 5);
     }
 
     [Fact]
@@ -153,6 +242,27 @@ public class ProcessTests : EngineTest
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
+    }
+
+    /// <summary>The window library ends the process outright without a display; the game must say why first.</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    [InlineData(null, "--headless", "false")]
+    public void TheWindowHostWithoutADisplayExitsWithStatusTwoAndOneLine(string? display, params string[] args)
+    {
+        var psi = Game(new[] { "--data-dir", DataDir, "--seconds", "1" }.Concat(args).ToArray());
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000), "the game did not end");
+        Assert.Equal(2, p.ExitCode);
+        var lines = err.Result.Trim().Split('\n');
+        Assert.Single(lines);
+        Assert.StartsWith("smallcity: ", lines[0]);
+        Assert.Contains(display == null ? "DISPLAY is not set" : $"the display {display} does not answer", lines[0]);
     }
 
     [Fact]

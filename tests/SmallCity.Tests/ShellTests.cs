@@ -24,7 +24,7 @@ public class ProgressRecordTests : EngineTest
         d.LoadPlayerData();
         Assert.Equal(0, d.currentMission);
         Assert.Equal("", d.SceneName);
-        Assert.Equal(0f, d.GameVolume);
+        Assert.Equal(0.8f, d.GameVolume);   // the menu's first volume, not silence
         Assert.Equal(Vector3.Zero, d.playerTransform!.Position);
     }
 
