@@ -16,6 +16,14 @@ static class PoseGuard
     static readonly ConditionalWeakTable<PhysicsBody, Pose> lastFinite = new();
     static readonly ConditionalWeakTable<SceneObject, object> told = new();
 
+    static PoseGuard() => ProcessState.OnReset(Reset);
+
+    static void Reset()
+    {
+        lastFinite.Clear();
+        told.Clear();
+    }
+
     public static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     public static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
