@@ -66,11 +66,11 @@ public static class StoryHud
         h.KillCount.shadow = new Color(0, 0, 0, 220);
 
         // Talk prompts: one for Jemmy and Jonas ("Level"), one for the smuggler ("Level_").
-        (h.TalkToNpc, h.NPCText, h.Talk) = Prompt(canvas, "TalkToNpc", new(0, 110));
-        (h.TalkToNPC2, h.NPCText2, h.Talk2) = Prompt(canvas, "TalkToNPC2", new(0, 110));
+        (h.TalkToNpc, h.NPCText, h.Talk) = Prompt(canvas, "TalkToNpc", new(0, -130));
+        (h.TalkToNPC2, h.NPCText2, h.Talk2) = Prompt(canvas, "TalkToNPC2", new(0, -130));
 
         // The pick-up prompt: the name of what is in reach, and the key.
-        var takeBox = UiKit.Box(canvas, "InteractUI", Anchor.Center, new(0, 110), new(300, 56), UiKit.Panel, 14);
+        var takeBox = UiKit.Box(canvas, "InteractUI", Anchor.Center, new(0, -130), new(300, 56), UiKit.Panel, 14);
         takeBox.blocksPointer = false;
         var take = takeBox.Object;
         UiKit.Label(take, "Name", "", Anchor.Left, new(96, 0), new(190, 44), 26, TextAlign.Left, FontStyle.Bold);
@@ -113,7 +113,7 @@ public static class StoryHud
         var box = UiKit.Box(panel, "Box", Anchor.Center, new(0, -30), new(InventoryCells * 112 + 40, 250), UiKit.Panel, 18);
         box.outline = UiKit.Accent.WithAlpha(0.6f); box.outlineWidth = 3;
         UiKit.Label(box.Object, "Title", "INVENTORY", Anchor.Top, new(0, 16), new(400, 44), 32, style: FontStyle.Bold, color: UiKit.Accent);
-        UiKit.Label(box.Object, "Help", "Click an item to draw or holster it · ✕ throws it away · I or Tab closes", Anchor.Bottom, new(0, -10), new(InventoryCells * 112, 30), 17, color: new Color(210, 210, 200));
+        UiKit.Label(box.Object, "Help", "Click an item to draw or holster it · X throws it away · I or Tab closes", Anchor.Bottom, new(0, -10), new(InventoryCells * 112, 30), 17, color: new Color(210, 210, 200));
         var row = new SceneObject("Items", box.Object);
         UiKit.Place(row, Anchor.Center, new(0, 6), new(InventoryCells * 112, 120));
         for (int i = 0; i < InventoryCells; i++) Cell(row, i, new(i * 112 + 6, 0), 100, remove: true);
@@ -122,7 +122,7 @@ public static class StoryHud
         h.InventoryPanel = panel;
     }
 
-    /// <summary>One cell: its frame is the use button; the icon and the name show the item; the ✕ removes it.</summary>
+    /// <summary>One cell: its frame is the use button; the icon and the name show the item; the X removes it.</summary>
     static void Cell(SceneObject row, int i, Vector2 at, float size, bool remove)
     {
         var b = UiKit.Button(row, "Slot" + i, "", Anchor.Left, at, new(size, size), face: new Color(30, 34, 46, 220));
@@ -134,7 +134,7 @@ public static class StoryHud
         slot.icon = icon;
         slot.label = UiKit.Label(b.Object, "Name", "", Anchor.Bottom, new(0, -2), new(size, 22), size > 80 ? 17 : 14, style: FontStyle.Bold);
         if (!remove) return;
-        var x = UiKit.Button(b.Object, "RemoveButton", "✕", Anchor.TopRight, new(6, -6), new(30, 30), slot.OnRemoveButton, new Color(150, 40, 36, 235), 16);
+        var x = UiKit.Button(b.Object, "RemoveButton", "X", Anchor.TopRight, new(6, -6), new(30, 30), slot.OnRemoveButton, new Color(150, 40, 36, 235), 16);
         x.interactable = false;
         slot.removeButton = x;
     }

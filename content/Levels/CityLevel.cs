@@ -121,8 +121,8 @@ public static class CityLevel
         var glow = new SceneObject("Glow", o);
         glow.Transform.LocalPosition = new Vector3(0, -0.95f, 0);
         var ring = glow.AddComponent<MeshVisual>();
-        var b = new MeshBuilder { Paint = new Color(255, 200, 60) };
-        b.Disc(Vector3.Zero, 0.6f, 24, Vector3.UnitY);
+        var b = new MeshBuilder { Paint = new Color(255, 210, 90, 150) };
+        b.Disc(Vector3.Zero, 0.32f, 24, Vector3.UnitY);
         ring.Mesh = b.Build(name + " glow");
         ring.Material = new Material("pick-up glow") { Lit = false, Glow = 1, ReceivesShadow = false };
         DrivingHud.MapDot(o, mini, Yellow, 3.5f, "PickUpDot");
@@ -171,12 +171,15 @@ public static class CityLevel
         var arrow = new SceneObject("ObjectiveArrow", level.Sam.Root);
         arrow.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
         arrow.Transform.LocalScale = new Vector3(1.5f);
-        var b = new MeshBuilder { Paint = new Color(255, 196, 40) };
-        b.Box(new Vector3(0, 0, -0.12f), new Vector3(0.12f, 0.06f, 0.42f), new Color(255, 196, 40));
-        int tip = b.Vertex(new Vector3(0, 0, 0.42f), Vector3.UnitY, Vector2.Zero);
-        int l = b.Vertex(new Vector3(-0.26f, 0, 0.08f), Vector3.UnitY, Vector2.Zero);
-        int r = b.Vertex(new Vector3(0.26f, 0, 0.08f), Vector3.UnitY, Vector2.Zero);
-        b.Triangle(tip, l, r, Vector3.UnitY);
+        // A solid arrow, so that it reads from the side as well as from above.
+        var gold = new Color(255, 196, 40);
+        var b = new MeshBuilder { Paint = gold };
+        b.Box(new Vector3(0, 0, -0.14f), new Vector3(0.13f, 0.1f, 0.42f), gold);
+        for (int i = 0; i < 6; i++)
+        {
+            float z = 0.07f + i * 0.06f, w = 0.5f * (1f - i / 6f);
+            b.Box(new Vector3(0, 0, z + 0.03f), new Vector3(w, 0.1f, 0.06f), gold);
+        }
         var v = arrow.AddComponent<MeshVisual>();
         v.Mesh = b.Build("objective arrow");
         v.Material = new Material("objective arrow") { Lit = false, Glow = 0.8f, ReceivesShadow = false, TwoSided = true };
