@@ -47,7 +47,7 @@ public static class StoryHud
         var pad = new SceneObject("CombatButtons", canvas);
         UiKit.Place(pad, Anchor.BottomRight, new(-326, -20), new(420, 300));
         h.Fire = ArenaHud.Round(pad, "FireButton", "FIRE", Anchor.BottomRight, new(0, 0), 128, FireRed, "LMB");
-        h.Melee = ArenaHud.Round(pad, "MeeleAttackButton", "PUNCH", Anchor.BottomRight, new(-140, -4), 100, new Color(60, 90, 170, 225), "LMB");
+        h.Melee = ArenaHud.Round(pad, "MeeleAttackButton", "PUNCH", Anchor.BottomRight, new(-140, -4), 100, new Color(120, 64, 170, 225), "LMB");
         h.Aim = ArenaHud.Round(pad, "AimButton", "AIM", Anchor.BottomRight, new(-140, -4), 92, new Color(50, 60, 80, 225), "RMB");
         h.Fire.Object.Hide(); h.Aim.Object.Hide();
         h.Reload = ArenaHud.Round(pad, "ReloadButton", "RELOAD", Anchor.BottomRight, new(-4, -142), 74, UiKit.ButtonFace, "R");

@@ -43,6 +43,9 @@ public static class StoryLevel
         LevelHud.Ads(levelCanvas);
         // The record is loaded while the scene is built; the level's flow owns its scene name.
         var record = ShellScenes.LoadedRecord();
+        // A saved position of another level (or none, on a fresh start) is no place for Sam here: the
+        // flow's first load restores the position only when the record does not hold 1 before it.
+        if (record.SceneName != sceneName) record.currentMission = 1;
         p.Record = record;
         var analytics = new SceneObject("Analytics");
         analytics.AddComponent<AnalyticLogs>();
