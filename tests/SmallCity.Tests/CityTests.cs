@@ -82,13 +82,14 @@ public class CityTests : EngineTest
         Assert.Equal(3.5f, Vector3.Distance(Camera.Main!.Transform.Position, player.playerTransform!.Position), 2);
         Assert.False(player.isMobile); // keyboard and mouse by default
         Assert.Equal(ControlMode.simple, GameControl.manager!.controlMode);
-        Assert.Equal(scene == Scenes.City, Engine.FindObject("Jemmy") != null);
+        Assert.Equal(scene == Scenes.City, Engine.FindObject("Jemmy", includeHidden: true) != null);
         Assert.True(Engine.FindAllWithTag("streetlight").Count == plan.StreetLights.Count);
     }
 
     [Fact]
     public void JemmyAndTheSmugglerStandAtTheirPlacesWithTheirTags()
     {
+        Prefs.SetInt(PrefKeys.CurrentMission, 1);   // Jemmy waits for the story's first step
         LoadGameScene(Scenes.City);
         Frames(30);
         var jemmy = Engine.FindObject("Jemmy")!;
