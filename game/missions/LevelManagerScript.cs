@@ -100,6 +100,13 @@ public class LevelManagerScript : Component
         var record = Record;
         if (record == null) return;
         record.LoadPlayerData();
+        // No story saved (the city opened straight from the command line, or a record from before
+        // the story existed): with no step to run the level would stand still, so it starts at step 1.
+        if (record.currentMission < 1 || record.currentMission > 5)
+        {
+            Log.Info($"No city mission saved ({record.currentMission}): starting at mission 1");
+            record.currentMission = 1;
+        }
         Log.Info("Current Mission: " + record.currentMission);
         if (record.currentMission == 5) ShowMissioneDoneUI = true;
         else LevelSwitcher(record.currentMission);
