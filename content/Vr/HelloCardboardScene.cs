@@ -20,9 +20,10 @@ public static class HelloCardboardScene
     /// <summary>Where the scene puts things, from the player's start, looking along +Z (north).</summary>
     public static readonly Vector3 InstructionsAt = new(0, EyeHeight, 3.2f);
     public static readonly Vector3 WeaponAt = new(0, 1.15f, 7.5f);
+    /// <summary>Open lawn round the park's paths, clear of the trees and benches.</summary>
     public static readonly Vector3[] SpawnPoints =
     {
-        new(-9f, 0, 19f), new(10f, 0, 21f), new(1.5f, 0, 27f), new(-16f, 0, 9f), new(16f, 0, 10f),
+        new(-12f, 0, 12f), new(9f, 0, 13f), new(0f, 0, 24f), new(-13f, 0, 19.5f), new(16f, 0, 4f),
     };
 
     public static void Build(Scene scene)

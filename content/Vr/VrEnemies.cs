@@ -14,6 +14,8 @@ public static class VrEnemies
 {
     public const string Tag = "Enemy";
     public const float RemoveAfter = 3f;
+    /// <summary>Share of a fighter's gun damage a VR enemy deals, and how much longer it takes between bursts: the gaze aims slower than a mouse.</summary>
+    public const float DamageShare = 0.2f, CooldownStretch = 1.6f;
 
     public static readonly Template ShotGun = Vr(Enemies.ShotGun);
     public static readonly Template Rifle = Vr(Enemies.Rifle);
@@ -24,9 +26,16 @@ public static class VrEnemies
         o.Tag = Tag;
         foreach (var d in o.GetComponentsInChildren<Damage>(includeHidden: true))
             if (d.ignoreTag == Enemies.Tag) d.ignoreTag = Tag;
+        var gun = o.GetComponent<EnemyShooter>();
+        if (gun != null)
+        {
+            gun.cooldown *= CooldownStretch;
+            if (gun.damage != null) gun.damage.damageValue *= DamageShare;
+        }
         var removal = o.GetComponent<DestroyEnemyAfterDelay>()!;
         removal.delay = RemoveAfter;
         removal.Removing.Add(removal.killCoint);
+        removal.Removing.Add(static () => Log.Info($"VR kill count: {PlayerMove.killCount}"));
         return o;
     });
 
