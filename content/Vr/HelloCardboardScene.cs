@@ -18,7 +18,7 @@ public static class HelloCardboardScene
     public const float EyeHeight = 1.6f;
 
     /// <summary>Where the scene puts things, from the player's start, looking along +Z (north).</summary>
-    public static readonly Vector3 InstructionsAt = new(0, EyeHeight, 3.2f);
+    public static readonly Vector3 InstructionsAt = new(0, EyeHeight + 0.1f, 2.7f);
     public static readonly Vector3 WeaponAt = new(0, 1.15f, 7.5f);
     /// <summary>Open lawn round the park's paths, clear of the trees and benches.</summary>
     public static readonly Vector3[] SpawnPoints =
@@ -55,9 +55,9 @@ public static class HelloCardboardScene
         head.AddComponent<HeadTracker>().yaw = start.Yaw;
         var shake = head.AddComponent<CameraShake>();
 
-        var arms = VrProps.Arms(head, rightHand: new Vector3(0.19f, -0.27f, 0.4f), leftHand: new Vector3(0.17f, -0.23f, 0.64f));
+        var arms = VrProps.Arms(head, rightHand: new Vector3(0.24f, -0.33f, 0.34f), leftHand: new Vector3(0.22f, -0.29f, 0.58f));
         var gun = Weapons.Riffle.Copy(arms);
-        gun.Transform.LocalPosition = new Vector3(0.19f, -0.25f, 0.4f);
+        gun.Transform.LocalPosition = new Vector3(0.24f, -0.31f, 0.34f);
         gun.Transform.LocalRotation = MathX.Euler(-1.5f, -3f, 0);
         var rifle = gun.GetComponent<RayCastWeapon>()!;
         rifle.vrPlayer = player;
@@ -77,12 +77,12 @@ public static class HelloCardboardScene
         Facing(hud.Object, new Vector3(0, -0.36f, 1.5f));
         VrPanels.Line(hud, "HealthLabel", "HEALTH", 0.03f, 0.02f, 0.2f, 0.05f, 0.038f, style: FontStyle.Bold, color: UiKit.Accent);
         var healthUi = new SceneObject("HealthUI", hud.Object);
-        UiKit.Place(healthUi, Anchor.TopLeft, new Vector2(0.03f, 0.085f) * 400, new Vector2(0.36f, 0.035f) * 400);
+        UiKit.Place(healthUi, Anchor.TopLeft, new Vector2(0.03f, 0.088f) * 400, new Vector2(0.3f, 0.032f) * 400);
         var healthBar = healthUi.AddComponent<Slider>();
         healthBar.minValue = 0; healthBar.maxValue = 100; healthBar.value = 100; healthBar.interactable = false; healthBar.showHandle = false;
         healthBar.fillColor = new Color(90, 210, 110);
-        var healthText = UiKit.Label(healthUi, "HealthText", "100", Anchor.Right, new Vector2(0.09f * 400, 0), new Vector2(0.08f, 0.05f) * 400,
-            0.034f * 400, TextAlign.Right);
+        UiKit.Label(healthUi, "HealthText", "100", Anchor.Left, new Vector2(0.315f * 400, 0), new Vector2(0.13f, 0.05f) * 400,
+            0.036f * 400, TextAlign.Left, FontStyle.Bold);
         VrPanels.Line(hud, "KillsLabel", "KILLS", 0.52f, 0.02f, 0.25f, 0.05f, 0.038f, TextAlign.Right, FontStyle.Bold, UiKit.Accent);
         var killCounter = VrPanels.Line(hud, "KillCounter", "0", 0.52f, 0.065f, 0.25f, 0.075f, 0.065f, TextAlign.Right, FontStyle.Bold);
 
@@ -92,18 +92,18 @@ public static class HelloCardboardScene
         progressBar.backgroundColor = new Color(20, 20, 24, 110);
 
         // ---- the instructions and START ---------------------------------------------------------
-        var instructions = VrPanels.Panel(null, "InstructionPanel", 1.9f, 1.15f);
+        var instructions = VrPanels.Panel(null, "InstructionPanel", 1.9f, 1.2f);
         instructions.Object.Transform.SetPositionAndRotation(Ahead(InstructionsAt), turn);
-        VrPanels.Line(instructions, "Title", "SMALL CITY  VR", 0.1f, 0.06f, 1.7f, 0.14f, 0.1f, TextAlign.Center, FontStyle.Bold, UiKit.Accent);
+        VrPanels.Line(instructions, "Title", "SMALL CITY  VR", 0.05f, 0.05f, 1.8f, 0.15f, 0.12f, TextAlign.Center, FontStyle.Bold, UiKit.Accent);
         VrPanels.Line(instructions, "Text",
-            "Look around with the mouse or the arrow keys.\n" +
-            "Hold your gaze on a button until the bar under the dot is full.\n" +
-            "You walk where you look. Walk into the rifle to take it,\n" +
-            "then look at an enemy to shoot. Look down at the pause sign to pause.",
-            0.1f, 0.24f, 1.7f, 0.5f, 0.052f, TextAlign.Center);
-        VrPanels.Line(instructions, "Keys", "Esc  leave VR      V  one normal view      Tab  next headset",
-            0.1f, 0.75f, 1.7f, 0.07f, 0.04f, TextAlign.Center, color: new Color(180, 186, 200));
-        VrPanels.GazeButton(instructions.Object, "StartGameButton", "START", new Vector3(0, -0.42f, 0), 0.56f, 0.17f);
+            "Turn your head: mouse or arrow keys.\n" +
+            "Hold your gaze on a button until its bar is full.\n" +
+            "You walk where you look: walk into the rifle,\n" +
+            "then look at the enemies to shoot.",
+            0.05f, 0.24f, 1.8f, 0.5f, 0.078f, TextAlign.Center);
+        VrPanels.Line(instructions, "Keys", "Esc  leave VR     V  one normal view     Tab  next headset",
+            0.05f, 0.77f, 1.8f, 0.08f, 0.05f, TextAlign.Center, color: new Color(176, 184, 200));
+        VrPanels.GazeButton(instructions.Object, "StartGameButton", "START", new Vector3(0, -0.44f, 0), 0.6f, 0.19f);
 
         // ---- the rifle waiting in the air -------------------------------------------------------
         var pickupItem = new SceneObject("Weapon", Ahead(WeaponAt)) { Tag = "Weapon" };
@@ -132,7 +132,7 @@ public static class HelloCardboardScene
         VrPanels.Line(follow, "Hint", "PAUSE", 0, 0.16f, 0.36f, 0.05f, 0.035f, TextAlign.Center, FontStyle.Bold);
         playSign.Object.Hide();
         pauseSign.Object.Hide();
-        VrPanels.GazeButton(fo, "StopAndRun", "STOP / WALK", new Vector3(0.36f, 0, 0), 0.3f, 0.12f, new Color(60, 70, 90, 240));
+        VrPanels.GazeButton(fo, "StopAndRun", "STOP / WALK", new Vector3(0.4f, 0, 0), 0.38f, 0.12f, new Color(60, 70, 90, 240));
         var pausePanel = VrPanels.Panel(fo, "PausePanel", 0.8f, 0.4f);
         pausePanel.Object.Transform.LocalPosition = new Vector3(0, 0.42f, 0.12f);
         pausePanel.Object.Transform.LocalRotation = MathX.Euler(-24f, 0, 0);

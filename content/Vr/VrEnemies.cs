@@ -14,8 +14,11 @@ public static class VrEnemies
 {
     public const string Tag = "Enemy";
     public const float RemoveAfter = 3f;
-    /// <summary>Share of a fighter's gun damage a VR enemy deals, and how much longer it takes between bursts: the gaze aims slower than a mouse.</summary>
-    public const float DamageShare = 0.2f, CooldownStretch = 1.6f;
+    /// <summary>
+    /// What a VR enemy's bullet takes, and how much longer it waits between bursts than in the fights:
+    /// the gaze aims slower than a mouse. A multiple of 1/4, so the health readout stays a short number.
+    /// </summary>
+    public const float BulletDamage = 0.75f, CooldownStretch = 1.6f;
 
     public static readonly Template ShotGun = Vr(Enemies.ShotGun);
     public static readonly Template Rifle = Vr(Enemies.Rifle);
@@ -30,7 +33,7 @@ public static class VrEnemies
         if (gun != null)
         {
             gun.cooldown *= CooldownStretch;
-            if (gun.damage != null) gun.damage.damageValue *= DamageShare;
+            if (gun.damage != null) gun.damage.damageValue = BulletDamage;
         }
         var removal = o.GetComponent<DestroyEnemyAfterDelay>()!;
         removal.delay = RemoveAfter;

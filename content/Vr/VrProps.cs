@@ -16,9 +16,10 @@ public static class VrProps
     static Mesh BuildForearm()
     {
         var b = new MeshBuilder();
-        b.Box(new Vector3(0, 0, 0.13f), new Vector3(0.085f, 0.085f, 0.26f), new Color(46, 58, 82));    // sleeve
-        b.Box(new Vector3(0, 0, 0.262f), new Vector3(0.09f, 0.09f, 0.02f), new Color(36, 44, 62));     // cuff
-        b.Box(new Vector3(0, -0.005f, 0.31f), new Vector3(0.07f, 0.05f, 0.09f), new Color(222, 170, 138)); // hand
+        b.Box(new Vector3(0, 0, 0.13f), new Vector3(0.075f, 0.075f, 0.26f), new Color(46, 58, 82));    // sleeve
+        b.Box(new Vector3(0, 0, 0.262f), new Vector3(0.08f, 0.08f, 0.02f), new Color(36, 44, 62));     // cuff
+        b.Box(new Vector3(0, -0.004f, 0.3f), new Vector3(0.058f, 0.038f, 0.07f), new Color(222, 170, 138)); // hand
+        b.Box(new Vector3(0, -0.012f, 0.345f), new Vector3(0.054f, 0.03f, 0.03f), new Color(210, 158, 128)); // fingers, curled
         return b.Build("forearm");
     }
 
