@@ -4,9 +4,10 @@ using SmallCity.Platform;
 
 // Figures of the headless engine: frame cost and allocation with many objects, and preference commits.
 // Run: dotnet run --project bench/SmallCity.Bench -c Release
-// With an argument only those figures are printed: combat (the Arena), or headless, window, all (the city; see CityBench).
+// With an argument only those figures are printed: combat (the Arena), vr (the VR game), or headless, window, all (the city; see CityBench).
 
 if (args.Length > 0 && args[0] == "combat") { GameContent.Register(); CombatBench.Run(); return 0; }
+if (args.Length > 0 && args[0] == "vr") { GameContent.Register(); return SmallCity.Bench.VrBench.Run(args); }
 if (args.Length > 0) return SmallCity.Bench.CityBench.Run(args);
 
 GameContent.Register();
