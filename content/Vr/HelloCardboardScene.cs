@@ -102,7 +102,7 @@ public static class HelloCardboardScene
             "then look at the enemies to shoot.",
             0.05f, 0.24f, 1.8f, 0.5f, 0.078f, TextAlign.Center);
         VrPanels.Line(instructions, "Keys", "Esc  leave VR     V  one normal view     Tab  next headset",
-            0.05f, 0.77f, 1.8f, 0.08f, 0.05f, TextAlign.Center, color: new Color(176, 184, 200));
+            0.05f, 0.76f, 1.8f, 0.09f, 0.06f, TextAlign.Center, color: new Color(176, 184, 200));
         VrPanels.GazeButton(instructions.Object, "StartGameButton", "START", new Vector3(0, -0.44f, 0), 0.6f, 0.19f);
 
         // ---- the rifle waiting in the air -------------------------------------------------------
