@@ -18,15 +18,6 @@ public static class CityScenes
 
     public static void LevelThree(Scene scene) => StoryLevel.Level(Scenes.LevelThree);
 
-    /// <summary>The VR scene's ground: the city from the middle of the park, with the props ready to be knocked over.</summary>
-    public static void HelloCardboard(Scene scene)
-    {
-        CityGround.Build(propBodies: true);
-        var at = CityGround.Plan.Places[Scenes.HelloCardboard];
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = at.Position + new Vector3(0, 1.7f, 0);
-        cam.Transform.Rotation = MathX.Euler(0, at.Yaw, 0);
-        var c = cam.AddComponent<Camera>();
-        c.FieldOfView = 65; c.NearClip = 0.15f; c.CullingMask = Layers.Everything & ~(1 << Layers.Minimap);
-    }
+    /// <summary>The VR game in the park (built in <see cref="HelloCardboardScene"/>).</summary>
+    public static void HelloCardboard(Scene scene) => HelloCardboardScene.Build(scene);
 }

@@ -19,7 +19,7 @@ namespace SmallCity.Platform;
 /// the view mirrors X: world +X shows on the right, and faces that wind counter-clockwise on screen
 /// are front faces, as <see cref="MeshBuilder"/> makes them. Lighting happens in world space.
 /// </summary>
-public static class WorldRenderer
+public static partial class WorldRenderer
 {
     // Light and fog are worked out per vertex: the city's faces are flat, so per-pixel light would
     // give the same result at several times the cost on a software rasterizer. Only the texture
@@ -284,6 +284,7 @@ public static class WorldRenderer
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(round);
+        WorldPanels.Unload();
         loaded = false;
     }
 
@@ -358,6 +359,7 @@ public static class WorldRenderer
         if (cameras.Count == 0) return;
         Load();
         Drawing = true;
+        WorldPanels.Paint();
         if (KeepFrameRate) Adapt();
         cameras.Sort(static (a, b) =>
         {
@@ -437,7 +439,7 @@ public static class WorldRenderer
     {
         if (!cam.DrawSky || cam.Target != null) Raylib.ClearBackground(cam.DrawSky ? ToRay(light.SkyHorizon) : ToRay(cam.Background));
         var t = cam.Transform;
-        Vector3 eye = t.Position, f = t.Forward, u = t.Up;
+        Vector3 eye = t.Position + t.Right * eyeShift, f = t.Forward, u = t.Up;
         float aspect = height <= 0 ? 1 : width / (float)height;
         float near = MathF.Max(0.01f, cam.NearClip), far = MathF.Max(near + 0.1f, cam.FarClip);
 
@@ -491,6 +493,7 @@ public static class WorldRenderer
             Rlgl.EnableDepthMask();
         }
         EffectsPass.Draw(cam);
+        WorldPanels.Draw(cam);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }

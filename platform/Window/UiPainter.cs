@@ -48,15 +48,20 @@ static class UiPainter
         foreach (var item in UiSystem.Collect())
         {
             var b = item.Box;
-            var r = new Rectangle(b.X * scale, b.Y * scale, b.W * scale, b.H * scale);
-            switch (item.Element)
-            {
-                case Image img: DrawImage(img, r, scale); break;
-                case Text txt: DrawText(txt, r, scale); break;
-                case Slider sl: DrawSlider(sl, r, scale); break;
-                case RenderImage ri: WorldRenderer.DrawRenderImage(ri, r, ToRay(Tint(ri, ri.color))); break;
-                case Button: break; // a button is drawn by its image and label; it only tints them
-            }
+            DrawItem(item.Element, new Rectangle(b.X * scale, b.Y * scale, b.W * scale, b.H * scale), scale);
+        }
+    }
+
+    /// <summary>Draws one element in its rectangle of pixels (<paramref name="scale"/> pixels a layout unit), on the screen or on a world panel.</summary>
+    internal static void DrawItem(UiElement element, Rectangle r, float scale)
+    {
+        switch (element)
+        {
+            case Image img: DrawImage(img, r, scale); break;
+            case Text txt: DrawText(txt, r, scale); break;
+            case Slider sl: DrawSlider(sl, r, scale); break;
+            case RenderImage ri: WorldRenderer.DrawRenderImage(ri, r, ToRay(Tint(ri, ri.color))); break;
+            case Button: break; // a button is drawn by its image and label; it only tints them
         }
     }
 

@@ -36,7 +36,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         UiPainter.LoadFonts();
 
-        DrawWorld ??= WorldRenderer.Draw;
+        DrawWorld ??= StereoView.Draw;
         Engine.SceneReplaced += ForgetSceneMeshes;
         Runner.Start(o, firstScene);
         RaylibAudio? audio = null;
@@ -75,6 +75,7 @@ public static class WindowHost
         audio?.Dispose();
         AudioSource.Device = null;
         Engine.SceneReplaced -= ForgetSceneMeshes;
+        StereoView.Unload();
         WorldRenderer.Unload();
         UiPainter.Unload();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();

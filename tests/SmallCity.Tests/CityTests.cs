@@ -112,11 +112,16 @@ public class CityTests : EngineTest
         Frames(5);
         var cam = Camera.Main!;
         var park = plan.Places[Scenes.HelloCardboard].Position;
-        Assert.True(Vector3.Distance(park + Vector3.UnitY * 1.7f, cam.Transform.Position) < 0.01f);
+        // The head of the VR player, whose body rests on the park's ground.
+        Assert.True(Vector3.Distance(park + Vector3.UnitY * HelloCardboardScene.EyeHeight, cam.Transform.Position) < 0.05f);
         var lights = Engine.FindAllWithTag("streetlight");
         Assert.NotEmpty(lights);
         Assert.All(lights, l => Assert.True(l.GetComponent<PhysicsBody>()!.IsKinematic));
-        Assert.All(Engine.FindAllWithTag("FireHydrant"), h => Assert.NotNull(h.GetComponent<PhysicsBody>()));
+        Assert.All(Engine.FindAllWithTag("FireHydrant"), h =>
+        {
+            Assert.True(h.GetComponent<PhysicsBody>()!.IsKinematic);
+            Assert.False(h.Children[0].ActiveSelf);   // the water, until the hydrant is knocked over
+        });
     }
 
     [Fact]

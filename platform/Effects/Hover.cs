@@ -1,0 +1,19 @@
+namespace SmallCity.Platform;
+
+/// <summary>Turns its object slowly about the vertical and lets it bob up and down (an item waiting to be picked up).</summary>
+public sealed class Hover : Component
+{
+    public float degreesPerSecond = 60f;
+    public float bob = 0.08f;
+    float baseY, phase;
+
+    protected internal override void OnCreated() => baseY = Transform.LocalPosition.Y;
+
+    protected internal override void OnFrame()
+    {
+        phase += GameTime.Delta;
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = p with { Y = baseY + bob * MathF.Sin(phase * 2f) };
+        Transform.LocalRotation = MathX.Euler(0, phase * degreesPerSecond, 0);
+    }
+}
