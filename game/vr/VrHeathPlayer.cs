@@ -37,6 +37,8 @@ public class VrHeathPlayer : Component
         }
     }
 
+    float shownHealth = float.NaN;
+
     protected override void OnFirstFrame() => Arms?.Show();
 
     protected override void OnFrame()
@@ -44,7 +46,12 @@ public class VrHeathPlayer : Component
         if (health == null) return;
         float hp = health.currentHealth;
         if (slider != null) slider.value = hp;
-        if (number != null) number.text = hp.ToString();
+        // Formatting only on a change keeps a steady frame free of garbage.
+        if (number != null && (hp != shownHealth || number.text.Length == 0))
+        {
+            number.text = hp.ToString();
+            shownHealth = hp;
+        }
         if (hp > 0) return;
         GameOverUI?.Show();
         StatesPanel?.Show();
