@@ -31,8 +31,13 @@ public static class CharacterAnimator
             l.AddTransition("Locomotion", "Turn", a => MathF.Abs(a.AngularSpeed) > 100 && !Moving(a) && !a.GetBool("Crouch"), 0.2f);
             l.AddTransition("Turn", "Locomotion", a => MathF.Abs(a.AngularSpeed) < 35 || Moving(a), 0.25f);
         }
+        // Knocked down (run into by a car) from whatever the body was doing; up again through the landing.
+        l.AddState("KnockedDown", Death);
+        foreach (var from in new[] { "Locomotion", "Crouch", "Land", "Turn", "Airborne" })
+            l.AddTransition(from, "KnockedDown", a => a.GetBool("KnockedDown"), 0.08f);
+        l.AddTransition("KnockedDown", "Land", a => !a.GetBool("KnockedDown"), 0.45f);
         foreach (var from in new[] { "Locomotion", "Crouch", "Land", "Turn" })
-            l.AddTransition(from, "Airborne", a => !a.GetBool("OnGround"), 0.12f);
+            l.AddTransition(from, "Airborne", a => !a.GetBool("OnGround") && !a.GetBool("KnockedDown"), 0.12f);
         l.AddTransition("Airborne", "Land", a => a.GetBool("OnGround"), 0.06f);
         l.AddTransition("Land", "Locomotion", a => Moving(a) && !a.GetBool("Crouch"), 0.12f);
         l.AddTransition("Land", "Crouch", a => a.GetBool("Crouch"), 0.15f, exitTime: 0.6f);
@@ -46,13 +51,13 @@ public static class CharacterAnimator
     /// <summary>
     /// The character controller: parameters "Forward", "Turn" (movement input), "Jump" (vertical
     /// speed), "AngularSpeed", "AttackID", bools "OnGround", "Crouch", "sprintfalse"; the layers in
-    /// the order of <see cref="CharacterLayers"/>.
+    /// the order of <see cref="CharacterLayers"/>. "KnockedDown" (set by the mover) throws the body to the ground.
     /// </summary>
     public static AnimatorController Controller(string name = "Character")
     {
         var c = new AnimatorController(name);
         c.Float("Forward").Float("Turn").Float("Jump").Float("AngularSpeed").Float("AttackID")
-         .Bool("OnGround", true).Bool("Crouch").Bool("sprintfalse", true);
+         .Bool("OnGround", true).Bool("Crouch").Bool("sprintfalse", true).Bool("KnockedDown");
 
         var walkRun = new BlendSpace("Walk and run", "Turn", "Forward")
             .Add(0, 0, Idle).Add(0, 0.5f, Walk).Add(0, 1, Run).Add(0, -0.5f, WalkBack).Add(0, -1, RunBack)
