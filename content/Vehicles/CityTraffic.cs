@@ -48,7 +48,7 @@ public static class CityTraffic
         driver.DisableWhileDriving.Add(player);
         driver.DisableWhileDriving.Add(mover);
         // Sam's skinned body draws through the visual it makes for itself; made here, it is the one it uses.
-        driver.DisableWhileDriving.Add(sam.GetComponent<MeshVisual>() ?? sam.AddComponent<MeshVisual>());
+        driver.Body.Add(sam.GetComponent<MeshVisual>() ?? sam.AddComponent<MeshVisual>());
         if (sam.GetComponent<ContactShadow>() is { } shadow) driver.DisableWhileDriving.Add(shadow);
         if (sam.FindChild("WeaponRig") is { } rig) driver.HideWhileDriving.Add(rig);
 

@@ -96,7 +96,7 @@ public static class Garage
         var driver = sam.AddComponent<Driver>();
         driver.DisableWhileDriving.Add(controller);
         driver.DisableWhileDriving.Add(mover);
-        driver.HideWhileDriving.Add(sam.FindChild("Hips")!);
+        driver.Body.AddRange(sam.GetComponentsInChildren<MeshVisual>());
         return (sam, controller, anim);
     }
 

@@ -85,4 +85,42 @@ public class LevelStartTests : EngineTest
             Assert.True(ahead.Count == 0, $"{v.Name} at {v.Transform.Position} has {string.Join(", ", ahead.Select(a => $"{a.Name} at {a.Transform.Position}"))} in its lane just ahead");
         }
     }
+
+    [Theory]
+    [InlineData("ParkedCar")]
+    [InlineData("Motorbike")]
+    public void TheChaseCameraShowsTheWholeVehicleAboveTheDashboardWithItsRiderOnABike(string name)
+    {
+        LoadGameScene(Garage.SceneName);
+        Frames(5);
+        var driver = Engine.FindFirst<Driver>()!;
+        var vehicle = Vehicle.All.Where(v => v.Name == name).MinBy(v => Vector3.Distance(v.Transform.Position, driver.Transform.Position))!;
+        driver.GetIn(vehicle);
+        Frames(60);
+        var cam = Camera.Main!;
+        Assert.Same(VehicleManager.Instance!.vehicleCamera!.GetComponent<Camera>(), cam);
+        float dashTop = Engine.FindFirst<GameUI>()!.panels.tachometer!.GetComponent<UiRect>()!.Box.Y;
+        // The rear corners at the road and the top of the vehicle (or of its rider's head).
+        var t = vehicle.Transform;
+        bool bike = vehicle is Bike;
+        float halfWidth = bike ? 0.25f : 0.9f, halfLength = bike ? 0.95f : 2.15f, top = bike ? 1.25f : 0.85f;
+        foreach (var corner in new[] { new Vector3(-halfWidth, -vehicle.RideHeight, -halfLength), new Vector3(halfWidth, -vehicle.RideHeight, -halfLength) })
+        {
+            var p = cam.WorldToScreenPoint(t.TransformPoint(corner));
+            Assert.True(p.Y < dashTop - 4, $"the {name}'s rear at the road shows at y {p.Y:0}, behind the dashboard (its top at {dashTop:0})");
+        }
+        var roof = cam.WorldToScreenPoint(t.TransformPoint(new Vector3(0, top, 0)));
+        Assert.InRange(roof.Y, 150f, dashTop);
+        Assert.InRange(roof.X, 500f, 780f);
+
+        // On a bike the rider is seen, sitting astride; in a car's cabin he is not drawn.
+        var body = driver.Body;
+        Assert.NotEmpty(body);
+        Assert.All(body, c => Assert.Equal(bike, c.Enabled));
+        Assert.Equal(bike, driver.GetComponent<Animator>()!.GetBool("Riding"));
+        driver.GetOut();
+        Frames(2);
+        Assert.All(body, c => Assert.True(c.Enabled));
+        Assert.False(driver.GetComponent<Animator>()!.GetBool("Riding"));
+    }
 }
