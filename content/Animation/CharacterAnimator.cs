@@ -15,6 +15,25 @@ public static class CharacterAnimator
 {
     static bool Moving(Animator a) => MathF.Abs(a.GetFloat("Forward")) > 0.1f || MathF.Abs(a.GetFloat("Turn")) > 0.1f;
 
+    /// <summary>Astride a motorbike: seated, knees forward, leaning on to the bars.</summary>
+    static readonly AnimationClip Ride = new("Ride", 2f, true, System.Numerics.Vector3.Zero, static (p, t) =>
+    {
+        p.Shift(Hips, new System.Numerics.Vector3(0, -0.42f, -0.05f));
+        p.Turn(UpperLegL, -78, 0, -14);
+        p.Turn(UpperLegR, -78, 0, 14);
+        p.Turn(LowerLegL, 88);
+        p.Turn(LowerLegR, 88);
+        p.Turn(FootL, -10);
+        p.Turn(FootR, -10);
+        p.Turn(Spine, 20);
+        p.Turn(Chest, 8);
+        p.Turn(Head, -22);
+        p.Turn(UpperArmL, -62, 0, -10);
+        p.Turn(UpperArmR, -62, 0, 10);
+        p.Turn(LowerArmL, -22);
+        p.Turn(LowerArmR, -22);
+    });
+
     /// <summary>The states a standing character moves between, with <paramref name="move"/> as its way of going about.</summary>
     static void Body(AnimatorLayer l, Motion move, bool withTurn)
     {
@@ -31,8 +50,18 @@ public static class CharacterAnimator
             l.AddTransition("Locomotion", "Turn", a => MathF.Abs(a.AngularSpeed) > 100 && !Moving(a) && !a.GetBool("Crouch"), 0.2f);
             l.AddTransition("Turn", "Locomotion", a => MathF.Abs(a.AngularSpeed) < 35 || Moving(a), 0.25f);
         }
+        // Astride a motorbike while "Riding"; off it, standing again.
+        l.AddState("Ride", Ride);
+        foreach (var from in new[] { "Locomotion", "Crouch", "Land", "Turn", "Airborne" })
+            l.AddTransition(from, "Ride", a => a.GetBool("Riding"), 0.2f);
+        l.AddTransition("Ride", "Locomotion", a => !a.GetBool("Riding"), 0.2f);
+        // Knocked down (run into by a car) from whatever the body was doing; up again through the landing.
+        l.AddState("KnockedDown", Death);
+        foreach (var from in new[] { "Locomotion", "Crouch", "Land", "Turn", "Airborne" })
+            l.AddTransition(from, "KnockedDown", a => a.GetBool("KnockedDown"), 0.08f);
+        l.AddTransition("KnockedDown", "Land", a => !a.GetBool("KnockedDown"), 0.45f);
         foreach (var from in new[] { "Locomotion", "Crouch", "Land", "Turn" })
-            l.AddTransition(from, "Airborne", a => !a.GetBool("OnGround"), 0.12f);
+            l.AddTransition(from, "Airborne", a => !a.GetBool("OnGround") && !a.GetBool("KnockedDown"), 0.12f);
         l.AddTransition("Airborne", "Land", a => a.GetBool("OnGround"), 0.06f);
         l.AddTransition("Land", "Locomotion", a => Moving(a) && !a.GetBool("Crouch"), 0.12f);
         l.AddTransition("Land", "Crouch", a => a.GetBool("Crouch"), 0.15f, exitTime: 0.6f);
@@ -46,13 +75,13 @@ public static class CharacterAnimator
     /// <summary>
     /// The character controller: parameters "Forward", "Turn" (movement input), "Jump" (vertical
     /// speed), "AngularSpeed", "AttackID", bools "OnGround", "Crouch", "sprintfalse"; the layers in
-    /// the order of <see cref="CharacterLayers"/>.
+    /// the order of <see cref="CharacterLayers"/>. "KnockedDown" (set by the mover) throws the body to the ground, "Riding" (set by the driver) seats it on a motorbike.
     /// </summary>
     public static AnimatorController Controller(string name = "Character")
     {
         var c = new AnimatorController(name);
         c.Float("Forward").Float("Turn").Float("Jump").Float("AngularSpeed").Float("AttackID")
-         .Bool("OnGround", true).Bool("Crouch").Bool("sprintfalse", true);
+         .Bool("OnGround", true).Bool("Crouch").Bool("sprintfalse", true).Bool("KnockedDown").Bool("Riding");
 
         var walkRun = new BlendSpace("Walk and run", "Turn", "Forward")
             .Add(0, 0, Idle).Add(0, 0.5f, Walk).Add(0, 1, Run).Add(0, -0.5f, WalkBack).Add(0, -1, RunBack)

@@ -426,9 +426,16 @@ public sealed class CityPlan
         var (hmin, hmax) = BlockRect(0, 2);
         Places["LevelTwo"] = new Placement(new Vector3(hmax.X - 1.2f, Kerb, (hmin.Y + hmax.Y) / 2f), 0f); // looking up the street
         var (ymin, ymax) = BlockRect(Columns - 1, 3);
-        Places["LevelThree"] = new Placement(new Vector3(ymin.X + 1.25f, Kerb, (ymin.Y + ymax.Y) / 2f - 4f), 90f);
+        // At the north end of the yard's gate, looking in between the containers and the shed (in the middle of the gate a container stands in his face).
+        Places["LevelThree"] = new Placement(new Vector3(ymin.X + 1.25f, Kerb, (ymin.Y + ymax.Y) / 2f + 4.3f), 90f);
         var (kmin, kmax) = LotRect(ParkBlock.col, ParkBlock.row);
         Places["HelloCardboard"] = new Placement(new Vector3((kmin.X + kmax.X) / 2f, Kerb, (kmin.Y + kmax.Y) / 2f - 6f), 0f);
         Places["Diner"] = new Placement(new Vector3(diner.Center.X, Kerb, diner.Min.Y), 180f);
+        // The orbit camera swings round a starting Sam at 3.5 m: no parked car stands in its way there.
+        foreach (var start in new[] { "3DSmallCity", "LevelTwo", "LevelThree" })
+        {
+            var at = Places[start].Position;
+            Cars.RemoveAll(c => Vector2.Distance(new Vector2(c.At.Position.X, c.At.Position.Z), new Vector2(at.X, at.Z)) < 7f);
+        }
     }
 }

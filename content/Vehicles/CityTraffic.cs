@@ -48,7 +48,7 @@ public static class CityTraffic
         driver.DisableWhileDriving.Add(player);
         driver.DisableWhileDriving.Add(mover);
         // Sam's skinned body draws through the visual it makes for itself; made here, it is the one it uses.
-        driver.DisableWhileDriving.Add(sam.GetComponent<MeshVisual>() ?? sam.AddComponent<MeshVisual>());
+        driver.Body.Add(sam.GetComponent<MeshVisual>() ?? sam.AddComponent<MeshVisual>());
         if (sam.GetComponent<ContactShadow>() is { } shadow) driver.DisableWhileDriving.Add(shadow);
         if (sam.FindChild("WeaponRig") is { } rig) driver.HideWhileDriving.Add(rig);
 
@@ -129,9 +129,10 @@ public static class CityTraffic
         foreach (var level in new[] { sceneName, Scenes.City, Scenes.LevelTwo, Scenes.LevelThree }.Distinct())
         {
             if (!plan.Places.TryGetValue(level, out var start)) continue;
-            var spot = NearestKerb(start.Position, taken, clearAhead: 14f);
+            var spot = StartSpot(start, taken, 7f, 14f) ?? NearestKerb(start.Position, taken, StartRun);
             if (spot == null) continue;
             var car = Park(VehicleModels.Car(level == sceneName ? new Color(196, 40, 38) : VehicleModels.Paints[++paint], "ParkedCar"), spot.Value, taken, root);
+            KeepClear(spot.Value, taken);
             startCar ??= car;
         }
         // A few more round the city, and the motorbike a little way along from the start car.
@@ -144,10 +145,65 @@ public static class CityTraffic
             var spot = FreeAlong(new Kerb(line, alongX, side, at), taken, 0f);
             if (spot != null) Park(VehicleModels.Car(VehicleModels.Paints[++paint % VehicleModels.Paints.Length], "ParkedCar"), spot.Value, taken, root);
         }
-        var startPlace = plan.Places[sceneName].Position;
-        var bikeSpot = NearestKerb(startPlace + new Vector3(12, 0, 12), taken, 0f);
-        if (bikeSpot != null) Park(VehicleModels.Bike(new Color(20, 20, 24)), bikeSpot.Value, taken, root);
+        var bikeSpot = StartSpot(plan.Places[sceneName], taken, 7f, 22f);
+        if (bikeSpot != null)
+        {
+            Park(VehicleModels.Bike(new Color(20, 20, 24)), bikeSpot.Value, taken, root);
+            KeepClear(bikeSpot.Value, taken);
+        }
         return (traffic, startCar!);
+    }
+
+    /// <summary>The run of kerb lane kept free ahead of a vehicle waiting at a start, so the first drive pulls out without a crash.</summary>
+    const float StartRun = 14f;
+
+    /// <summary>
+    /// The kerb place for a vehicle waiting at a level's start: between <paramref name="nearest"/> and
+    /// <paramref name="farthest"/> metres from Sam (out of the orbit camera's circle round him, yet close),
+    /// with a clear run ahead, and in his first view where a street allows. None when no street has room.
+    /// </summary>
+    static Kerb? StartSpot(Placement start, List<Vector2> taken, float nearest, float farthest)
+    {
+        var at = new Vector2(start.Position.X, start.Position.Z);
+        float yaw = start.Yaw * MathX.Deg2Rad;
+        var facing = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+        Kerb? best = null;
+        float bestScore = float.MaxValue;
+        for (int line = 0; line <= CityPlan.Columns; line++)
+            foreach (bool alongX in new[] { false, true })
+            {
+                if (MathF.Abs((alongX ? at.Y : at.X) - CityPlan.Line(line)) > farthest + CityPlan.Road) continue;
+                foreach (int side in new[] { -1, 1 })
+                    for (float s = -CityPlan.Half; s <= CityPlan.Half; s += 0.5f)
+                    {
+                        var k = new Kerb(line, alongX, side, s);
+                        float d = Vector2.Distance(k.Ground, at);
+                        if (d < nearest || d > farthest || !OnStretch(k) || !Fits(k, taken, StartRun)) continue;
+                        // Nearer is better, and a place Sam looks toward is worth several metres.
+                        float score = d - 6f * Vector2.Dot((k.Ground - at) / d, facing);
+                        if (score < bestScore) { bestScore = score; best = k; }
+                    }
+            }
+        return best;
+    }
+
+    /// <summary>Marks the run ahead of a waiting vehicle as taken, so nothing parked later stands in its way.</summary>
+    static void KeepClear(Kerb k, List<Vector2> taken)
+    {
+        for (float a = 4f; a <= StartRun + 2f; a += 3f) taken.Add(k.Ground + k.Ahead * a);
+    }
+
+    /// <summary>Whether a kerb place lies on a stretch of street between two crossings, clear of both.</summary>
+    static bool OnStretch(Kerb k)
+    {
+        var (lo, hi) = Stretch(k.At);
+        return k.At >= lo && k.At <= hi;
+    }
+
+    static (float lo, float hi) Stretch(float at)
+    {
+        int j = Math.Clamp((int)MathF.Floor((at + CityPlan.Half) / CityPlan.Pitch), 0, CityPlan.Rows - 1);
+        return (CityPlan.Line(j) + CityPlan.Road / 2 + 3f, CityPlan.Line(j + 1) - CityPlan.Road / 2 - 3f);
     }
 
     static Vehicle Park(Template template, Kerb at, List<Vector2> taken, SceneObject root)
@@ -176,9 +232,7 @@ public static class CityTraffic
     static Kerb? FreeAlong(Kerb want, List<Vector2> taken, float clearAhead)
     {
         // The stretch of street between the two crossings either side, less the crossing and a car's length.
-        int j = (int)MathF.Floor((want.At + CityPlan.Half) / CityPlan.Pitch);
-        j = Math.Clamp(j, 0, CityPlan.Rows - 1);
-        float lo = CityPlan.Line(j) + CityPlan.Road / 2 + 3f, hi = CityPlan.Line(j + 1) - CityPlan.Road / 2 - 3f;
+        var (lo, hi) = Stretch(want.At);
         for (float step = 0; step < CityPlan.Pitch; step += 0.5f)
             foreach (float s in new[] { step, -step })
             {

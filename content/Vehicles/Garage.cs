@@ -84,9 +84,11 @@ public static class Garage
         var mover = sam.AddComponent<CharacterMover>();
         mover.TouchControls = () => Live.Get(GameControl.manager)?.controlMode == ControlMode.touch;
         mover.TakeJumpRequest = () => { bool j = GameControl.jump; GameControl.jump = false; return j; };
+        // The camera orbits Sam's head, as in the city: round his feet it would look steeply down and dip under the street.
+        var orbit = new SceneObject("CameraTarget", sam);
+        orbit.Transform.LocalPosition = new Vector3(0, 1.55f, 0);
         var controller = sam.AddComponent<ThirdPersonInput>();
-        controller.playerTransform = sam.Transform;
-        controller.y = 1.4f;
+        controller.playerTransform = orbit.Transform;
         controller.CameraHorizontalAngle = -90f;   // facing the parked car across the pavement
         controller.CameraVerticalAngle = 12f;
         sam.Transform.Rotation = MathX.Euler(0, -90, 0);
@@ -94,7 +96,7 @@ public static class Garage
         var driver = sam.AddComponent<Driver>();
         driver.DisableWhileDriving.Add(controller);
         driver.DisableWhileDriving.Add(mover);
-        driver.HideWhileDriving.Add(sam.FindChild("Hips")!);
+        driver.Body.AddRange(sam.GetComponentsInChildren<MeshVisual>());
         return (sam, controller, anim);
     }
 

@@ -126,6 +126,7 @@ public static class VehicleModels
         var cabin = cabinObject.AddComponent<BoxCollider>();
         cabin.Size = new Vector3(1.6f, 0.6f, 2.0f); cabin.Center = new Vector3(0, 0.5f, -0.25f);
         var car = root.AddComponent<Car>();
+        root.AddComponent<VehicleImpact>();
         car.AddWheels(0.78f, 1.32f, 0f, 0.34f);
         var model = new SceneObject("Body", root);
         Visual(model, CarBody(colour), Paint);
@@ -170,6 +171,7 @@ public static class VehicleModels
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.45f, 0.7f, 1.9f); box.Center = new Vector3(0, 0.05f, 0);
         var bike = root.AddComponent<Bike>();
+        root.AddComponent<VehicleImpact>();
         bike.AddWheels(0.72f, 0.0f, 0.32f);
         bike.RideHeight = 0.55f;
         var lean = new SceneObject("Frame", root);

@@ -172,8 +172,27 @@ public partial class ThirdPersonInput : Component
         var r = Quaternion.CreateFromYawPitchRoll(CameraHorizontalAngle * DegToRad, pitch * DegToRad, 0f);
         var offset = Vector3.Transform(new Vector3(x, y, -CameraDistance), r);
         var target = playerTransform!.Position;
-        cam.Transform.Position = target + offset;
+        cam.Transform.Position = target + KeepClear(target, offset);
         cam.Transform.LookAt(target, Vector3.UnitY);
+    }
+
+    /// <summary>Ball kept round the camera: the near plane's corners stay inside it, so no wall is seen cut open.</summary>
+    const float CameraClearance = 0.22f;
+    /// <summary>What the camera may not pass through: the world and the vehicles, not people walking by.</summary>
+    const int CameraBlockers = Layers.DefaultRayCast & ~(1 << Layers.Characters);
+
+    /// <summary>
+    /// The orbit offset, pulled in along its ray to just before the first solid thing between the
+    /// orbit point and the camera (a wall, a car, the ground when looking up), so the camera never
+    /// sits inside anything or looks through it. With nothing in the way it is the full offset.
+    /// </summary>
+    Vector3 KeepClear(Vector3 target, Vector3 offset)
+    {
+        float length = offset.Length();
+        if (length < 1e-4f) return offset;
+        var own = GetComponent<PhysicsBody>();
+        if (!Physics.CastSphere(target, CameraClearance, offset / length, out var hit, length, CameraBlockers, own)) return offset;
+        return offset * (MathF.Max(hit.Distance, 0.05f) / length);
     }
 
     protected override void OnDisabled()

@@ -121,7 +121,7 @@ public partial class GameUI : Component
         gearst = car.CurrentGear;
         float speed = car.Speed;
         if (vehicleUI.speedText != null) vehicleUI.speedText.text = ((int)speed).ToString(CultureInfo.InvariantCulture);
-        var (colour, gear) = GearDisplay(car.AutomaticGear, car.NeutralGear, gearst, speed);
+        var (colour, gear) = GearDisplay(car.AutomaticGear, car.NeutralGear, gearst, speed, car.Throttle);
         if (vehicleUI.barShiftGUI != null) vehicleUI.barShiftGUI.color = colour;
         if (vehicleUI.gearText != null) vehicleUI.gearText.text = gear;
         thisAngle = NeedleAngle(car.EngineRPM);
@@ -130,13 +130,16 @@ public partial class GameUI : Component
         if (vehicleUI.barShiftGUI != null) vehicleUI.barShiftGUI.Transform.LocalScale = new Vector3(car.PowerShift / 100f, 1f, 1f);
     }
 
-    /// <summary>The shift bar's colour and the gear text for a gearbox state.</summary>
-    public static (Color colour, string text) GearDisplay(bool automatic, bool neutral, int gear, float speed)
+    /// <summary>
+    /// The shift bar's colour and the gear text for a gearbox state. An automatic box standing still
+    /// shows "N", unless the pedal is held: pushing against a wall it is in gear, and says so.
+    /// </summary>
+    public static (Color colour, string text) GearDisplay(bool automatic, bool neutral, int gear, float speed, float pedal = 0f)
     {
         if (automatic)
         {
-            if (gear >= 1 && speed > 1) return (Green, gear.ToString(CultureInfo.InvariantCulture));
-            if (speed > 1) return (Red, "R");
+            if (gear >= 1 && (speed > 1 || pedal > 0.01f)) return (Green, gear.ToString(CultureInfo.InvariantCulture));
+            if (speed > 1 || (gear == 0 && pedal < -0.01f)) return (Red, "R");
             return (White, "N");
         }
         if (neutral) return (White, "N");

@@ -40,6 +40,11 @@ public sealed class CharacterMover : Component
     public Func<bool>? TouchControls;
     public Func<bool>? TakeJumpRequest;
 
+    /// <summary>Knocked off its feet (run into by a car): it lies, slides to a stop and takes no steps until it gets up.</summary>
+    public bool IsKnockedDown => GameTime.Since < knockedUntil;
+    /// <summary>Times the character was knocked down (for tests and the snapshot).</summary>
+    public int KnockDowns { get; private set; }
+
     public bool IsGrounded { get; private set; }
     public bool IsCrouching { get; private set; }
     /// <summary>The jumps the character has taken (for tests and the snapshot).</summary>
@@ -49,7 +54,21 @@ public sealed class CharacterMover : Component
     PhysicsBody? body;
     CapsuleCollider? capsule;
     bool jumpPending;
-    float jumpAskedAt, lastGroundedAt = -10f, jumpedAt = -10f;
+    float jumpAskedAt, lastGroundedAt = -10f, jumpedAt = -10f, knockedUntil = -10f;
+
+    /// <summary>
+    /// Throws the character off its feet with <paramref name="push"/> (its new velocity): it falls (the
+    /// animator's bool "KnockedDown"), slides to a stop, and gets up after <paramref name="seconds"/>.
+    /// </summary>
+    public void KnockDown(Vector3 push, float seconds = 2.2f)
+    {
+        if (body == null || !body.IsSimulated || body.IsKinematic) return;
+        knockedUntil = GameTime.Since + seconds;
+        jumpPending = false;
+        KnockDowns++;
+        body.Velocity = push;
+        anim?.SetBool("KnockedDown", true);
+    }
 
     protected internal override void OnCreated()
     {
@@ -74,6 +93,7 @@ public sealed class CharacterMover : Component
 
         IsCrouching = crouch && FollowsCrouch;
         if (anim == null) return;
+        anim.SetBool("KnockedDown", IsKnockedDown);
         bool onGround = IsGrounded || (GameTime.Since - lastGroundedAt < 0.12f && GameTime.Since - jumpedAt > 0.2f);
         anim.SetBool("OnGround", onGround);
         anim.SetBool("Crouch", IsCrouching && onGround);
@@ -106,6 +126,14 @@ public sealed class CharacterMover : Component
         bool grounded = walkable && !rising && gap <= (IsGrounded ? StepHeight + 0.05f : 0.05f);
 
         var flat = new Vector3(v.X, 0, v.Z);
+        if (IsKnockedDown)
+        {
+            // Down on the street: no steps and no jumps, only the slide that the blow gave, slowing on the ground.
+            IsGrounded = grounded;
+            if (grounded) flat = MathX.MoveTowards(flat, Vector3.Zero, 9f * dt);
+            body.Velocity = new Vector3(flat.X, v.Y, flat.Z);
+            return;
+        }
         if (grounded && jumpPending)
         {
             jumpPending = false;

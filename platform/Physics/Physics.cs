@@ -107,7 +107,7 @@ public static class Physics
         world = null;
         colliders.Clear(); looseColliders.Clear(); triggers.Clear(); bodies.Clear();
         owners.Clear(); byShapeId.Clear(); bySerial.Clear();
-        pairsNow.Clear(); pairsBefore.Clear(); collisionQueue.Clear(); departed.Clear();
+        pairsNow.Clear(); pairsBefore.Clear(); enters.Clear(); exits.Clear(); collisionQueue.Clear(); departed.Clear();
         pieces.Clear(); candidates.Clear(); receivers.Clear();
         queryMask = 0; queryTriggers = false; queryIgnore = null;
         Array.Clear(ignoreLayers);
@@ -653,6 +653,19 @@ public static class Physics
         }
         if (into.Count > 1) into.Sort(static (x, y) => x.serial.CompareTo(y.serial));
         return into.Count;
+    }
+
+    /// <summary>
+    /// The nearest collider a ball of <paramref name="radius"/> meets when swept from <paramref name="from"/>
+    /// along <paramref name="direction"/> up to <paramref name="maxDistance"/>; colliders the ball starts in,
+    /// triggers and the colliders of <paramref name="ignore"/> are passed through.
+    /// </summary>
+    public static bool CastSphere(Vector3 from, float radius, Vector3 direction, out RayHit hit, float maxDistance, int layerMask = Layers.DefaultRayCast, PhysicsBody? ignore = null)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-12f || !float.IsFinite(len) || !(maxDistance > 0) || !(radius > 0)) return false;
+        return SweepSphere(from, radius, direction / len, maxDistance, layerMask, ignore, out hit);
     }
 
     // ---- for the character mover ----------------------------------------------------------------

@@ -6,8 +6,9 @@ namespace SmallCity.Platform.Vehicles;
 /// The drive component on the player. While the player stands in a vehicle's door-handle trigger
 /// (a collider tagged "HandleTrigger") it shows the hub's get-in button and puts the player in when
 /// the hub says so (touch mode) or while F is held (keyboard). In a vehicle it lets the player out
-/// the same way. Getting in hides the player's body, switches off what moves him on foot, seats him
-/// in the vehicle and hands the view to the vehicle camera; getting out puts him beside the door.
+/// the same way. Getting in switches off what moves him on foot, seats him in the vehicle (hidden in
+/// a car's cabin, seen astride a bike) and hands the view to the vehicle camera; getting out puts
+/// him beside the door.
 /// </summary>
 public sealed class Driver : Component
 {
@@ -15,8 +16,10 @@ public sealed class Driver : Component
 
     /// <summary>Switched off while driving (the on-foot controller, mover, body, collider).</summary>
     public readonly List<Component> DisableWhileDriving = new();
-    /// <summary>Hidden while driving (the character's model).</summary>
+    /// <summary>Hidden while driving (what the character carries).</summary>
     public readonly List<SceneObject> HideWhileDriving = new();
+    /// <summary>The visuals of the rider's body: off in a car's cabin, on astride a bike, where he is seen (the animator's bool "Riding" seats him).</summary>
+    public readonly List<Component> Body = new();
     public readonly Signal<Vehicle> GotIn = new();
     public readonly Signal<Vehicle> GotOut = new();
 
@@ -97,7 +100,9 @@ public sealed class Driver : Component
         foreach (var c in ownParts) c.Enabled = false;
         foreach (var c in DisableWhileDriving) if (Live.Is(c)) c.Enabled = false;
         foreach (var o in HideWhileDriving) if (Live.Is(o)) o.Hide();
-        Object.SetParent(vehicle.Object, keepWorldPosition: false);
+        foreach (var c in Body) if (Live.Is(c)) c.Enabled = vehicle.RiderSeen;
+        GetComponent<Animator>()?.SetBool("Riding", vehicle.RiderSeen);
+        Object.SetParent(vehicle.SeatFrame.Object, keepWorldPosition: false);
         Transform.LocalPosition = vehicle.Seat;
         Transform.LocalRotation = Quaternion.Identity;
         DriveInput.Hub?.GetInButton?.Hide();
@@ -123,6 +128,8 @@ public sealed class Driver : Component
         Transform.Position = spot;
         Transform.Rotation = MathX.Euler(0, yaw, 0);
         foreach (var o in HideWhileDriving) if (Live.Is(o)) o.Show();
+        foreach (var c in Body) if (Live.Is(c)) c.Enabled = true;
+        GetComponent<Animator>()?.SetBool("Riding", false);
         foreach (var c in DisableWhileDriving) if (Live.Is(c)) c.Enabled = true;
         foreach (var c in ownParts) if (Live.Is(c)) c.Enabled = true;
         ownParts.Clear();

@@ -40,8 +40,8 @@ public sealed class StreetGraph
 
 /// <summary>
 /// AI traffic: drives its cars along the street graph, each on the right-hand lane from node to
-/// node, slowing for bends, keeping its distance to whatever is ahead (other cars, the player, a
-/// wall) and stopping for it. A car that is stuck backs off and tries again.
+/// node, slowing for bends, keeping its distance to whatever is ahead (other cars, moving or
+/// stopped, people on foot, a wall) and stopping for it. A car that is stuck backs off and tries again.
 /// </summary>
 public sealed class Traffic : Component
 {
@@ -197,8 +197,20 @@ public sealed class Traffic : Component
         var from = pos + Vector3.UnitY * 0.7f + fwd * 2.4f;
         if (Physics.CastRay(from, fwd, out var hit, LookAhead, Layers.DefaultRayCast) && hit.Object?.GetComponentInParent<Vehicle>() != car)
             best = MathF.Min(best, hit.Distance + 2.4f);
+        // People in the way: a ball as wide as the car swept down the lane finds them even where rays pass them by (the player).
+        var nose = pos + Vector3.UnitY * 0.4f + fwd * 1.2f;
+        if (Physics.CastSphere(nose, PersonSweep, fwd, out var person, LookAhead, PeopleLayers, car.Body) && IsPerson(person.Object))
+            best = MathF.Min(best, person.Distance + 1.2f);
         return best;
     }
+
+    /// <summary>Half the car's width and a person's: someone stepping into the lane is seen before the wing reaches them.</summary>
+    const float PersonSweep = 1.1f;
+    /// <summary>Where people are: the characters' layer, and the layer rays pass through, where the player walks.</summary>
+    const int PeopleLayers = (1 << Layers.Characters) | (1 << Layers.IgnoreRayCast);
+
+    static bool IsPerson(SceneObject? o) =>
+        o != null && (o.GetComponentInParent<Locomotion.CharacterMover>() != null || o.GetComponentInParent<AI.Health>() != null);
 
     static int Gcd(int a, int b) { while (b != 0) (a, b) = (b, a % b); return a; }
 

@@ -109,6 +109,10 @@ public abstract class Vehicle : Component
     public Vector3 Seat = new(-0.4f, -0.35f, -0.1f), ExitPoint = new(-1.7f, 0f, 0.2f);
     /// <summary>Height of the object's origin (the centre of mass) above the ground when the vehicle stands.</summary>
     public float RideHeight = 0.55f;
+    /// <summary>Whether the rider is seen (astride a bike) rather than hidden in a cabin.</summary>
+    public virtual bool RiderSeen => false;
+    /// <summary>What the rider sits on and moves with (a bike's leaning frame).</summary>
+    public virtual Transform SeatFrame => Transform;
 
     protected PhysicsBody? body;
     bool shiftWasOn;
@@ -440,13 +444,16 @@ public sealed class Bike : Vehicle
     public float MaxLean = 38f;
     float lean;
 
+    public override bool RiderSeen => true;
+    public override Transform SeatFrame => Live.Is(Lean) ? Lean! : Transform;
+
     public Bike()
     {
         Mass = 230f; SpringRate = 14000f; DamperRate = 1400f; MaxEngineTorque = 95f;
         GearRatios = new[] { 2.8f, 1.95f, 1.5f, 1.22f, 1.02f, 0.88f };
         FinalDrive = 4.2f; BrakeForce = 3800f; HandBrakeForce = 1400f; MaxSpeed = 190f; Drag = 0.18f;
         MaxSteerAngle = 30f; HighSpeedSteerAngle = 6f; ForceHeight = 0.45f;
-        Seat = new(0, -0.2f, -0.25f); ExitPoint = new(-1.1f, 0, 0);
+        Seat = new(0, -0.12f, -0.3f); ExitPoint = new(-1.1f, 0, 0);
     }
 
     public void AddWheels(float halfBase, float height, float radius)

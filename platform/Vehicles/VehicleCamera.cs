@@ -16,7 +16,11 @@ public sealed class VehicleCamera : Component
     public readonly List<CameraView> views = new();
     /// <summary>0 the follow view, k the k-th extra view.</summary>
     public int Switch;
-    public float distance = 6.2f, height = 2.1f, lookHeight = 1.1f;
+    /// <summary>
+    /// Far enough back and high enough, and aimed low enough, that the whole vehicle sits in the
+    /// middle of the picture, above the dashboard along the bottom edge.
+    /// </summary>
+    public float distance = 8.4f, height = 2.3f, lookHeight = 1.1f;
     /// <summary>How quickly the follow view swings round after the vehicle (per second).</summary>
     public float turnSpeed = 4.5f;
     public float baseFieldOfView = 60f, fastFieldOfView = 72f;
@@ -61,8 +65,8 @@ public sealed class VehicleCamera : Component
         if (len > 0.01f && Physics.CastRay(focus, toCam / len, out var hit, len, Layers.DefaultRayCast) && hit.Object?.GetComponentInParent<Vehicle>() == null)
             want = focus + toCam / len * MathF.Max(1.2f, hit.Distance - 0.3f);
         tr.Position = want;
-        // Aimed a little ahead of the car and down at it, so the car sits above the dashboard.
-        tr.LookAt(t.Position + Vector3.UnitY * 0.6f - back * 2f, Vector3.UnitY);
+        // Aimed a little ahead of the car at its own height: down at it steeply enough that it sits above the dashboard.
+        tr.LookAt(t.Position - back * 2f, Vector3.UnitY);
         if (cam != null) cam.FieldOfView = MathX.Lerp(baseFieldOfView, fastFieldOfView, k);
     }
 }

@@ -99,6 +99,37 @@ public class DrivingHudTests : EngineTest
     }
 
     [Theory]
+    // Standing still with the pedal held (pushed against a wall): the automatic box is in gear, and shows it.
+    [InlineData(1, 0f, 1f, "1", 0f, 1f, 0f)]
+    [InlineData(0, 0f, -1f, "R", 1f, 0f, 0f)]
+    [InlineData(1, 0f, 0f, "N", 1f, 1f, 1f)]      // the pedal let go: neutral on the dial again
+    [InlineData(2, 0.5f, 0.4f, "2", 0f, 1f, 0f)]
+    public void AnAutomaticHeldBackWithThePedalDownShowsItsGear(int gear, float speed, float pedal, string text, float r, float g, float b)
+    {
+        var (colour, shown) = GameUI.GearDisplay(true, false, gear, speed, pedal);
+        Assert.Equal(text, shown);
+        Assert.Equal(Color.FromFloats(r, g, b, 1), colour);
+    }
+
+    [Fact]
+    public void RidingIntoAParkedCarWithTheGasHeldTheDashboardShowsFirstGear()
+    {
+        var ui = Garage();
+        // The motorbike stands at the kerb a few metres behind the red car.
+        var driver = Engine.FindFirst<Driver>()!;
+        var bike = Vehicle.All.OfType<Bike>().MinBy(b => System.Numerics.Vector3.Distance(b.Transform.Position, Content.Garage.ParkedCarAt))!;
+        driver.GetIn(bike);
+        Input.Injected.KeyDown(Key.W);
+        Frames(60 * 6);
+        Assert.True(bike.Speed < 1f, $"the bike is not held back: {bike.Speed} km/h");
+        Assert.Equal("0", ui.vehicleUI.speedText!.text);
+        Assert.Equal("1", ui.vehicleUI.gearText!.text);
+        Input.Injected.KeyUp(Key.W);
+        Frames(30);
+        Assert.Equal("N", ui.vehicleUI.gearText.text);
+    }
+
+    [Theory]
     [InlineData(0f, -175f)]
     [InlineData(-200f, -180f)]
     [InlineData(3500f, 0f)]

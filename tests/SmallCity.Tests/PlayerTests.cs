@@ -175,6 +175,42 @@ public class PlayerTests : EngineTest
     }
 
     [Theory]
+    // What stands 2 m behind Sam, where the orbit camera would be, and whether the camera must come in front of it.
+    [InlineData("wall", true)]
+    [InlineData("car", true)]        // a body of its own, as vehicles are
+    [InlineData("person", false)]    // people walking by do not shove the camera about
+    [InlineData("trigger", false)]
+    [InlineData("floor", true)]      // looking up from low: the street would be under the camera
+    public void TheOrbitCameraComesInFrontOfSolidThingsAndHoldsItsDistanceOtherwise(string what, bool blocks)
+    {
+        var s = Scene(touch: false);
+        s.Player.CameraHorizontalAngle = 0;   // the camera sits toward −Z
+        s.Player.CameraVerticalAngle = what == "floor" ? s.Player.MinVerticalAngle : 5f;
+        SceneObject? thing = null;
+        if (what != "floor")
+        {
+            thing = new SceneObject(what, new Vector3(0, 1.2f, -2.5f)) { Layer = what == "person" ? Layers.Characters : Layers.Default };
+            var box = thing.AddComponent<BoxCollider>();
+            box.Size = new Vector3(4, 2.4f, 1);
+            box.IsTrigger = what == "trigger";
+            if (what == "car") thing.AddComponent<PhysicsBody>().IsKinematic = true;
+        }
+        Frames(2);
+        var cam = s.Camera.Transform.Position;
+        if (!blocks) { Assert.Equal(3.5f, Distance(s), 3); return; }
+        Assert.True(Distance(s) < 3.3f, $"the camera stayed {Distance(s)} from Sam, inside the {what}");
+        if (thing != null) Assert.True(cam.Z > -2f, $"the camera is at z {cam.Z}, in or behind the {what} (its face at z −2)");
+        else Assert.True(cam.Y > 0.15f, $"the camera is {cam.Y} above the street");
+        // Still looking at Sam from the same angles, only nearer.
+        Assert.True(Vector3.Dot(s.Camera.Transform.Forward, Vector3.Normalize(s.Player.playerTransform!.Position - cam)) > 0.9999f);
+
+        // Once nothing is in the way the distance is the full one again at once.
+        if (thing != null) thing.Destroy(); else s.Player.CameraVerticalAngle = 5f;
+        Frames(2);
+        Assert.Equal(3.5f, Distance(s), 3);
+    }
+
+    [Theory]
     // Forward or right (strictly): layer 1 goes to 0 and the buttons show; backward or left alone does nothing.
     [InlineData(0f, 1f, true)]
     [InlineData(1f, 0f, true)]
