@@ -56,7 +56,7 @@ public static class WindowHost
             float dt = Raylib.GetFrameTime();
             Engine.RunFrame(dt, Render);
             // Read from the frame's own input, so a play script can show the counter for a screenshot.
-            if (Input.GetKeyDown(Key.F3)) ShowFps = !ShowFps;
+            if (Input.Raw.GetKeyDown(Key.F3)) ShowFps = !ShowFps;
             if (Input.CursorHeld != cursorLocked)
             {
                 cursorLocked = Input.CursorHeld;
