@@ -169,6 +169,9 @@ public static class ArenaHud
         }
     }
 
+    /// <summary>A button's caption (its child "Text").</summary>
+    public static Text? Caption(Button b) => b.Object.FindChild("Text")?.GetComponent<Text>();
+
     static Button Round(SceneObject parent, string name, string label, Anchor anchor, Vector2 offset, float size, Color face, string key)
     {
         var b = UiKit.Button(parent, name, label, anchor, offset, new(size, size), face: face, fontSize: size > 100 ? 26 : 17);
