@@ -91,6 +91,47 @@ public class LoadingScreenTests : EngineTest
         Assert.InRange(values.Count, 59, 62);   // about one second of frames
     }
 
+    /// <summary>One go-on of the kind a player tries: a click anywhere, Space or Enter.</summary>
+    static void GoOn(string how)
+    {
+        switch (how)
+        {
+            case "click":
+                Input.Injected.MoveMouse(new System.Numerics.Vector2(300, 260));   // well away from any button
+                Input.Injected.MouseClick(MouseButton.Left);
+                break;
+            case "Space": Input.Injected.KeyPress(Key.Space); break;
+            case "Enter": Input.Injected.KeyPress(Key.Enter); break;
+        }
+        Frames(2);
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("Space")]
+    [InlineData("Enter")]
+    public void TheSplashAndTheOpeningPagesGoOnAtATapAnywhereOrAKey(string how)
+    {
+        LoadGameScene(Scenes.Splash);
+        Frames(5);
+        GoOn(how);
+        Assert.Equal(Scenes.NewStarting, Engine.ActiveScene.Name);
+
+        SoundManager.dialogueNumber = 0;
+        LoadGameScene(Scenes.OpeningScene01);
+        Frames(2);
+        var pages = Engine.FindFirst<SoundManager>()!.openingScenceDialogues;
+        GoOn(how);   // answers the phone: the first page
+        Assert.True(pages[0].ActiveSelf);
+        for (int i = 1; i < pages.Length; i++)
+        {
+            GoOn(how);
+            Assert.True(pages[i].ActiveSelf && !pages[i - 1].ActiveSelf, $"page {i}");
+        }
+        GoOn(how);
+        Assert.Equal(Scenes.City, LoadingBar.SceneName);
+    }
+
     [Fact]
     public void TheLoadingBarStartsAt02AndFollowsTheLoad()
     {
