@@ -139,6 +139,25 @@ public static class ShellScenes
         UiKit.Button(canvas, "VRButton", "VR gaze shooter", Anchor.Center, new(220, -20), new(380, 120), choice.LoadVRScene, fontSize: 32);
         UiKit.Button(canvas, "BackButton", "Back", Anchor.TopLeft, new(30, 30), new(180, 56), choice.BackToMainScreen);
         UiKit.BackCloses(canvas, choice.BackToMainScreen);   // Escape goes back to the start screen
+
+        // The ad buttons: the main network's interstitial, and the partner network's three formats.
+        AdsKit.Secondary();   // the one from the start screen lives on; this copy only starts its front again
+        var shows = canvas.AddComponent<ShowAdsManager>();
+        var row = UiKit.Box(canvas, "AdButtons", Anchor.Center, new(0, 150), new(820, 76), UiKit.Panel, 14).Object;
+        UiKit.Label(row, "Label", "Ads", Anchor.Left, new(18, 0), new(70, 40), 22, TextAlign.Left, FontStyle.Bold, UiKit.Accent);
+        void AdButton(string name, string label, float x, Action click) =>
+            UiKit.Button(row, name, label, Anchor.Left, new(x, 0), new(170, 52), click, fontSize: 19);
+        AdButton("ShowInterButton", "Watch an ad", 90, shows.ShowInter);
+        AdButton("PartnerAdButton", "Partner ad", 270, () => Partner()?.ShowInterstitial());
+        AdButton("PartnerRewardButton", "Partner reward", 450, () => Partner()?.loadRewarded());
+        AdButton("PartnerBannerButton", "Partner banner", 630, () => Partner()?.ShowBanner());
+    }
+
+    static AdsManagement? Partner()
+    {
+        var m = AdsManagement.Instance;
+        if (m == null) Log.Warning("The partner ad network is not running; the ad is not shown");
+        return m;
     }
 
     static readonly string[] tipTexts =
