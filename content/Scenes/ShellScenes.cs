@@ -39,7 +39,7 @@ public static class ShellScenes
     }
 
     /// <summary>The volume a fresh installation starts with, until the player sets one.</summary>
-    public const float FirstVolume = 0.8f;
+    public const float FirstVolume = SoundVolume.FirstVolume;
 
     /// <summary>
     /// The start screen, the game's main menu: new story, continue, the mode choice, VR, settings with

@@ -332,3 +332,35 @@ public class SharedStateTests : EngineTest
         Assert.False(WeaponPickupVR.WeaponHeld);
     }
 }
+
+public class StoredVolumeTests : EngineTest
+{
+    /// <summary>Keeps the volume each source was started at, by the name of its object.</summary>
+    sealed class VolumeDevice : IAudioDevice
+    {
+        public readonly Dictionary<string, float> Started = new();
+        public void Start(AudioSource source, AudioClip clip, float volume, bool loop) => Started[source.Object.Name] = volume;
+        public void Stop(AudioSource source) { }
+        public void SetVolume(AudioSource source, float volume) => Started[source.Object.Name] = volume;
+        public void PlayOneShot(AudioClip clip, float volume) { }
+        public void Update() { }
+    }
+
+    [Theory]
+    [InlineData(Scenes.OpeningScene01, "Fan", 0.5f * 0.3f)]
+    [InlineData(Scenes.OpeningScene01, "Phone", 0.8f * 0.3f)]
+    [InlineData(Scenes.MainScreen, "Music", 0.3f)]          // carries the stored volume itself: not turned down twice
+    [InlineData(Scenes.NewStarting, "Music", 0.3f)]         // the slider starts where it was left
+    [InlineData(Scenes.City, "LoseSound", 0.3f)]
+    public void TheStoredVolumeAppliesToEverySound(string scene, string source, float expected)
+    {
+        var device = new VolumeDevice();
+        AudioSource.Device = device;
+        Prefs.SetFloat(PrefKeys.Volume, 0.3f);
+        LoadGameScene(scene);
+        Frames(3);
+        var s = Engine.FindObject(source, includeHidden: true)!.GetComponent<AudioSource>()!;
+        if (!s.isPlaying) s.Play();
+        Assert.Equal(expected, device.Started[source], 3);
+    }
+}
