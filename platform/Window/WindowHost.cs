@@ -39,7 +39,11 @@ public static class WindowHost
         Engine.SceneReplaced += ForgetSceneMeshes;
         Runner.Start(o, firstScene);
         RaylibAudio? audio = null;
-        Raylib.InitAudioDevice();
+        // Without a sound card the library fills the terminal (its own warning line and the ALSA
+        // back-end's errors): both are kept quiet here, and the log's one warning below says it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        QuietNative.WithoutStderr(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady()) { audio = new RaylibAudio(); AudioSource.Device = audio; }
         else Log.Warning("No sound device: the game runs silent");
         Input.Device = new RaylibInput();
