@@ -38,7 +38,9 @@ public static class LevelHud
     /// <summary>"HealthUI": a bar spanning 0 to <paramref name="maxHealth"/> with the number beside it.</summary>
     public static SceneObject HealthDisplay(SceneObject canvas, float maxHealth)
     {
-        var box = UiKit.Box(canvas, "HealthPanel", Anchor.Top, new(0, 66), new(330, 48), UiKit.Panel, 14).Object;   // under the key hints, clear of the pause and map controls
+        var box = UiKit.Box(canvas, "HealthPanel", Anchor.Top, new(0, 96), new(330, 48), UiKit.Panel, 14).Object;   // under the key hints, clear of the pause and map controls
+        // Drawn in its own order, under the driving HUD, so the big map and the pause panel cover it.
+        box.AddComponent<Canvas>().Order = 5;
         UiKit.Label(box, "Label", "HEALTH", Anchor.Left, new(14, 0), new(90, 30), 18, TextAlign.Left, FontStyle.Bold, UiKit.Accent);
         var bar = UiKit.Bar(box, "HealthUI", Anchor.Left, new(104, 0), new(150, 14));
         bar.maxValue = maxHealth;

@@ -96,8 +96,10 @@ public static class WindowHost
         try { DrawOverlay?.Invoke(); } catch (Exception e) { Log.Exception(e, "drawing the overlay"); }
         if (ShowFps)
         {
-            Raylib.DrawRectangle(8, 8, 360, 30, new RColor(0, 0, 0, 160));
-            Raylib.DrawText($"{Raylib.GetFPS()} FPS  {WorldRenderer.DrawCalls} draws  {WorldRenderer.VerticesDrawn / 1000}k verts  {WorldRenderer.Scale:P0}", 16, 13, 20, RColor.Lime);
+            // Bottom left, above the ads' status line: the top holds the key help and the health.
+            int y = Raylib.GetScreenHeight() - 70;
+            Raylib.DrawRectangle(8, y, 360, 30, new RColor(0, 0, 0, 160));
+            Raylib.DrawText($"{Raylib.GetFPS()} FPS  {WorldRenderer.DrawCalls} draws  {WorldRenderer.VerticesDrawn / 1000}k verts  {WorldRenderer.Scale:P0}", 16, y + 5, 20, RColor.Lime);
         }
         if (pendingScreenshot != null)
         {
