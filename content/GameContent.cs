@@ -18,16 +18,23 @@ public static class GameContent
         if (registered) return;
         registered = true;
         HouseAdArt.Register();
-        SceneCatalogue.Add(Scenes.Splash, ShellScenes.Splash);
-        SceneCatalogue.Add(Scenes.NewStarting, ShellScenes.NewStarting);
-        SceneCatalogue.Add(Scenes.MainScreen, ShellScenes.MainScreen);
-        SceneCatalogue.Add(Scenes.LoadingScreen, ShellScenes.LoadingScreen);
-        SceneCatalogue.Add(Scenes.OpeningScene01, OpeningScene.Build);
-        SceneCatalogue.Add(Scenes.City, CityScenes.City);
-        SceneCatalogue.Add(Scenes.LevelTwo, CityScenes.LevelTwo);
-        SceneCatalogue.Add(Scenes.LevelThree, CityScenes.LevelThree);
-        SceneCatalogue.Add(Garage.SceneName, Garage.Build);
-        SceneCatalogue.Add(Arena.Name, Arena.Build);
-        SceneCatalogue.Add(Scenes.HelloCardboard, CityScenes.HelloCardboard);
+        Add(Scenes.Splash, ShellScenes.Splash);
+        Add(Scenes.NewStarting, ShellScenes.NewStarting);
+        Add(Scenes.MainScreen, ShellScenes.MainScreen);
+        Add(Scenes.LoadingScreen, ShellScenes.LoadingScreen);
+        Add(Scenes.OpeningScene01, OpeningScene.Build);
+        Add(Scenes.City, CityScenes.City);
+        Add(Scenes.LevelTwo, CityScenes.LevelTwo);
+        Add(Scenes.LevelThree, CityScenes.LevelThree);
+        Add(Garage.SceneName, Garage.Build);
+        Add(Arena.Name, Arena.Build);
+        Add(Scenes.HelloCardboard, CityScenes.HelloCardboard);
     }
+
+    // Every scene's sounds start at the player's stored volume, whatever the scene holds.
+    static void Add(string name, Action<Scene> build) => SceneCatalogue.Add(name, scene =>
+    {
+        SoundVolume.ApplyStored();
+        build(scene);
+    });
 }

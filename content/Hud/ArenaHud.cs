@@ -120,8 +120,8 @@ public static class ArenaHud
         // Going down.
         var over = UiKit.Stretch(canvas, "GameOverUI");
         over.AddComponent<Image>().color = new Color(40, 0, 0, 150);
-        over.AddComponent<PointerPanel>();
-        var box = UiKit.Box(over, "Box", Anchor.Center, Vector2.Zero, new(520, 260), UiKit.Panel, 18).Object;
+        over.AddComponent<PointerPanel>().blocksGame = true;
+        var box = UiKit.Box(over, "Box", Anchor.Center, Vector2.Zero, new(520, 260), UiKit.SolidPanel, 18).Object;
         UiKit.Label(box, "Title", "YOU ARE DOWN", Anchor.Top, new(0, 28), new(480, 60), 46, style: FontStyle.Bold, color: new Color(240, 90, 70));
         h.Revive = UiKit.Button(box, "ReviveButton", "Get up (+100)", Anchor.Bottom, new(-120, -36), new(210, 60));
         h.TryAgain = UiKit.Button(box, "RetryButton", "Start over", Anchor.Bottom, new(120, -36), new(210, 60));
@@ -168,6 +168,9 @@ public static class ArenaHud
             if (img != null) img.color = spawner.Group(group)?.IsSpawning == true ? Spawning : UiKit.ButtonFace;
         }
     }
+
+    /// <summary>A button's caption (its child "Text").</summary>
+    public static Text? Caption(Button b) => b.Object.FindChild("Text")?.GetComponent<Text>();
 
     internal static Button Round(SceneObject parent, string name, string label, Anchor anchor, Vector2 offset, float size, Color face, string key)
     {

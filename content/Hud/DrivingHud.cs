@@ -270,16 +270,17 @@ public static class DrivingHud
     static SceneObject PausePanel(SceneObject canvas, GameUI ui)
     {
         var panel = UiKit.Stretch(canvas, "ResumePanel");
-        panel.AddComponent<PointerPanel>();
+        panel.AddComponent<PointerPanel>().blocksGame = true;
         panel.AddComponent<Image>().color = Dim;
-        var box = UiKit.Box(panel, "Box", Anchor.Center, Vector2.Zero, new(520, 470), UiKit.Panel, 20);
+        var box = UiKit.Box(panel, "Box", Anchor.Center, Vector2.Zero, new(520, 470), UiKit.SolidPanel, 20);
         box.outline = UiKit.Accent.WithAlpha(0.6f); box.outlineWidth = 3;
         UiKit.Label(box.Object, "Title", "PAUSED", Anchor.Top, new(0, 30), new(460, 70), 56, style: FontStyle.Bold, color: UiKit.Accent);
         var resume = UiKit.Button(box.Object, "ResumeButton", "Resume", Anchor.Top, new(0, 122), new(380, 62), ui.HideReumePanel, face: new Color(180, 120, 20, 240), fontSize: 30).Object;
         Key(resume, "Esc");
         UiKit.Button(box.Object, "RestartButton", "Restart", Anchor.Top, new(0, 200), new(380, 54), ui.Restart);
         UiKit.Button(box.Object, "MainMenuButton", "Main menu", Anchor.Top, new(0, 270), new(380, 54), ui.GotoMainMenul);
-        UiKit.Button(box.Object, "QuitButton", "Quit", Anchor.Top, new(0, 340), new(380, 54), ui.QuiteGame, face: new Color(120, 36, 32, 240));
+        var question = UiKit.QuitQuestion(panel, ui.QuiteGame);
+        UiKit.Button(box.Object, "QuitButton", "Quit", Anchor.Top, new(0, 340), new(380, 54), () => question.SetActive(true), face: new Color(120, 36, 32, 240));
         panel.SetActive(false);
         return panel;
     }
@@ -287,13 +288,14 @@ public static class DrivingHud
     static SceneObject RateUsPanel(SceneObject canvas, GameUI ui)
     {
         var panel = UiKit.Stretch(canvas, "RateUsPanel");
-        panel.AddComponent<PointerPanel>();
+        panel.AddComponent<PointerPanel>().blocksGame = true;
         panel.AddComponent<Image>().color = Dim;
-        var box = UiKit.Box(panel, "Box", Anchor.Center, Vector2.Zero, new(560, 280), UiKit.Panel, 20).Object;
+        var box = UiKit.Box(panel, "Box", Anchor.Center, Vector2.Zero, new(560, 280), UiKit.SolidPanel, 20).Object;
         UiKit.Label(box, "Title", "Enjoying Small City?", Anchor.Top, new(0, 34), new(500, 60), 40, style: FontStyle.Bold);
         UiKit.Label(box, "Note", "A few stars help a small studio a lot.", Anchor.Top, new(0, 100), new(500, 36), 24, color: new Color(210, 210, 210));
         UiKit.Button(box, "RateUsButton", "Rate us", Anchor.BottomLeft, new(40, -34), new(220, 58), ui.RateUs, face: new Color(180, 120, 20, 240));
         UiKit.Button(box, "RateLaterButton", "Later", Anchor.BottomRight, new(-40, -34), new(220, 58), ui.RateLater);
+        UiKit.BackCloses(panel, ui.RateLater);
         panel.SetActive(false);
         return panel;
     }

@@ -38,7 +38,9 @@ public static class LevelHud
     /// <summary>"HealthUI": a bar spanning 0 to <paramref name="maxHealth"/> with the number beside it.</summary>
     public static SceneObject HealthDisplay(SceneObject canvas, float maxHealth)
     {
-        var box = UiKit.Box(canvas, "HealthPanel", Anchor.Top, new(0, 66), new(330, 48), UiKit.Panel, 14).Object;   // under the key hints, clear of the pause and map controls
+        var box = UiKit.Box(canvas, "HealthPanel", Anchor.Top, new(0, 96), new(330, 48), UiKit.Panel, 14).Object;   // under the key hints, clear of the pause and map controls
+        // Drawn in its own order, under the driving HUD, so the big map and the pause panel cover it.
+        box.AddComponent<Canvas>().Order = 5;
         UiKit.Label(box, "Label", "HEALTH", Anchor.Left, new(14, 0), new(90, 30), 18, TextAlign.Left, FontStyle.Bold, UiKit.Accent);
         var bar = UiKit.Bar(box, "HealthUI", Anchor.Left, new(104, 0), new(150, 14));
         bar.maxValue = maxHealth;
@@ -56,14 +58,16 @@ public static class LevelHud
     {
         var panel = UiKit.Stretch(canvas, "GameOverUI");
         panel.AddComponent<Image>().color = new Color(40, 0, 0, 170);   // takes the pointer from the game beneath
+        panel.AddComponent<PointerPanel>().blocksGame = true;           // and the keys
         var ads = panel.AddComponent<ShowAdsManager>();
-        var box = UiKit.Box(panel, "Box", Anchor.Center, Vector2.Zero, new(620, 420), UiKit.Panel, 20);
+        var box = UiKit.Box(panel, "Box", Anchor.Center, Vector2.Zero, new(620, 420), UiKit.SolidPanel, 20);
         box.outline = Danger.WithAlpha(0.7f); box.outlineWidth = 3;
         UiKit.Label(box.Object, "Title", "GAME OVER", Anchor.Top, new(0, 34), new(560, 80), 66, style: FontStyle.Bold, color: Danger);
         UiKit.Label(box.Object, "Subtitle", "Sam is down. The city doesn't wait.", Anchor.Top, new(0, 116), new(560, 40), 26, color: new Color(220, 210, 205));
         UiKit.Button(box.Object, "ReviveButton", "Revive — watch an ad", Anchor.Top, new(0, 184), new(440, 62), ads.ShowRewarded, face: new Color(180, 120, 20, 240), fontSize: 28);
         UiKit.Button(box.Object, "RetryButton", "Retry from the last step", Anchor.Top, new(0, 262), new(440, 54), ui.Retry);
-        UiKit.Button(box.Object, "QuitGameButton", "Quit", Anchor.Top, new(0, 332), new(440, 54), ui.Quit);
+        var question = UiKit.QuitQuestion(panel, ui.Quit);
+        UiKit.Button(box.Object, "QuitGameButton", "Quit", Anchor.Top, new(0, 332), new(440, 54), () => question.SetActive(true));
         panel.SetActive(false);
         return panel;
     }
@@ -73,7 +77,8 @@ public static class LevelHud
     {
         var panel = UiKit.Stretch(canvas, "LevelCompletedUI");
         panel.AddComponent<Image>().color = new Color(0, 0, 0, 150);
-        var box = UiKit.Box(panel, "Box", Anchor.Center, Vector2.Zero, new(640, 360), UiKit.Panel, 20);
+        panel.AddComponent<PointerPanel>().blocksGame = true;
+        var box = UiKit.Box(panel, "Box", Anchor.Center, Vector2.Zero, new(640, 360), UiKit.SolidPanel, 20);
         box.outline = UiKit.Accent.WithAlpha(0.7f); box.outlineWidth = 3;
         UiKit.Label(box.Object, "Title", "MISSION COMPLETE", Anchor.Top, new(0, 40), new(600, 80), 56, style: FontStyle.Bold, color: UiKit.Accent);
         UiKit.Label(box.Object, "Subtitle", subtitle, Anchor.Top, new(0, 130), new(560, 90), 26);

@@ -41,8 +41,9 @@ public static class PlayerHud
         var crossRing = UiKit.Box(cross, "Ring", Anchor.Center, Vector2.Zero, new(34, 34), Color.Clear, 17);
         crossRing.outline = new Color(255, 255, 255, 200); crossRing.outlineWidth = 2; crossRing.blocksPointer = false;
 
-        var keys = UiKit.Box(canvas, "KeyboardHelp", Anchor.TopLeft, new(20, 20), new(990, 34), new Color(0, 0, 0, 110), 10).Object;
-        UiKit.Fill(keys, "Text", "WASD move · mouse look · Shift sprint · Space jump · C crouch · F car · E talk, take · I bag · 1 2 draw · LMB fire, punch · R reload · Q kick", 16, TextAlign.Center);
+        // Two lines at a size that still reads in an 800 × 600 window (the layout shrinks with it).
+        var keys = UiKit.Box(canvas, "KeyboardHelp", Anchor.TopLeft, new(20, 16), new(700, 64), new Color(0, 0, 0, 130), 10).Object;
+        UiKit.Fill(keys, "Text", "WASD move · mouse look · Shift sprint · Space jump · C crouch · F car\nE talk, take · I bag · 1 2 draw · LMB fire, punch · R reload · Q kick · Esc pause", 20, TextAlign.Center);
         keys.AddComponent<KeyHint>();
 
         return new Parts(canvas, stick, drag, sprint, jump, crouch, cross);

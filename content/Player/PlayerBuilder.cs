@@ -159,7 +159,8 @@ public static class PlayerBuilder
         var arm = (r: (Bodies.Bone(sam, Humanoid.UpperArmR), Bodies.Bone(sam, Humanoid.LowerArmR), handR.Transform),
                    l: (Bodies.Bone(sam, Humanoid.UpperArmL), Bodies.Bone(sam, Humanoid.LowerArmL), handL.Transform));
 
-        var primary = Rig("PrimaryMount", ("equip_riffle", 1), ("reload_riffle", 1), ("equip_sword", 1));
+        // A drawn sword stands ready in the hand between cuts ("StandingSword"), not back on the back.
+        var primary = Rig("PrimaryMount", ("equip_riffle", 1), ("reload_riffle", 1), ("equip_sword", 1), ("StandingSword", 1));
         var hold = primary.Add(new MultiParentConstraint(slot0,
             new WeightedSource(backMount, 0), new WeightedSource(rifleHold, 1), new WeightedSource(swordHold, 0)));
         Rig("RifleAim", ("equip_riffle", 1)).Add(new AimConstraint(slot0, aimTarget));

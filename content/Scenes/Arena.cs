@@ -83,6 +83,9 @@ public static class Arena
         readouts.healthText = hud.HealthText;
         readouts.killsText = hud.KillsText;
         readouts.reloadingNotice = hud.Reloading;
+        readouts.slot0Label = ArenaHud.Caption(hud.Slot0);
+        readouts.swapLabel = ArenaHud.Caption(hud.Swap);
+        readouts.meleeLabel = ArenaHud.Caption(hud.Melee);
         readouts.hurtFlash = hud.HurtFlash;
         readouts.crossHairMarks = hud.CrossHair.GetComponentsInChildren<Image>(includeHidden: true).ToArray();
         readouts.meleeAreas = sam.Root.GetComponentsInChildren<Damage>(includeHidden: true).ToArray();

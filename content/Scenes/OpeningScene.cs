@@ -44,12 +44,21 @@ public static class OpeningScene
         // Answering: the whole screen is the control, with the ringing phone at its heart.
         var answer = UiKit.Stretch(canvas, "TapToAnswer");
         answer.AddComponent<Image>().color = new Color(0, 0, 0, 90);
-        answer.AddComponent<Button>().Clicked.Add(manager.PhoneAns);
+        var answerButton = answer.AddComponent<Button>();
+        answerButton.Clicked.Add(manager.PhoneAns);
+        Keys(answer, answerButton);
         UiKit.Label(answer, "Caller", "Incoming call: Jemmy", Anchor.Center, new(0, -40), new(800, 70), 46, style: FontStyle.Bold);
         UiKit.Label(answer, "Hint", "Tap to answer", Anchor.Center, new(0, 30), new(800, 50), 30, color: UiKit.Accent);
 
-        var next = UiKit.Button(canvas, "TapToContinue", "Tap to continue  ›", Anchor.BottomRight, new(-40, -20), new(300, 56), manager.Dialogues);
-        next.Object.SetActive(false);
+        // Continuing: a tap anywhere, Space or Enter; the button in the corner only shows the way.
+        var next = UiKit.Stretch(canvas, "TapToContinue");
+        next.AddComponent<Image>().color = Color.Clear;
+        var nextButton = next.AddComponent<Button>();
+        nextButton.Clicked.Add(manager.Dialogues);
+        Keys(next, nextButton);
+        var face = UiKit.Button(next, "Hint", "Tap to continue  ›", Anchor.BottomRight, new(-40, -20), new(300, 56));
+        face.Enabled = false;   // the whole screen takes the tap
+        next.SetActive(false);
         UiKit.Button(canvas, "Skip", "Skip", Anchor.TopRight, new(-30, 30), new(140, 50), manager.Skip);
 
         manager.audioSourceFan = fan;
@@ -58,6 +67,12 @@ public static class OpeningScene
         manager.audioClip2 = SoundBank.PhoneRing;
         manager.TapToAnswer = answer;
         manager.openingScenceDialogues = pageObjects;
-        manager.TapToContinue = next.Object;
+        manager.TapToContinue = next;
+    }
+
+    static void Keys(SceneObject o, Button b)
+    {
+        var k = o.AddComponent<ButtonKey>();
+        k.key = Key.Space; k.otherKey = Key.Enter; k.button = b;
     }
 }

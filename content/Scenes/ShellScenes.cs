@@ -39,7 +39,7 @@ public static class ShellScenes
     }
 
     /// <summary>The volume a fresh installation starts with, until the player sets one.</summary>
-    public const float FirstVolume = 0.8f;
+    public const float FirstVolume = SoundVolume.FirstVolume;
 
     /// <summary>
     /// The start screen, the game's main menu: new story, continue, the mode choice, VR, settings with
@@ -87,7 +87,7 @@ public static class ShellScenes
         Tap(UiKit.Button(canvas, "QuitButton", "Quit", Anchor.BottomRight, new(-30, -40), new(160, 54), menu.Quit));
 
         // Settings: the music volume. The slider starts where the player last left it.
-        var settings = UiKit.Box(canvas, "SettingsPanel", Anchor.Center, new(0, 80), new(640, 330), UiKit.Panel, 18).Object;
+        var settings = UiKit.Box(canvas, "SettingsPanel", Anchor.Center, new(0, 80), new(640, 330), UiKit.SolidPanel, 18).Object;
         UiKit.Label(settings, "Title", "Settings", Anchor.Top, new(0, 24), new(560, 56), 44, style: FontStyle.Bold);
         UiKit.Label(settings, "VolumeLabel", "Music volume", Anchor.Top, new(-110, 110), new(300, 40), 28, TextAlign.Left);
         var valueLabel = UiKit.Label(settings, "VolumeValue", "", Anchor.Top, new(200, 110), new(120, 40), 28, TextAlign.Right, FontStyle.Bold, UiKit.Accent);
@@ -96,15 +96,17 @@ public static class ShellScenes
         slider.value = Prefs.HasKey(PrefKeys.Volume) ? Prefs.GetFloat(PrefKeys.Volume) : FirstVolume;
         valueLabel.text = $"{MathF.Round(slider.value * 100)}%";
         Tap(UiKit.Button(settings, "SettingsBackButton", "Back", Anchor.Bottom, new(0, -28), new(240, 56), menu.DisableSettingPanel));
+        UiKit.BackCloses(settings, menu.DisableSettingPanel);
         settings.SetActive(false);
 
         var quit = UiKit.Stretch(canvas, "QuitPanel");
         quit.AddComponent<Image>().color = new Color(0, 0, 0, 170);
-        var box = UiKit.Box(quit, "Box", Anchor.Center, Vector2.Zero, new(560, 260), UiKit.Panel, 18).Object;
+        var box = UiKit.Box(quit, "Box", Anchor.Center, Vector2.Zero, new(560, 260), UiKit.SolidPanel, 18).Object;
         UiKit.Label(box, "Question", "Leave Small City?", Anchor.Top, new(0, 34), new(500, 60), 40, style: FontStyle.Bold);
         UiKit.Label(box, "Note", "Your progress is saved.", Anchor.Top, new(0, 98), new(500, 36), 24, color: new Color(210, 210, 210));
         Tap(UiKit.Button(box, "QuitYesButton", "Quit", Anchor.BottomLeft, new(40, -30), new(220, 58), menu.yesQuit, face: new Color(150, 40, 36, 240)));
         Tap(UiKit.Button(box, "QuitNoButton", "Stay", Anchor.BottomRight, new(-40, -30), new(220, 58), menu.NotQuit));
+        UiKit.BackCloses(quit, menu.NotQuit);
         quit.SetActive(false);
 
         volume.audioSource = music;
@@ -136,6 +138,26 @@ public static class ShellScenes
         UiKit.Button(canvas, "3DButton", "Story: the city", Anchor.Center, new(-220, -20), new(380, 120), choice.Load3DScene, fontSize: 32);
         UiKit.Button(canvas, "VRButton", "VR gaze shooter", Anchor.Center, new(220, -20), new(380, 120), choice.LoadVRScene, fontSize: 32);
         UiKit.Button(canvas, "BackButton", "Back", Anchor.TopLeft, new(30, 30), new(180, 56), choice.BackToMainScreen);
+        UiKit.BackCloses(canvas, choice.BackToMainScreen);   // Escape goes back to the start screen
+
+        // The ad buttons: the main network's interstitial, and the partner network's three formats.
+        AdsKit.Secondary();   // the one from the start screen lives on; this copy only starts its front again
+        var shows = canvas.AddComponent<ShowAdsManager>();
+        var row = UiKit.Box(canvas, "AdButtons", Anchor.Center, new(0, 150), new(820, 76), UiKit.Panel, 14).Object;
+        UiKit.Label(row, "Label", "Ads", Anchor.Left, new(18, 0), new(70, 40), 22, TextAlign.Left, FontStyle.Bold, UiKit.Accent);
+        void AdButton(string name, string label, float x, Action click) =>
+            UiKit.Button(row, name, label, Anchor.Left, new(x, 0), new(170, 52), click, fontSize: 19);
+        AdButton("ShowInterButton", "Watch an ad", 90, shows.ShowInter);
+        AdButton("PartnerAdButton", "Partner ad", 270, () => Partner()?.ShowInterstitial());
+        AdButton("PartnerRewardButton", "Partner reward", 450, () => Partner()?.loadRewarded());
+        AdButton("PartnerBannerButton", "Partner banner", 630, () => Partner()?.ShowBanner());
+    }
+
+    static AdsManagement? Partner()
+    {
+        var m = AdsManagement.Instance;
+        if (m == null) Log.Warning("The partner ad network is not running; the ad is not shown");
+        return m;
     }
 
     static readonly string[] tipTexts =
@@ -178,5 +200,6 @@ public static class ShellScenes
         UiKit.Label(canvas, "About", $"{title}\n{what}", Anchor.Center, new(0, 30), new(1000, 90), 28);
         var choice = canvas.AddComponent<LoadScenes>();
         UiKit.Button(canvas, "BackButton", "Back to the start screen", Anchor.Bottom, new(0, -60), new(420, 60), choice.BackToMainScreen);
+        UiKit.BackCloses(canvas, choice.BackToMainScreen);
     };
 }

@@ -9,6 +9,8 @@ public static class UiKit
 {
     public static readonly Color Accent = new(255, 186, 48);
     public static readonly Color Panel = new(16, 18, 26, 215);
+    /// <summary>The face of a box that stands over other controls (a question, a pause menu): nothing behind shows through its text.</summary>
+    public static readonly Color SolidPanel = new(22, 24, 34, 255);
     public static readonly Color ButtonFace = new(40, 44, 58, 235);
     public static readonly Color Ink = new(240, 240, 235);
 
@@ -80,6 +82,33 @@ public static class UiKit
         if (onClick != null) b.Clicked.Add(onClick);
         if (label.Length > 0) Fill(o, "Text", label, fontSize).fontStyle = FontStyle.Bold;
         return b;
+    }
+
+    /// <summary>Escape does <paramref name="close"/> while <paramref name="panel"/> is shown (and no panel shown after it is).</summary>
+    public static BackKey BackCloses(SceneObject panel, Action close)
+    {
+        var b = panel.AddComponent<BackKey>();
+        b.Pressed.Add(close);
+        return b;
+    }
+
+    /// <summary>
+    /// "QuitQuestion", hidden, over the rest of <paramref name="parent"/>: "Leave Small City?" with
+    /// Quit (<paramref name="quit"/>) and Stay. The panel's own Quit button shows it; Escape or Stay closes it.
+    /// </summary>
+    public static SceneObject QuitQuestion(SceneObject parent, Action quit)
+    {
+        var panel = Stretch(parent, "QuitQuestion");
+        panel.AddComponent<Image>().color = new Color(0, 0, 0, 170);
+        panel.AddComponent<PointerPanel>().blocksGame = true;
+        var box = Box(panel, "Box", Anchor.Center, Vector2.Zero, new(560, 260), SolidPanel, 18).Object;
+        Label(box, "Question", "Leave Small City?", Anchor.Top, new(0, 34), new(500, 60), 40, style: FontStyle.Bold);
+        Label(box, "Note", "Your progress is saved at the last step.", Anchor.Top, new(0, 98), new(500, 36), 24, color: new Color(210, 210, 210));
+        Button(box, "QuitYesButton", "Quit", Anchor.BottomLeft, new(40, -30), new(220, 58), quit, face: new Color(150, 40, 36, 240));
+        Button(box, "QuitNoButton", "Stay", Anchor.BottomRight, new(-40, -30), new(220, 58), () => panel.SetActive(false));
+        BackCloses(panel, () => panel.SetActive(false));
+        panel.SetActive(false);
+        return panel;
     }
 
     public static Slider Bar(SceneObject parent, string name, Anchor anchor, Vector2 offset, Vector2 size, bool interactable = false)

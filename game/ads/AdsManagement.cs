@@ -55,10 +55,16 @@ public class AdsManagement : Component
     {
         if (!Front()) return;
         adsFront!.LoadRewarded();
-        StartRoutine(ShowRewarded());
+        ShowRewarded();
     }
 
-    public IEnumerator ShowRewarded()
+    /// <summary>
+    /// Shows the rewarded ad, then waits 1.5 s. A button (or a script) calls it on its own, so it
+    /// starts its timed routine itself: handing back an unstarted routine would do nothing at all.
+    /// </summary>
+    public void ShowRewarded() => StartRoutine(ShowingRewarded());
+
+    IEnumerator ShowingRewarded()
     {
         if (Front()) adsFront!.ShowRewarded();
         yield return Wait.Seconds(1.5f);

@@ -21,6 +21,8 @@ public class CombatHud : Component
     public Color crossHairColor = new(255, 255, 255, 230);
     public Color hitColor = new(255, 60, 40, 255);
     public Damage[] meleeAreas = Array.Empty<Damage>();
+    /// <summary>The captions that name what a control does now: the slot-0 button (the rifle or the sword there), the swap button (the other one) and the melee button (punch, or cut with the sword drawn).</summary>
+    public Text? slot0Label, swapLabel, meleeLabel;
 
     float shownHealth = float.NaN, flash, marker;
     int landed = -1;
@@ -66,6 +68,23 @@ public class CombatHud : Component
             flashShown = marker > 0;
         }
         if (reloadingNotice != null && reloadingNotice.ActiveSelf != ReloadWeapon.isReloading) reloadingNotice.SetActive(ReloadWeapon.isReloading);
+        Captions();
+    }
+
+    void Captions()
+    {
+        var player = ThirdPersonInput.Instance;
+        if (player == null) return;
+        bool swordInSlot = player.GetWeapon(0) is { IsBlade: true };
+        bool swordDrawn = player.WeaponDrawn && player.ActiveWeapon is { IsBlade: true };
+        Caption(slot0Label, swordInSlot ? "SWORD" : "RIFLE");
+        Caption(swapLabel, swordInSlot ? "RIFLE" : "SWORD");
+        Caption(meleeLabel, swordDrawn ? "CUT" : "PUNCH");
+    }
+
+    static void Caption(Text? t, string s)
+    {
+        if (t != null && t.text != s) t.text = s;
     }
 
     bool flashShown;

@@ -23,6 +23,22 @@ public partial class GameControl : IDriveControls
         if (vehicleCamera.Switch > vehicleCamera.views.Count) vehicleCamera.Switch = 0;
     }
 
+    // In keyboard-and-mouse play the drive component follows F, not `driving`: the GET IN and GET
+    // OUT buttons (and anything else that asks the hub) seat and unseat Sam here, so they do what they say.
+    void SeatFromButton()
+    {
+        if (controlMode != ControlMode.simple) return;
+        var d = ThirdPersonInput.Instance?.GetComponent<Driver>();
+        if (d != null && d.Current == null && d.AtDoor != null) d.GetIn(d.AtDoor);
+    }
+
+    void UnseatFromButton()
+    {
+        if (controlMode != ControlMode.simple) return;
+        var d = ThirdPersonInput.Instance?.GetComponent<Driver>();
+        if (d != null && d.Current != null) d.GetOut();
+    }
+
     bool IDriveControls.OnScreenControls => controlMode == ControlMode.touch;
     float IDriveControls.AccelForward => accelFwd;
     float IDriveControls.AccelBack => accelBack;

@@ -63,6 +63,7 @@ public partial class GameControl : Component
         driving = true;
         drivingTimer = 3f;
         myanimator?.SetBool("sprintfalse", true);
+        SeatFromButton();
     }
 
     public void GetOutVehicle()
@@ -70,6 +71,7 @@ public partial class GameControl : Component
         if (drivingTimer != 0f) return;
         driving = false;
         drivingTimer = 3f;
+        UnseatFromButton();
     }
 
     public void Jumping() => jump = true;

@@ -94,9 +94,9 @@ public partial class ThirdPersonInput
             if (weapon.isFiring) weapon.UpdateFiring(GameTime.Delta);
             if (!isMobile && !Input.PointerWanted)
             {
-                // A drawn sword cuts with the left button.
+                // A drawn sword cuts with the left button; the right one aims with any weapon.
                 bool blade = weapon.IsBlade;
-                if (Input.GetMouseDown(MouseButton.Right) && !blade) Aim();
+                if (Input.GetMouseDown(MouseButton.Right)) Aim();
                 if (Input.GetMouseDown(MouseButton.Left)) { if (blade) MeeleAttack(); else StartShootingShoot(); }
                 if (Input.GetMouseUp(MouseButton.Left) && !blade) StopShooting();
             }
@@ -115,6 +115,8 @@ public partial class ThirdPersonInput
     /// <summary>The fire button went down (and the left mouse button while a gun is drawn).</summary>
     public void StartShootingShoot()
     {
+        // The magazine is out: no trigger, by button or mouse, until the reload is over.
+        if (ReloadWeapon.isReloading) return;
         var weapon = GetWeapon(activeWeaponIndex);
         Log.Info("Active Index____:" + activeWeaponIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         weapon?.StartFiring();
@@ -193,7 +195,8 @@ public partial class ThirdPersonInput
     {
         foreach (var c in GetComponentsInChildren<AttackControl>())
         {
-            if (!c.IsActiveAndEnabled) continue;
+            // The sword's blade cuts only in a sword attack, never with a punch.
+            if (!c.IsActiveAndEnabled || c == swordCollider) continue;
             if (enable) c.EnableAttack(); else c.DisableAttack();
         }
     }
@@ -235,12 +238,25 @@ public partial class ThirdPersonInput
     /// <summary>The sword goes back on the back once it has been idle for longer than <see cref="maxComboDelay"/>.</summary>
     public void EndCombo()
     {
-        if (GameTime.Since - lastClickedTime <= maxComboDelay || !WeaponDrawn) return;
         var weapon = GetWeapon(activeWeaponIndex);
-        if (weapon == null || !weapon.IsBlade) return;
+        bool swordDrawn = WeaponDrawn && weapon != null && weapon.IsBlade;
+        // Put away mid-combo (holstered, another weapon drawn, a car): the hand's sword goes back at
+        // once, or it would stay in the hand for good and cut with the next punch.
+        if (!swordDrawn && sword != null && sword.ActiveSelf)
+        {
+            SheatheHandSword();
+            return;
+        }
+        if (GameTime.Since - lastClickedTime <= maxComboDelay || !swordDrawn) return;
+        SheatheHandSword();
+        RigController?.Play("StandingSword");
+    }
+
+    void SheatheHandSword()
+    {
         sword?.Hide();
+        if (swordCollider != null && swordCollider.IsAttacking) swordCollider.DisableAttack();
         if (weaponSlots.Length > 0) weaponSlots[0]?.Object.Show();
         anim?.SetLayerWeight(CharacterLayers.Sword, 0f);
-        RigController?.Play("StandingSword");
     }
 }

@@ -18,6 +18,7 @@ public class Audio : Component
         if (!Live.Is(instance)) instance = this;
         Setup.Require(this, audioSource, nameof(audioSource));
         Setup.Require(this, slider, nameof(slider));
+        if (audioSource != null) audioSource.ignoresMasterVolume = true;
     }
 
     protected override void OnFirstFrame() => audioSource?.Play();
@@ -29,6 +30,7 @@ public class Audio : Component
         var data = Live.Get(_DataManager.instance);
         if (data != null) data.GameVolume = v;
         if (audioSource != null) audioSource.volume = v;
+        SoundVolume.Apply(v);   // the clicks and every other sound follow the slider too
         data?.SavePlayerData();
     }
 }

@@ -174,11 +174,19 @@ public partial class GameUI : Component
         touchPad?.SetActive(true);
         sprint?.SetActive(true);
         isSprintButton = true;
+        // The stick and the drag field belong to the on-screen controls only: keyboard-and-mouse play hides them again.
+        if (!ControlScheme.IsTouch)
+        {
+            joystcik?.SetActive(false);
+            touchPad?.SetActive(false);
+        }
+        ControlScheme.Apply();
     }
 
     public void GotoMainMenul()
     {
         GameTime.Scale = 1f;
+        isSprintButton = true;   // left from the pause panel: the next level starts unpaused
         LoadingBar.SceneName = Scenes.NewStarting;
         Engine.LoadScene(Scenes.LoadingScreen);
     }
@@ -199,6 +207,7 @@ public partial class GameUI : Component
             return;
         }
         GameTime.Scale = 1f;
+        isSprintButton = true;
         Engine.LoadScene(name);
         data.SavePlayerData();
     }

@@ -5,7 +5,8 @@ namespace SmallCity.Game;
 
 /// <summary>
 /// The HUD's keys in keyboard-and-mouse mode: M the big map, Escape pause and resume (and closes
-/// the big map first), C the vehicle camera's view while driving, G the objective panel. The on-screen buttons do the same.
+/// the big map first, and a question shown over the pause panel before that), C the vehicle camera's view while
+/// driving, G the objective panel. The on-screen buttons do the same.
 /// </summary>
 public class HudKeys : Component
 {
@@ -18,11 +19,14 @@ public class HudKeys : Component
         if (hub != null && hub.controlMode != ControlMode.simple) return;
         bool paused = ui.resumePanel != null && ui.resumePanel.ActiveSelf;
         bool bigMap = ui.panels.bigMap != null && ui.panels.bigMap.ActiveSelf;
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.Back)
         {
+            // A question or a sub-panel in front closes first; the pause panel never opens over the
+            // game-over panel, a finished level or an ad.
+            if (BackKey.Handled()) return;
             if (bigMap) ui.ShowBigMap(false);
             else if (paused) ui.HideReumePanel();
-            else if (GameTime.Scale > 0) ui.ShowReumePanel();
+            else if (!Input.GameBlocked) ui.ShowReumePanel();
             return;
         }
         if (paused) return;

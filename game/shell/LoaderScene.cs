@@ -4,7 +4,8 @@ namespace SmallCity.Game;
 
 /// <summary>
 /// The main menu: new story, continue at the saved level, VR, the mode choice, the settings panel,
-/// quitting with a confirmation, more apps, and the back key that quits at once. When created it
+/// quitting with a confirmation, more apps, and the back key: it closes the panel in front (the
+/// settings, the quit question) and, with none open, quits at once. When created it
 /// asks the scene's ad manager for an interstitial and a rewarded ad, so both are ready in play.
 /// </summary>
 public class LoaderScene : Component
@@ -38,7 +39,8 @@ public class LoaderScene : Component
     protected override void OnFrame()
     {
         if (Prefs.GetInt(PrefKeys.IsContinueStory, 0) == 1 && continueStoryButton != null) continueStoryButton.interactable = true;
-        if (Input.Back)
+        // A shown panel takes the back key first (it closes); only the bare start screen quits on it.
+        if (Input.Back && !BackKey.Handled())
         {
             Prefs.SetInt(PrefKeys.IsFirstTime, 0);
             Engine.Quit(0);

@@ -3,7 +3,7 @@ using SmallCity.Platform;
 
 namespace SmallCity.Game;
 
-/// <summary>The splash screen: fills its bar over about a second, then opens the start screen.</summary>
+/// <summary>The splash screen: fills its bar over about a second, then opens the start screen (a click or a key opens it at once).</summary>
 public class NextScreen : Component
 {
     public SceneObject? LoadingScreen;
@@ -16,6 +16,13 @@ public class NextScreen : Component
     }
 
     protected override void OnFirstFrame() => LoadScene(Scenes.NewStarting);
+
+    protected override void OnFrame()
+    {
+        // A click, a tap, Space, Enter or Escape skips the wait.
+        if (Input.GetMouseDown(MouseButton.Left) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape))
+            Engine.LoadScene(Scenes.NewStarting);
+    }
 
     public void LoadScene(string sceneName)
     {

@@ -2,12 +2,16 @@ using SmallCity.Platform;
 
 namespace SmallCity.Game;
 
-/// <summary>Puts the stored music volume on a scene's audio source on its first frame.</summary>
+/// <summary>Puts the stored music volume on a scene's audio source on its first frame (the other sounds follow it through <see cref="SoundVolume"/>).</summary>
 public class VolumeManager : Component
 {
     public AudioSource? audio;
 
-    protected override void OnCreated() => Setup.Require(this, audio, nameof(audio));
+    protected override void OnCreated()
+    {
+        Setup.Require(this, audio, nameof(audio));
+        if (audio != null) audio.ignoresMasterVolume = true;   // it carries the stored volume itself
+    }
 
     protected override void OnFirstFrame()
     {

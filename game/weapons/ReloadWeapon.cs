@@ -6,7 +6,8 @@ namespace SmallCity.Game;
 /// <summary>
 /// Watches the player's current firearm: when its magazine is empty it cuts the gunshot sound,
 /// hides the fire button, stops automatic fire, plays "reload" on the weapon rig and refills the
-/// magazine 1.4 s later; the fire button comes back 0.8 s after that, through the player's step.
+/// magazine 1.4 s later (once: no new reload starts while one waits); the fire button comes back
+/// 0.8 s after that, through the player's step, and until then no trigger fires.
 /// </summary>
 public partial class ReloadWeapon : Component
 {
@@ -18,6 +19,9 @@ public partial class ReloadWeapon : Component
     public AudioSource? reloadSound;
 
     bool reloadingHere;
+    /// <summary>A refill is waiting for its 1.4 s: the check does not start another (each one refilled the magazine again, free rounds).</summary>
+    bool refilling;
+    int reloads;
 
     protected override void OnCreated() => Setup.Require(this, rigController, nameof(rigController));
 
@@ -26,8 +30,7 @@ public partial class ReloadWeapon : Component
         var player = ThirdPersonInput.Instance;
         if (player == null || player.activeWeaponIndex == -1) return;
         var weapon = player.GetWeapon(player.activeWeaponIndex);
-        // The check does not ask whether a reload runs: it starts one every frame until the refill.
-        if (weapon != null && weapon.ammoCount <= 0) Reload();
+        if (weapon != null && weapon.ammoCount <= 0 && !refilling) Reload();
     }
 
     /// <summary>Reloads the player's current weapon (the per-frame check calls it; so can a reload button).</summary>
@@ -40,6 +43,7 @@ public partial class ReloadWeapon : Component
         var weapon = player.GetWeapon(player.activeWeaponIndex);
         if (weapon != null) weapon.isFiring = false;
         rigController?.SetTrigger("reload");
+        if (refilling) return;   // one magazine comes in per reload
         if (!isReloading) reloadSound?.Play();
         StartRoutine(Refill());
     }
@@ -48,17 +52,21 @@ public partial class ReloadWeapon : Component
     {
         isReloading = true;
         reloadingHere = true;
+        refilling = true;
+        int mine = ++reloads;
         yield return Wait.Seconds(1.4f);
+        refilling = false;
         var player = ThirdPersonInput.Instance;
         var weapon = player?.GetWeapon(player.activeWeaponIndex);
         if (weapon != null) weapon.ammoCount = weapon.clipSize;
         rigController?.ResetTrigger("reload");
-        StartRoutine(FireButtonBack());
+        StartRoutine(FireButtonBack(mine));
     }
 
-    IEnumerator FireButtonBack()
+    IEnumerator FireButtonBack(int reload)
     {
         yield return Wait.Seconds(0.8f);
+        if (reload != reloads) yield break;   // a later reload (the other gun, empty too) is still under way
         isReloading = false;
         reloadingHere = false;
     }

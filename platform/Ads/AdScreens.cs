@@ -78,6 +78,7 @@ internal static class AdScreens
         public Slider? Bar;
         public void Close()
         {
+            GameTime.Release(Root);
             if (!Live.Is(Root)) return;
             Root.SetActive(false);
             Root.Destroy();
@@ -89,6 +90,7 @@ internal static class AdScreens
     {
         var root = Root("AdScreen", FullScreenOrder);
         open = root;
+        GameTime.Hold(root);   // the game stands still under the ad and goes on when it closes
         // Freed so the player can reach the close control in keyboard-and-mouse play.
         Input.CursorLocked = false;
         var backdrop = Stretch(root, "AdBackdrop").AddComponent<Image>();
@@ -221,6 +223,7 @@ internal static class AdScreens
     {
         var root = Root("AdInspector", FullScreenOrder);
         open = root;
+        GameTime.Hold(root);
         Input.CursorLocked = false;
         Stretch(root, "AdBackdrop").AddComponent<Image>().color = new Color(6, 6, 10, 240);
         var card = Box(root, "AdCard", Anchor.Center, Vector2.Zero, new(1100, 640), Card, 18).Object;

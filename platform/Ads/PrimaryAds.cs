@@ -314,9 +314,17 @@ public sealed class BannerView
                 case UnitBehaviour.Error:
                     PrimaryAds.Raise(() => LoadFailed?.Invoke(new AdError(b.Message)));
                     break;
+                default:
+                    // A banner has only the one failure callback: an empty answer is a failure too,
+                    // so the status line says so and the next unit is tried.
+                    PrimaryAds.Raise(() => LoadFailed?.Invoke(new AdError(NoFillMessage)));
+                    break;
             }
         });
     }
+
+    /// <summary>The error a banner view reports when its unit had no ad to give.</summary>
+    public const string NoFillMessage = "No fill.";
 
     void SendImpression()
     {

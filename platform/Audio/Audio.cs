@@ -50,6 +50,8 @@ public sealed class AudioSource : Component
     public bool loop;
     float vol = 1f;
     public bool playOnCreated;
+    /// <summary>The source's volume already is the listener's choice (music set from the volume slider): the master does not scale it again.</summary>
+    public bool ignoresMasterVolume;
     /// <summary>Playback position in seconds.</summary>
     public float time;
     bool playing;
@@ -90,7 +92,7 @@ public sealed class AudioSource : Component
         playing = true;
         time = 0;
         onDevice = Device != null;
-        Device?.Start(this, clip, vol * master, loop);
+        Device?.Start(this, clip, Effective, loop);
     }
 
     public void Stop()
@@ -104,10 +106,13 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip c, float volumeScale = 1f)
     {
         if (!IsActiveAndEnabled) return;
-        Device?.PlayOneShot(c, Math.Clamp(volumeScale * vol * master, 0f, 1f));
+        Device?.PlayOneShot(c, Math.Clamp(volumeScale * Effective, 0f, 1f));
     }
 
-    void PushVolume() { if (onDevice) Device?.SetVolume(this, vol * master); }
+    /// <summary>The volume the device plays this source at.</summary>
+    public float Effective => ignoresMasterVolume ? vol : vol * master;
+
+    void PushVolume() { if (onDevice) Device?.SetVolume(this, Effective); }
 
     internal static void UpdateAll()
     {

@@ -15,7 +15,7 @@ public sealed class ButtonKey : Component
 
     protected internal override void OnFrame()
     {
-        if (!Input.GetKeyDown(key) && !(otherKey is { } k && Input.GetKeyDown(k))) return;
+        if (!Input.Raw.GetKeyDown(key) && !(otherKey is { } k && Input.Raw.GetKeyDown(k))) return;
         var b = button;
         if (b == null || b.IsDestroyed || !b.interactable || !b.IsActiveAndEnabled) return;
         if (UiSystem.HitTarget(b.Rect.Box.Center) != b.Object) return;

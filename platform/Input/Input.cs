@@ -69,16 +69,38 @@ public static class Input
     /// <summary>A panel wants the pointer, or game time stands still.</summary>
     public static bool PointerWanted => PointerPanel.AnyShown || GameTime.Scale <= 0f;
 
-    public static bool GetKey(Key k) => held[(int)k];
-    public static bool GetKeyDown(Key k) => held[(int)k] && !prev[(int)k];
-    public static bool GetKeyUp(Key k) => !held[(int)k] && prev[(int)k];
+    /// <summary>
+    /// The game stands behind something that owns the player's hands: a panel in front of it (pause,
+    /// game over, a confirmation; <see cref="PointerPanel.blocksGame"/>) or stopped game time (a
+    /// full-screen ad holds it still). Then the reads below report nothing held, pressed or moved,
+    /// so no key, button or axis can act on the game; the interface itself reads <see cref="Raw"/>.
+    /// </summary>
+    public static bool GameBlocked => GameTime.Scale <= 0f || PointerPanel.AnyBlocking;
 
-    public static bool GetMouse(MouseButton b) => mouseHeld[(int)b];
-    public static bool GetMouseDown(MouseButton b) => mouseHeld[(int)b] && !mousePrev[(int)b];
-    public static bool GetMouseUp(MouseButton b) => !mouseHeld[(int)b] && mousePrev[(int)b];
+    public static bool GetKey(Key k) => !GameBlocked && Raw.GetKey(k);
+    public static bool GetKeyDown(Key k) => !GameBlocked && Raw.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => !GameBlocked && Raw.GetKeyUp(k);
 
-    /// <summary>The back key (Escape) went down this frame.</summary>
-    public static bool Back => GetKeyDown(Key.Escape);
+    public static bool GetMouse(MouseButton b) => !GameBlocked && Raw.GetMouse(b);
+    public static bool GetMouseDown(MouseButton b) => !GameBlocked && Raw.GetMouseDown(b);
+    public static bool GetMouseUp(MouseButton b) => !GameBlocked && Raw.GetMouseUp(b);
+
+    /// <summary>
+    /// The keys and buttons as the devices report them, whatever stands in front of the game: for
+    /// the interface (pointer events, buttons' keys, the back key, panels), never for the game.
+    /// </summary>
+    public static class Raw
+    {
+        public static bool GetKey(Key k) => held[(int)k];
+        public static bool GetKeyDown(Key k) => held[(int)k] && !prev[(int)k];
+        public static bool GetKeyUp(Key k) => !held[(int)k] && prev[(int)k];
+        public static bool GetMouse(MouseButton b) => mouseHeld[(int)b];
+        public static bool GetMouseDown(MouseButton b) => mouseHeld[(int)b] && !mousePrev[(int)b];
+        public static bool GetMouseUp(MouseButton b) => !mouseHeld[(int)b] && mousePrev[(int)b];
+    }
+
+    /// <summary>The back key (Escape) went down this frame; it works whatever is shown (see <see cref="BackKey"/>).</summary>
+    public static bool Back => Raw.GetKeyDown(Key.Escape);
 
     /// <summary>
     /// Named axes: "Horizontal" and "Vertical" (WASD and the arrows, −1..1); "Mouse X" and "Mouse Y"
@@ -87,6 +109,7 @@ public static class Input
     /// </summary>
     public static float GetAxis(string name)
     {
+        if (GameBlocked && IsAxis(name)) return 0f;
         switch (name)
         {
             case "Horizontal": return Axis(Key.D, Key.Right) - Axis(Key.A, Key.Left);
@@ -116,6 +139,8 @@ public static class Input
         "Cancel" => key(Key.Escape),
         _ => WarnUnknown(name),
     };
+
+    static bool IsAxis(string name) => name is "Horizontal" or "Vertical" or "Mouse X" or "Mouse Y" or "Camera X" or "Camera Y";
 
     static readonly HashSet<string> warned = new();
     static bool WarnUnknown(string name)

@@ -9,6 +9,12 @@ public sealed class PointerPanel : Component
 {
     static readonly List<PointerPanel> all = new();
 
+    /// <summary>
+    /// The panel stands in front of the game (pause, game over, a confirmation): while it is shown
+    /// no key, button or axis reaches the game beneath (<see cref="Input.GameBlocked"/>).
+    /// </summary>
+    public bool blocksGame;
+
     protected internal override void OnEnabled() => all.Add(this);
     protected internal override void OnDisabled() => all.Remove(this);
 
@@ -18,6 +24,16 @@ public sealed class PointerPanel : Component
         get
         {
             for (int i = 0; i < all.Count; i++) if (all[i].IsActiveAndEnabled) return true;
+            return false;
+        }
+    }
+
+    /// <summary>True while a shown panel stands in front of the game.</summary>
+    public static bool AnyBlocking
+    {
+        get
+        {
+            for (int i = 0; i < all.Count; i++) if (all[i].blocksGame && all[i].IsActiveAndEnabled) return true;
             return false;
         }
     }

@@ -114,7 +114,7 @@ public static class UiSystem
         var p = PointerPosition;
         var delta = p - lastPointer;
         lastPointer = p;
-        bool down = Input.GetMouseDown(MouseButton.Left), up = Input.GetMouseUp(MouseButton.Left), held = Input.GetMouse(MouseButton.Left);
+        bool down = Input.Raw.GetMouseDown(MouseButton.Left), up = Input.Raw.GetMouseUp(MouseButton.Left), held = Input.Raw.GetMouse(MouseButton.Left);
         bool anyDown = down || up || held || delta != Vector2.Zero || hovered != null;
         if (!anyDown) return;
 

@@ -3,7 +3,8 @@ namespace SmallCity.Platform;
 /// <summary>
 /// The headset's orientation sensor on the desktop: the mouse, moved with no button held, and the
 /// arrow keys turn the object it sits on (the head camera). Turning goes on while the game is
-/// paused, as a head does, so the keys use real time.
+/// paused, as a head does, so the keys use real time and the device's own reads (a pause panel
+/// stops the game's input, never the headset).
 /// </summary>
 public sealed class HeadTracker : Component
 {
@@ -22,7 +23,7 @@ public sealed class HeadTracker : Component
 
     protected internal override void OnFrame()
     {
-        bool buttonHeld = Input.GetMouse(MouseButton.Left) || Input.GetMouse(MouseButton.Right) || Input.GetMouse(MouseButton.Middle);
+        bool buttonHeld = Input.Raw.GetMouse(MouseButton.Left) || Input.Raw.GetMouse(MouseButton.Right) || Input.Raw.GetMouse(MouseButton.Middle);
         if (!buttonHeld)
         {
             var d = Input.MouseDelta;
@@ -30,10 +31,10 @@ public sealed class HeadTracker : Component
             pitch += d.Y * degreesPerPixel;
         }
         float k = keyDegreesPerSecond * GameTime.UnscaledDelta;
-        if (Input.GetKey(Key.Left)) yaw -= k;
-        if (Input.GetKey(Key.Right)) yaw += k;
-        if (Input.GetKey(Key.Up)) pitch -= k;
-        if (Input.GetKey(Key.Down)) pitch += k;
+        if (Input.Raw.GetKey(Key.Left)) yaw -= k;
+        if (Input.Raw.GetKey(Key.Right)) yaw += k;
+        if (Input.Raw.GetKey(Key.Up)) pitch -= k;
+        if (Input.Raw.GetKey(Key.Down)) pitch += k;
         yaw = MathX.Wrap360(yaw);
         pitch = Math.Clamp(pitch, -maxPitch, maxPitch);
         Transform.LocalRotation = MathX.Euler(pitch, yaw, 0);

@@ -139,17 +139,18 @@ public static class VrKit
     public static (Vector2 min, Vector2 max) SettingsControl(Vector2 window) =>
         (new Vector2(window.X / 2 - ControlSize / 2, window.Y - ControlSize), new Vector2(window.X / 2 + ControlSize / 2, window.Y));
 
-    public static bool ClosePressed => Input.GetKeyDown(CloseKey) || Touched(CloseControl(Input.WindowSize));
-    public static bool SettingsPressed => Input.GetKeyDown(SettingsKey) || Touched(SettingsControl(Input.WindowSize));
-    public static bool ViewKeyPressed => Input.GetKeyDown(ViewKey);
+    // The headset's controls belong to the viewer, not the game: they answer behind a pause panel too.
+    public static bool ClosePressed => Input.Raw.GetKeyDown(CloseKey) || Touched(CloseControl(Input.WindowSize));
+    public static bool SettingsPressed => Input.Raw.GetKeyDown(SettingsKey) || Touched(SettingsControl(Input.WindowSize));
+    public static bool ViewKeyPressed => Input.Raw.GetKeyDown(ViewKey);
 
     /// <summary>While VR is off: the key, or a touch (click) anywhere, asks to go back in.</summary>
-    public static bool EnterPressed => Input.GetKeyDown(ViewKey) || Input.GetMouseDown(MouseButton.Left);
+    public static bool EnterPressed => Input.Raw.GetKeyDown(ViewKey) || Input.Raw.GetMouseDown(MouseButton.Left);
 
     // A held cursor has no place on screen: its corner cannot be touched.
     static bool Touched((Vector2 min, Vector2 max) r)
     {
-        if (Input.CursorHeld || !Input.GetMouseDown(MouseButton.Left)) return false;
+        if (Input.CursorHeld || !Input.Raw.GetMouseDown(MouseButton.Left)) return false;
         var p = Input.MousePosition;
         return p.X >= r.min.X && p.Y >= r.min.Y && p.X < r.max.X && p.Y < r.max.Y;
     }

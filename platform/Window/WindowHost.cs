@@ -40,7 +40,11 @@ public static class WindowHost
         Engine.SceneReplaced += ForgetSceneMeshes;
         Runner.Start(o, firstScene);
         RaylibAudio? audio = null;
-        Raylib.InitAudioDevice();
+        // Without a sound card the library fills the terminal (its own warning line and the ALSA
+        // back-end's errors): both are kept quiet here, and the log's one warning below says it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        QuietNative.WithoutStderr(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady()) { audio = new RaylibAudio(); AudioSource.Device = audio; }
         else Log.Warning("No sound device: the game runs silent");
         Input.Device = new RaylibInput();
@@ -57,7 +61,7 @@ public static class WindowHost
             float dt = Raylib.GetFrameTime();
             Engine.RunFrame(dt, Render);
             // Read from the frame's own input, so a play script can show the counter for a screenshot.
-            if (Input.GetKeyDown(Key.F3)) ShowFps = !ShowFps;
+            if (Input.Raw.GetKeyDown(Key.F3)) ShowFps = !ShowFps;
             if (Input.CursorHeld != cursorLocked)
             {
                 cursorLocked = Input.CursorHeld;
@@ -138,8 +142,10 @@ public static class WindowHost
         try { DrawOverlay?.Invoke(); } catch (Exception e) { Log.Exception(e, "drawing the overlay"); }
         if (ShowFps)
         {
-            Raylib.DrawRectangle(8, 8, 360, 30, new RColor(0, 0, 0, 160));
-            Raylib.DrawText($"{Raylib.GetFPS()} FPS  {WorldRenderer.DrawCalls} draws  {WorldRenderer.VerticesDrawn / 1000}k verts  {WorldRenderer.Scale:P0}", 16, 13, 20, RColor.Lime);
+            // Bottom left, above the ads' status line: the top holds the key help and the health.
+            int y = Raylib.GetScreenHeight() - 70;
+            Raylib.DrawRectangle(8, y, 360, 30, new RColor(0, 0, 0, 160));
+            Raylib.DrawText($"{Raylib.GetFPS()} FPS  {WorldRenderer.DrawCalls} draws  {WorldRenderer.VerticesDrawn / 1000}k verts  {WorldRenderer.Scale:P0}", 16, y + 5, 20, RColor.Lime);
         }
         if (pendingScreenshot != null)
         {

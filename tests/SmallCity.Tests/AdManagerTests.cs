@@ -171,14 +171,14 @@ public class AdManagerTests : AdTest
     [Fact]
     public void ABigBannerFailureMovesTheSharedFlagsSoTheBannerGoesStraightToAll()
     {
-        AdsJson(0.1f, (Services.HighBigBanner, "error"), (Services.HighBanner, "error"), (Services.MediumBigBanner, "nofill"));
+        AdsJson(0.1f, (Services.HighBigBanner, "error"), (Services.HighBanner, "error"), (Services.MediumBigBanner, "fill"));
         var m = Manager(fresh: true);
         m.RequestReactBannerAd();
         Seconds(1);
         Assert.Equal((true, true), (m.bannerHigh, m.bannerMedium));
         Assert.Equal(Services.MediumBigBanner, m.rectBannerView!.UnitId);
         Assert.Equal(BannerSize.MediumRectangle, m.rectBannerView.Size);
-        Assert.Equal("Banner ad failed to load with error: no ad for " + Services.HighBigBanner, m.statusText!.text);
+        Assert.Contains("Banner ad failed to load with error: no ad for " + Services.HighBigBanner, Infos());
 
         m.RequestBannerAd();
         Seconds(1);
@@ -190,7 +190,21 @@ public class AdManagerTests : AdTest
         Assert.Contains("Banner ad loaded.", Infos());
         Assert.Contains("Banner ad recorded an impression.", Infos());
         Assert.Contains("Banner ad received a paid event. (currency: USD, value: 1200", Infos());
-        Assert.False(m.rectBannerView.IsLoaded);   // its Medium unit had no ad: neither loaded nor failed
+        Assert.True(m.rectBannerView.IsLoaded);   // its Medium unit delivered
+    }
+
+    [Theory]
+    [InlineData("error", "no ad for " + Services.HighBanner)]
+    [InlineData("nofill", "No fill.")]   // an empty answer is a failure too: a line, and the next tier
+    public void ABannerUnitWithoutAnAdReportsAndFallsBack(string result, string message)
+    {
+        AdsJson(0.1f, (Services.HighBanner, result));
+        var m = Manager(fresh: true);
+        m.RequestBannerAd();
+        Seconds(1);
+        Assert.Contains("Banner ad failed to load with error: " + message, Infos());
+        Assert.Equal(new[] { Services.HighBanner, Services.MediumBanner }, Units(AdFormat.Banner));
+        Assert.True(m.bannerView!.IsLoaded);
     }
 
     [Fact]

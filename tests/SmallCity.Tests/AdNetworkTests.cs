@@ -145,3 +145,36 @@ public class AdNetworkTests : AdTest
         Assert.NotNull(Engine.FindObject("AdClose"));
     }
 }
+
+/// <summary>The ad buttons where a player meets them: the mode choice, and the secondary network's rewarded ad on its own.</summary>
+public class AdButtonsTests : AdTest
+{
+    [Theory]
+    [InlineData("ShowInterButton", "primary: Requesting Interstitial ad.")]
+    [InlineData("PartnerAdButton", "front: show Inter_android")]
+    [InlineData("PartnerRewardButton", "front: show Rewarded_Android")]
+    [InlineData("PartnerBannerButton", "banner: AdBanner")]
+    public void EachAdButtonOfTheModeChoiceReachesItsNetwork(string button, string expected)
+    {
+        LoadGameScene(Scenes.MainScreen);
+        Frames(2);
+        Seconds(1);   // the mode choice's own banner has come
+        static int Banners() => Engine.FindAll<Image>().Count(i => i.Object.Name == "AdBanner");
+        int banners = Banners();
+        Assert.True(Engine.FindObject(button)!.GetComponent<Button>()!.Tap(), button);
+        Frames(2);
+        var (where, what) = (expected.Split(": ")[0], expected.Split(": ")[1]);
+        if (where == "primary") Assert.Equal(what, Infos().Last(l => l.StartsWith("Requesting")));
+        if (where == "front") Assert.Contains(what, AdsManagement.adsFront!.Requests.Select(r => r.request));
+        if (where == "banner") { Seconds(1); Assert.Equal(banners + 1, Banners()); }
+    }
+
+    [Fact]
+    public void TheSecondaryRewardedAdShowsWhenItsRoutineIsCalledOnItsOwn()
+    {
+        LoadGameScene(Scenes.MainScreen);
+        Frames(2);
+        AdsManagement.Instance!.ShowRewarded();
+        Assert.Contains("show Rewarded_Android", AdsManagement.adsFront!.Requests.Select(r => r.request));
+    }
+}

@@ -2,6 +2,7 @@ using SmallCity.Content;
 using SmallCity.Game;
 using SmallCity.Platform;
 using SmallCity.Platform.AI;
+using SmallCity.Platform.Rigging;
 
 namespace SmallCity.Tests;
 
@@ -65,6 +66,8 @@ public class CombatKeysTests : EngineTest
     [InlineData("riffle drawn", Key.T, "sword | sword drawn")]                 // the new one comes to hand
     [InlineData("sword drawn", Key.T, "riffle | riffle drawn")]
     [InlineData("sword drawn", Key.Digit2, "sword | pistol drawn")]
+    [InlineData("sword", Key.Digit1, "sword | sword drawn")]
+    [InlineData("sword drawn", Key.Digit1, "sword | holstered")]
     public void EachCombatKeyDoesItsOneThing(string hand, Key key, string after)
     {
         LoadArena();
@@ -75,6 +78,58 @@ public class CombatKeysTests : EngineTest
         Assert.Equal(after, Hand());
         // A key that reloads nothing leaves the magazine as it was.
         if (!after.EndsWith("reloading", StringComparison.Ordinal) && key == Key.R) Assert.Equal(ammo, arena.Input.ActiveWeapon?.ammoCount ?? -1);
+    }
+
+    /// <summary>How far the slot-0 weapon is held in the hands rather than hanging on the back (the primary mount's weight).</summary>
+    float PrimaryInHand() => arena.Input.GetComponentsInChildren<SmallCity.Platform.Rigging.ConstraintRig>().First(r => r.Object.Name == "PrimaryMount").weight;
+
+    [Fact]
+    public void TheSwordStaysInHandWhileDrawnAndTheRightButtonAims()
+    {
+        LoadArena();
+        Hold("sword");
+        Input.Injected.KeyPress(Key.Digit1);
+        Frames(30);
+        Assert.Equal(1f, PrimaryInHand(), 2);
+        Input.Injected.MouseClick(MouseButton.Left);
+        Frames(150);   // a cut, then the idle time-out
+        Assert.Equal("StandingSword", arena.Input.RigController!.CurrentState());
+        Assert.Equal(1f, PrimaryInHand(), 2);
+        Assert.True(arena.Input.weaponSlots[0].Object.ActiveSelf);
+        Input.Injected.MouseClick(MouseButton.Right);
+        Frames(2);
+        Assert.Equal(5, arena.Input.count);
+        string Caption(string button) => Engine.FindObject(button)!.FindChild("Text")!.GetComponent<Text>()!.text;
+        Assert.Equal(("SWORD", "RIFLE", "CUT"), (Caption("Slot0Button"), Caption("SwapButton"), Caption("MeeleAttackButton")));
+        Input.Injected.KeyPress(Key.T);
+        Frames(40);
+        Input.Injected.KeyPress(Key.Digit1);   // the rifle came to hand; put it away for the fists
+        Frames(5);
+        Assert.Equal(("RIFLE", "SWORD", "PUNCH"), (Caption("Slot0Button"), Caption("SwapButton"), Caption("MeeleAttackButton")));
+    }
+
+    [Theory]
+    [InlineData(Key.Digit1)]   // holstered
+    [InlineData(Key.Digit2)]   // the pistol drawn instead
+    public void ASwordPutAwayMidComboGoesBackAndThePunchesStayFists(Key key)
+    {
+        LoadArena();
+        Hold("sword drawn");
+        Input.Injected.MouseClick(MouseButton.Left);
+        Frames(66);   // past the cut (1 s), within the idle time-out (1.4 s)
+        Input.Injected.KeyPress(key);
+        Frames(2);
+        var p = arena.Input;
+        Assert.False(p.sword!.ActiveSelf);
+        Assert.True(p.weaponSlots[0].Object.ActiveSelf);
+        Assert.Equal(0f, p.anim!.GetLayerWeight(CharacterLayers.Sword));
+        if (key == Key.Digit2) { Input.Injected.KeyPress(Key.Digit2); Frames(20); }
+        Assert.False(p.WeaponDrawn);
+        p.MeeleAttack();
+        Frames(5);
+        Assert.False(p.swordCollider!.IsAttacking);
+        Assert.False(p.swordCollider.hitAreas[0].IsOn);
+        Assert.False(p.sword.ActiveSelf);
     }
 
     [Fact]

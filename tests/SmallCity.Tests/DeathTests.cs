@@ -121,7 +121,17 @@ public class DeathTests : AdTest
         Assert.Equal(100f, HealthOf(ui).currentHealth);   // at the maximum already
         AssertFrozen(ui, false);
         ui.GameOver();
+        // Quit asks first: Stay (or Escape) goes back to the panel, Quit there quits.
         Assert.True(Engine.FindObject("QuitGameButton")!.GetComponent<Button>()!.Tap());
+        Assert.False(Engine.QuitRequested);
+        var question = ui.GameOverUI.FindChild("QuitQuestion")!;
+        Assert.True(question.ActiveSelf);
+        Input.Injected.KeyPress(Key.Escape);
+        Frames(1);
+        Assert.False(question.ActiveSelf || Engine.QuitRequested);
+        Assert.True(ui.GameOverUI.ActiveSelf);
+        Assert.True(Engine.FindObject("QuitGameButton")!.GetComponent<Button>()!.Tap());
+        Assert.True(question.FindChild("Box")!.FindChild("QuitYesButton")!.GetComponent<Button>()!.Tap());
         Assert.True(Engine.QuitRequested);
     }
 }

@@ -16,11 +16,15 @@ public class DrivingHudTests : EngineTest
         return Engine.FindFirst<GameUI>()!;
     }
 
-    [Fact]
-    public void PausingAndResumingTwiceLeavesTheControlsOnAndSprintAllowed()
+    [Theory]
+    [InlineData(ControlScheme.Touch, "joystick drag jump crouch inventory sprint")]
+    [InlineData(ControlScheme.KeyboardAndMouse, "jump crouch inventory sprint")]   // the stick and the drag field stay away
+    public void PausingAndResumingTwiceLeavesTheControlsOnAndSprintAllowed(int scheme, string shownAfter)
     {
         var ui = Garage();
+        ControlScheme.Set(scheme);
         var controls = new[] { ui.joystcik, ui.jumpButton, ui.crouch, ui.inventoryButton, ui.touchPad, ui.sprint };
+        var names = new[] { "joystick", "jump", "crouch", "inventory", "drag", "sprint" };
         for (int round = 0; round < 2; round++)
         {
             ui.ShowReumePanel();
@@ -33,8 +37,24 @@ public class DrivingHudTests : EngineTest
         }
         Assert.Equal(1f, GameTime.Scale);
         Assert.True(GameUI.isSprintButton);
-        Assert.All(controls, c => Assert.True(c!.ActiveSelf));
+        for (int i = 0; i < controls.Length; i++) Assert.Equal(shownAfter.Split(' ').Contains(names[i]), controls[i]!.ActiveSelf);
         Assert.False(ui.resumePanel!.ActiveSelf);
+        var player = ThirdPersonInput.Instance!;
+        Assert.Equal(scheme == ControlScheme.Touch, player.movementJoystick!.Object.ActiveSelf && player.cameraStick!.Object.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Restart")]
+    [InlineData("Main menu")]
+    public void LeavingFromThePausePanelAllowsTheSprintButtonAgain(string how)
+    {
+        var ui = Garage();
+        _DataManager.instance!.SceneName = Content.Garage.SceneName;
+        ui.ShowReumePanel();
+        if (how == "Restart") ui.Restart(); else ui.GotoMainMenul();
+        Frames(2);
+        Assert.True(GameUI.isSprintButton);
+        Assert.Equal(1f, GameTime.Scale);
     }
 
     [Fact]
@@ -304,5 +324,32 @@ public class DrivingHudWindowTests : EngineTest
         {
             WindowSmokeTests.StopScreen(server);
         }
+    }
+}
+
+public class DriveButtonsTests : EngineTest
+{
+    [Theory]
+    [InlineData(ControlScheme.KeyboardAndMouse)]
+    [InlineData(ControlScheme.Touch)]
+    public void TheGetInAndGetOutButtonsSeatAndUnseatSamInEitherScheme(int scheme)
+    {
+        LoadGameScene(Content.Garage.SceneName);
+        Frames(2);
+        ControlScheme.Set(scheme);
+        var sam = ThirdPersonInput.Instance!.Object;
+        var driver = sam.GetComponent<Driver>()!;
+        var car = Vehicle.All.MinBy(v => System.Numerics.Vector3.Distance(v.Transform.Position, sam.Transform.Position))!;
+        var handle = car.Object.GetComponentsInChildren<Collider>(includeHidden: true).First(c => c.Object.CompareTag(Driver.HandleTag));
+        sam.GetComponent<PhysicsBody>()!.MoveTo(handle.Transform.Position with { Y = sam.Transform.Position.Y });
+        RunUntil(() => driver.AtDoor == car, 60);
+        Assert.True(Engine.FindObject("GetInButton")!.GetComponent<Button>()!.Tap());
+        Frames(2);
+        Assert.Same(car, driver.Current);
+        Frames(200);   // past the lock-out
+        Assert.True(Engine.FindObject("GetOutButton")!.GetComponent<Button>()!.Tap());
+        Frames(2);
+        Assert.Null(driver.Current);
+        Assert.False(GameControl.driving);
     }
 }

@@ -78,6 +78,25 @@ public class MenuTests : EngineTest
         Assert.Null(Engine.FindObject("QuitPanel"));
     }
 
+    [Theory]
+    [InlineData(Scenes.NewStarting, "SettingsButton", "closes SettingsPanel")]
+    [InlineData(Scenes.NewStarting, "QuitButton", "closes QuitPanel")]
+    [InlineData(Scenes.NewStarting, "SettingsButton QuitButton", "closes QuitPanel")]   // the panel in front first
+    [InlineData(Scenes.MainScreen, "", "loads NewStarting")]
+    public void TheBackKeyClosesThePanelInFrontOrGoesBackAScreen(string scene, string opened, string expected)
+    {
+        LoadGameScene(scene);
+        Frames(1);
+        foreach (var b in opened.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Tap(b);
+        Input.Injected.KeyPress(Key.Escape);
+        Frames(2);
+        Assert.False(Engine.QuitRequested);
+        var (what, name) = (expected.Split(' ')[0], expected.Split(' ')[1]);
+        if (what == "closes") Assert.Null(Engine.FindObject(name));
+        else Assert.Equal(name, Engine.ActiveScene.Name);
+        if (opened.Contains("SettingsButton") && opened.Contains("Quit")) Assert.NotNull(Engine.FindObject("SettingsPanel"));
+    }
+
     [Fact]
     public void QuittingAsksFirst()
     {

@@ -338,6 +338,16 @@ public class PlayerTests : EngineTest
         Input.Injected.MouseClick(MouseButton.Right);
         Frames(1);
         Assert.Equal(2.5f, s.Player.CameraDistance);
+        // The on-screen toggle holds without Shift, and Shift still sprints and stops.
+        s.Player.Sprint();
+        Frames(10);
+        Assert.True(s.Player.issprinting);
+        Input.Injected.KeyDown(Key.LeftShift);
+        Frames(1);
+        Assert.True(s.Player.issprinting);
+        Input.Injected.KeyUp(Key.LeftShift);
+        Frames(1);
+        Assert.False(s.Player.issprinting);
     }
 
     [Theory]

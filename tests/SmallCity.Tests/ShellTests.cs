@@ -91,6 +91,47 @@ public class LoadingScreenTests : EngineTest
         Assert.InRange(values.Count, 59, 62);   // about one second of frames
     }
 
+    /// <summary>One go-on of the kind a player tries: a click anywhere, Space or Enter.</summary>
+    static void GoOn(string how)
+    {
+        switch (how)
+        {
+            case "click":
+                Input.Injected.MoveMouse(new System.Numerics.Vector2(300, 260));   // well away from any button
+                Input.Injected.MouseClick(MouseButton.Left);
+                break;
+            case "Space": Input.Injected.KeyPress(Key.Space); break;
+            case "Enter": Input.Injected.KeyPress(Key.Enter); break;
+        }
+        Frames(2);
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("Space")]
+    [InlineData("Enter")]
+    public void TheSplashAndTheOpeningPagesGoOnAtATapAnywhereOrAKey(string how)
+    {
+        LoadGameScene(Scenes.Splash);
+        Frames(5);
+        GoOn(how);
+        Assert.Equal(Scenes.NewStarting, Engine.ActiveScene.Name);
+
+        SoundManager.dialogueNumber = 0;
+        LoadGameScene(Scenes.OpeningScene01);
+        Frames(2);
+        var pages = Engine.FindFirst<SoundManager>()!.openingScenceDialogues;
+        GoOn(how);   // answers the phone: the first page
+        Assert.True(pages[0].ActiveSelf);
+        for (int i = 1; i < pages.Length; i++)
+        {
+            GoOn(how);
+            Assert.True(pages[i].ActiveSelf && !pages[i - 1].ActiveSelf, $"page {i}");
+        }
+        GoOn(how);
+        Assert.Equal(Scenes.City, LoadingBar.SceneName);
+    }
+
     [Fact]
     public void TheLoadingBarStartsAt02AndFollowsTheLoad()
     {
@@ -289,5 +330,37 @@ public class SharedStateTests : EngineTest
         Assert.True(WeaponPickupVR.WeaponHeld);
         WeaponPickupVR.instance.Enabled = false;
         Assert.False(WeaponPickupVR.WeaponHeld);
+    }
+}
+
+public class StoredVolumeTests : EngineTest
+{
+    /// <summary>Keeps the volume each source was started at, by the name of its object.</summary>
+    sealed class VolumeDevice : IAudioDevice
+    {
+        public readonly Dictionary<string, float> Started = new();
+        public void Start(AudioSource source, AudioClip clip, float volume, bool loop) => Started[source.Object.Name] = volume;
+        public void Stop(AudioSource source) { }
+        public void SetVolume(AudioSource source, float volume) => Started[source.Object.Name] = volume;
+        public void PlayOneShot(AudioClip clip, float volume) { }
+        public void Update() { }
+    }
+
+    [Theory]
+    [InlineData(Scenes.OpeningScene01, "Fan", 0.5f * 0.3f)]
+    [InlineData(Scenes.OpeningScene01, "Phone", 0.8f * 0.3f)]
+    [InlineData(Scenes.MainScreen, "Music", 0.3f)]          // carries the stored volume itself: not turned down twice
+    [InlineData(Scenes.NewStarting, "Music", 0.3f)]         // the slider starts where it was left
+    [InlineData(Scenes.City, "LoseSound", 0.3f)]
+    public void TheStoredVolumeAppliesToEverySound(string scene, string source, float expected)
+    {
+        var device = new VolumeDevice();
+        AudioSource.Device = device;
+        Prefs.SetFloat(PrefKeys.Volume, 0.3f);
+        LoadGameScene(scene);
+        Frames(3);
+        var s = Engine.FindObject(source, includeHidden: true)!.GetComponent<AudioSource>()!;
+        if (!s.isPlaying) s.Play();
+        Assert.Equal(expected, device.Started[source], 3);
     }
 }

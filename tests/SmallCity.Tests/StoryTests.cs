@@ -308,6 +308,9 @@ public class StoryTests : EngineTest
         EnterCity(5);
         Frames(130);
         Assert.True(Flow.LevelCompletedUI!.ActiveSelf);
+        // The level's interstitial covers the panel; the player meets the panel's control once it closes.
+        Assert.True(Engine.FindObject("AdClose")!.GetComponent<Button>()!.Tap());
+        Frames(1);
         Flow.PlayLevel(Scenes.LevelTwo);
         Assert.Equal(1f, GameTime.Scale);
         Assert.Equal(Scenes.LevelTwo, LoadingBar.SceneName);

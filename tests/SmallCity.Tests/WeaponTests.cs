@@ -225,8 +225,38 @@ public class WeaponTests : CombatTest
         Assert.InRange(GameTime.Since - start, 2.18f, 2.26f);
         Assert.False(ReloadWeapon.isReloading);
         Frames(60);
-        Assert.False(ReloadWeapon.isReloading);   // later routines refill again but never raise the flag anew
+        Assert.False(ReloadWeapon.isReloading);
+        Assert.Equal(rifle.clipSize, rifle.ammoCount);   // refilled once, not again by later routines
         Assert.Equal("equip_riffle", Player.RigController.CurrentState());
+    }
+
+    [Theory]
+    [InlineData("mouse held")]
+    [InlineData("mouse clicks")]
+    [InlineData("fire button")]
+    public void AReloadHandsOutOneMagazineAndNoRoundWhileItRuns(string trigger)
+    {
+        LoadYard();
+        var rifle = Give(Weapons.Riffle);
+        Player.isMobile = trigger == "fire button";
+        Hub.PullGun(0);
+        Frames(2);
+        rifle.ammoCount = 3;
+        if (trigger == "mouse held") Input.Injected.MouseDown(MouseButton.Left);
+        int refills = 0, firedWhileReloading = 0, last = rifle.ammoCount;
+        for (int f = 0; f < 240; f++)
+        {
+            if (f % 10 == 0 && trigger == "mouse clicks") Input.Injected.MouseClick(MouseButton.Left);
+            if (f % 10 == 0 && trigger == "fire button") Player.StartShootingShoot();
+            bool reloading = ReloadWeapon.isReloading;
+            Frames(1);
+            if (rifle.ammoCount > last) refills++;
+            else if (rifle.ammoCount < last && reloading) firedWhileReloading += last - rifle.ammoCount;
+            last = rifle.ammoCount;
+        }
+        Input.Injected.MouseUp(MouseButton.Left);
+        Assert.Equal(1, refills);
+        Assert.Equal(0, firedWhileReloading);
     }
 
     [Fact]

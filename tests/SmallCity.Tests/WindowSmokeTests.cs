@@ -82,6 +82,9 @@ public class WindowSmokeTests : EngineTest
         var stderr = game.StandardError.ReadToEndAsync();
         if (!game.WaitForExit(timeoutMs)) { game.Kill(entireProcessTree: true); Assert.Fail(timeoutMessage); }
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}\n{stdout.Result}");
+        // A machine without a sound card gets the log's one warning, not the sound library's screenful.
+        Assert.DoesNotContain("ALSA", stderr.Result);
+        Assert.DoesNotContain("WARNING: AUDIO", stdout.Result);
     }
 
     [SkippableFact]
