@@ -42,7 +42,7 @@ public static class PlayerHud
         crossRing.outline = new Color(255, 255, 255, 200); crossRing.outlineWidth = 2; crossRing.blocksPointer = false;
 
         // Two lines at a size that still reads in an 800 × 600 window (the layout shrinks with it).
-        var keys = UiKit.Box(canvas, "KeyboardHelp", Anchor.TopLeft, new(20, 16), new(700, 64), new Color(0, 0, 0, 130), 10).Object;
+        var keys = UiKit.Box(canvas, "KeyboardHelp", Anchor.TopLeft, new(20, 16), new(740, 64), new Color(0, 0, 0, 130), 10).Object;
         UiKit.Fill(keys, "Text", "WASD move · mouse look · Shift sprint · Space jump · C crouch · F car\nE talk, take · I bag · 1 2 draw · LMB fire, punch · R reload · Q kick · Esc pause", 20, TextAlign.Center);
         keys.AddComponent<KeyHint>();
 
