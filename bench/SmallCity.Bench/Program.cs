@@ -4,9 +4,10 @@ using SmallCity.Platform;
 
 // Figures of the headless engine: frame cost and allocation with many objects, and preference commits.
 // Run: dotnet run --project bench/SmallCity.Bench -c Release
-// With an argument only those figures are printed: combat (the Arena), or headless, window, all (the city; see CityBench).
+// With an argument only those figures are printed: combat (the Arena), story (the city's armed fight), or headless, window, all (the city; see CityBench).
 
 if (args.Length > 0 && args[0] == "combat") { GameContent.Register(); CombatBench.Run(); return 0; }
+if (args.Length > 0 && args[0] == "story") { GameContent.Register(); StoryBench.Run(); return 0; }
 if (args.Length > 0) return SmallCity.Bench.CityBench.Run(args);
 
 GameContent.Register();
@@ -46,6 +47,7 @@ Console.WriteLine($"prefs commit without a change: {sw.Elapsed.TotalMilliseconds
 VolumeBench.Run(data);
 DrivingBench.Run(data);
 CombatBench.Run();
+StoryBench.Run();
 Directory.Delete(data, true);
 return SmallCity.Bench.CityBench.Run(new[] { "all" });
 

@@ -169,7 +169,7 @@ public static class ArenaHud
         }
     }
 
-    static Button Round(SceneObject parent, string name, string label, Anchor anchor, Vector2 offset, float size, Color face, string key)
+    internal static Button Round(SceneObject parent, string name, string label, Anchor anchor, Vector2 offset, float size, Color face, string key)
     {
         var b = UiKit.Button(parent, name, label, anchor, offset, new(size, size), face: face, fontSize: size > 100 ? 26 : 17);
         b.GetComponent<Image>()!.cornerRadius = size / 2;
@@ -177,7 +177,7 @@ public static class ArenaHud
         return b;
     }
 
-    static void Hint(SceneObject button, string key)
+    internal static void Hint(SceneObject button, string key)
     {
         var t = UiKit.Label(button, "Key", key, Anchor.TopRight, new(4, -6), new(60, 22), 15, TextAlign.TopRight, FontStyle.Bold, UiKit.Accent);
         t.Object.AddComponent<KeyHint>();
@@ -197,10 +197,10 @@ public static class ArenaHud
         return o;
     }
 
-    static SceneObject Bullet(SceneObject canvas)
+    internal static SceneObject Bullet(SceneObject canvas, Vector2? at = null)
     {
         var o = new SceneObject("AmmoIcon", canvas);
-        UiKit.Place(o, Anchor.BottomRight, new(-290, -256), new(26, 40));
+        UiKit.Place(o, Anchor.BottomRight, at ?? new(-290, -256), new(26, 40));
         var brass = UiKit.Box(o, "Case", Anchor.Bottom, Vector2.Zero, new(16, 26), new Color(220, 170, 60), 3);
         brass.blocksPointer = false;
         var tip = UiKit.Box(o, "Tip", Anchor.Top, new(0, 2), new(12, 14), new Color(200, 120, 70), 6);

@@ -41,8 +41,8 @@ public static class PlayerHud
         var crossRing = UiKit.Box(cross, "Ring", Anchor.Center, Vector2.Zero, new(34, 34), Color.Clear, 17);
         crossRing.outline = new Color(255, 255, 255, 200); crossRing.outlineWidth = 2; crossRing.blocksPointer = false;
 
-        var keys = UiKit.Box(canvas, "KeyboardHelp", Anchor.TopLeft, new(20, 20), new(940, 34), new Color(0, 0, 0, 110), 10).Object;
-        UiKit.Fill(keys, "Text", "WASD move · mouse look · Shift sprint · Space jump · C crouch · Ctrl walk · right mouse aim · F car", 18, TextAlign.Center);
+        var keys = UiKit.Box(canvas, "KeyboardHelp", Anchor.TopLeft, new(20, 20), new(990, 34), new Color(0, 0, 0, 110), 10).Object;
+        UiKit.Fill(keys, "Text", "WASD move · mouse look · Shift sprint · Space jump · C crouch · F car · E talk, take · I bag · 1 2 draw · LMB fire, punch · R reload · Q kick", 16, TextAlign.Center);
         keys.AddComponent<KeyHint>();
 
         return new Parts(canvas, stick, drag, sprint, jump, crouch, cross);

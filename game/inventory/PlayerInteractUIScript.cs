@@ -2,7 +2,10 @@ using SmallCity.Platform;
 
 namespace SmallCity.Game;
 
-/// <summary>The interaction prompt: the name of the nearest interactable in reach, hidden for characters to talk to (they have their own prompt).</summary>
+/// <summary>
+/// The interaction prompt: the name of the nearest interactable in reach. Hidden for characters
+/// to talk to, "Level" and "Level_" alike: they have their own prompt, and the pick-up never takes them.
+/// </summary>
 public class PlayerInteractUIScript : Component
 {
     public SceneObject? interactUI;
@@ -18,7 +21,7 @@ public class PlayerInteractUIScript : Component
     {
         if (interactUI == null) return;
         var nearest = PlayerInteract.Instance?.GetInteractableObject();
-        if (nearest == null || nearest.Object.Tag == Interactable.TalkTag)
+        if (nearest == null || nearest.IsTalkTarget)
         {
             if (interactUI.ActiveSelf) interactUI.Hide();
             return;

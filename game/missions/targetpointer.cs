@@ -2,6 +2,9 @@ using SmallCity.Platform;
 
 namespace SmallCity.Game;
 
+// The scenes know this component by its lower-case name.
+#pragma warning disable CS8981
+
 /// <summary>The city's waypoint markers on the way to Jemmy: touching "obj1" to "obj4" moves the marker on along the route.</summary>
 public class targetpointer : Component
 {

@@ -1,0 +1,223 @@
+using System.Numerics;
+using SmallCity.Game;
+using SmallCity.Platform;
+using SmallCity.Platform.AI;
+
+namespace SmallCity.Content;
+
+/// <summary>
+/// "3DSmallCity", the first level: Sam comes onto the plaza from the south; waypoints across the
+/// square lead him to Jemmy by the diner. After their talk two boxers come at him across the
+/// open square. The smuggler waits in the warehouse yard in the east, by the containers; after
+/// his talk his rifle and pistol float beside him, and three shotgun men come through the yard
+/// from the sheds in the east, with the containers and the pallets to hide behind.
+/// </summary>
+public static class CityLevel
+{
+    /// <summary>Where the fights are, for the arrow and for the tests.</summary>
+    public static readonly Vector3[] BoxerSpots = { new(-13f, CityPlan.Kerb, 14f), new(-15.5f, CityPlan.Kerb, 11f) };
+    public static readonly Vector3[] ShotGunSpots = { new(132f, CityPlan.Kerb, -64f), new(137f, CityPlan.Kerb, -58.5f), new(126f, CityPlan.Kerb, -55.5f) };
+    public static readonly Vector3 RiflePickUp = new(100.2f, CityPlan.Kerb + 1f, -53.6f), PistolPickUp = new(101.8f, CityPlan.Kerb + 1f, -53.2f);
+    /// <summary>The bare-hand fight is the first one: the boxers here go down sooner than the Arena's.</summary>
+    public const float WarmUpBoxerHealth = 60f;
+
+    public static readonly Item JemmyItem = new() { name = "Jemmy", isDefaultItem = true };
+    public static readonly Item SmugglerItem = new() { name = "Smuggler", isDefaultItem = true };
+    public static readonly Item RifleItem = new() { name = "Rifle", weaponType = 0, icon = Portraits.RifleIcon };
+    public static readonly Item PistolItem = new() { name = "Pistol", weaponType = 1, icon = Portraits.PistolIcon };
+
+    static readonly Color Yellow = new(255, 200, 40), Red = new(230, 60, 50), Blue = new(70, 160, 255);
+
+    public static void Build(Scene scene)
+    {
+        var level = StoryLevel.Level(Scenes.City);
+        var plan = CityGround.Plan;
+        var mat = CityGround.Material;
+        var mini = level.MinimapCamera.Transform;
+
+        var jemmy = Characters.Bystander("Jemmy", Characters.Jemmy, plan.Places["Jemmy"], Interactable.TalkTag, mat);
+        jemmy.AddComponent<Interactable>().item = JemmyItem;
+        Disc(jemmy, mini, Yellow);
+        var smuggler = Characters.Bystander("Smuggler", Characters.Smuggler, plan.Places["Smuggler"], Interactable.TalkTag2, mat);
+        smuggler.AddComponent<Interactable>().item = SmugglerItem;
+        smuggler.GetComponent<Collider>()!.Enabled = false;   // not to be talked to before his step
+        PistolMark(smuggler, mini);
+        jemmy.Hide();   // the first step brings him
+
+        var enemies = new SceneObject("Enemies");
+        var boxers = new SceneObject("BoxerEnemies", enemies);
+        var gunmen = new SceneObject("ShotGunEnemies", enemies);
+        var red = new SceneObject("MiniMapRed");
+        for (int i = 0; i < BoxerSpots.Length; i++) Enemy(Content.Enemies.Boxer, "Boxer" + (i + 1), boxers, BoxerSpots[i], red, mini, WarmUpBoxerHealth, t => t.IncrementBoxerDeaths());
+        for (int i = 0; i < ShotGunSpots.Length; i++) Enemy(Content.Enemies.ShotGun, "ShotGunEnemy" + (i + 1), gunmen, ShotGunSpots[i], red, mini, null, t => t.IncrementShotGunDeads());
+        enemies.Hide();
+
+        var rifle = WeaponPickUp("Rifle", "Riffle", Weapons.RifleMesh, RifleItem, RiflePickUp, mini);
+        var pistol = WeaponPickUp("Pistol", "PistolPrefab", Weapons.PistolMesh, PistolItem, PistolPickUp, mini);
+
+        // The flow rides with Sam, so that each completed step saves the spot where he finished it,
+        // which is where the next step begins (and where Continue brings him back).
+        var flowObject = new SceneObject("LevelManager", level.Sam.Root);
+        var flow = flowObject.AddComponent<LevelManagerScript>();
+        level.Dialogues.levelManagerScript = flow;
+        level.Story.Close.Clicked.Add(flow.CloseConversation);
+        var (completed, win) = StoryLevel.LevelEnd(level, "Jemmy's lead points to Johnas. Tonight, the warehouse.", () => flow.PlayLevel(Scenes.LevelTwo));
+
+        flow.dialoguePanel = level.Story.DialoguePanel;
+        flow.DialogueBg = level.Story.DialogueBg;
+        flow.Jemmy = jemmy;
+        flow.Smuggler = smuggler;
+        flow.TalkToNpc = level.Story.TalkToNpc;
+        flow.TalkToNPC2 = level.Story.TalkToNPC2;
+        flow.ObjectiveText = level.ObjectiveText;
+        flow.objectivePanel = level.ObjectivePanel;
+        flow.Player = level.Sam.Root;
+        flow.Enemies = enemies;
+        flow.BoxerEnemy = boxers;
+        flow.ShotGunEnemy = gunmen;
+        flow.MiniMapRed = red;
+        flow.KillCount = level.Story.KillCount;
+        flow.ShotGun1 = rifle;
+        flow.ShotGun2 = pistol;
+        flow.LevelCompletedUI = completed;
+        flow.AudioSourceWIn = win;
+        flow.PauseButton = level.Driving.Ui.Object.FindDescendant("PauseButton");
+        flow.AimButton = level.Story.Aim.Object;
+        flow.InventoryButton = level.Story.InventoryButton;
+
+        Route(level, jemmy);
+        Arrow(level, jemmy.Transform, smuggler.Transform);
+    }
+
+    /// <summary>An enemy of a fight, its death counted by the tally as its kind, with its red dot on the minimap until it falls.</summary>
+    static void Enemy(Template template, string name, SceneObject group, Vector3 at, SceneObject red, Transform mini, float? health, Action<EnemyManager> count)
+    {
+        var e = template.Copy(at, MathX.Euler(0, 270, 0), group);
+        e.Name = name;
+        var h = e.GetComponent<Health>()!;
+        if (health is { } hp) h.maxHealth = h.currentHealth = hp;
+        var dot = DrivingHud.MapDot(red, mini, Red, 4.5f, "EnemyDot");
+        var track = dot.AddComponent<FollowPlayer>();
+        track.player = e.Transform;
+        track.offset = new Vector3(0, 55, 0);
+        h.Died.Add(() =>
+        {
+            if (EnemyManager.Instance is { } tally) count(tally);
+            dot.Destroy();
+        });
+    }
+
+    /// <summary>A weapon floating over the ground, tagged "PickUp": E in reach, or walking into it, takes it.</summary>
+    static SceneObject WeaponPickUp(string name, string weaponName, Mesh mesh, Item item, Vector3 at, Transform mini)
+    {
+        var o = new SceneObject(name, at) { Tag = WeaponWalkOver.PickUpTag };
+        o.AddComponent<Interactable>().item = item;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.7f, 0.7f, 0.9f);
+        var model = new SceneObject(weaponName, o);
+        model.AddComponent<WeaponActivate>();
+        model.Transform.LocalScale = new Vector3(1.5f);
+        Weapons.Show(model, mesh);
+        model.AddComponent<Hover>();
+        var glow = new SceneObject("Glow", o);
+        glow.Transform.LocalPosition = new Vector3(0, -0.95f, 0);
+        var ring = glow.AddComponent<MeshVisual>();
+        var b = new MeshBuilder { Paint = new Color(255, 210, 90, 150) };
+        b.Disc(Vector3.Zero, 0.32f, 24, Vector3.UnitY);
+        ring.Mesh = b.Build(name + " glow");
+        ring.Material = new Material("pick-up glow") { Lit = false, Glow = 1, ReceivesShadow = false };
+        DrivingHud.MapDot(o, mini, Yellow, 3.5f, "PickUpDot");
+        o.Hide();
+        return o;
+    }
+
+    /// <summary>The four waypoints across the plaza to Jemmy: a band of trigger across the square for each, a beacon that shows the next.</summary>
+    static void Route(StoryLevel.Parts level, SceneObject jemmy)
+    {
+        var points = new[] { new Vector3(-4f, CityPlan.Kerb, -14f), new Vector3(-8f, CityPlan.Kerb, -5f), new Vector3(-5f, CityPlan.Kerb, 4f), jemmy.Transform.Position };
+        var route = new SceneObject("Route", jemmy);   // the route goes with Jemmy's step
+        var beacons = new SceneObject?[points.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var trigger = new SceneObject("Waypoint" + (i + 1), points[i]) { Tag = "obj" + (i + 1) };
+            var box = trigger.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            // Across the whole square, so he cannot walk past one; the last one round Jemmy's reach.
+            box.Size = i < 3 ? new Vector3(46f, 4f, 3f) : new Vector3(6f, 4f, 6f);
+            box.Center = new Vector3(0, 2f, 0);
+            var beacon = new SceneObject("Endpoint" + (i + 1), route);
+            beacon.Transform.Position = points[i];
+            Beacon(beacon, level.MinimapCamera.Transform);
+            beacon.Hide();
+            beacons[i] = beacon;
+        }
+        level.Sam.Root.AddComponent<targetpointer>().Level1endpoints = beacons;
+    }
+
+    static void Beacon(SceneObject o, Transform mini)
+    {
+        var b = new MeshBuilder { Paint = new Color(80, 180, 255, 200) };
+        b.Cylinder(Vector3.Zero, 0.9f, 0.9f, 0.06f, 28);
+        b.Paint = new Color(120, 200, 255, 110);
+        b.Cylinder(new Vector3(0, 0.06f, 0), 0.16f, 0.05f, 7f, 10);
+        var v = o.AddComponent<MeshVisual>();
+        v.Mesh = b.Build("waypoint");
+        v.Material = new Material("waypoint") { Lit = false, Glow = 1, ReceivesShadow = false, Fog = false };
+        DrivingHud.MapDot(o, mini, Blue, 4f, "WaypointDot");
+    }
+
+    /// <summary>The pointer arrow over Sam's head: Jemmy, the boxers, the smuggler, the gunmen.</summary>
+    static void Arrow(StoryLevel.Parts level, Transform jemmy, Transform smuggler)
+    {
+        var arrow = new SceneObject("ObjectiveArrow", level.Sam.Root);
+        arrow.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
+        arrow.Transform.LocalScale = new Vector3(1.5f);
+        // A solid arrow, so that it reads from the side as well as from above.
+        var gold = new Color(255, 196, 40);
+        var b = new MeshBuilder { Paint = gold };
+        b.Box(new Vector3(0, 0, -0.14f), new Vector3(0.13f, 0.1f, 0.42f), gold);
+        for (int i = 0; i < 6; i++)
+        {
+            float z = 0.07f + i * 0.06f, w = 0.5f * (1f - i / 6f);
+            b.Box(new Vector3(0, 0, z + 0.03f), new Vector3(w, 0.1f, 0.06f), gold);
+        }
+        var v = arrow.AddComponent<MeshVisual>();
+        v.Mesh = b.Build("objective arrow");
+        v.Material = new Material("objective arrow") { Lit = false, Glow = 0.8f, ReceivesShadow = false, TwoSided = true };
+        var boxers = new SceneObject("BoxerFight", BoxerSpots[0]).Transform;
+        var gunmen = new SceneObject("ShotGunFight", ShotGunSpots[0]).Transform;
+        var indicator = arrow.AddComponent<ObjectiveIndicator>();
+        indicator.target = new Transform?[] { jemmy, boxers, smuggler, gunmen };
+        indicator.rotationSpeed = 6f;
+    }
+
+    static void Disc(SceneObject character, Transform mini, Color c)
+    {
+        var m = new SceneObject("MapMarker", character) { Layer = Layers.Minimap };
+        m.Transform.LocalPosition = new Vector3(0, 60, 0);
+        m.Transform.LocalScale = new Vector3(3.2f);
+        var v = m.AddComponent<MeshVisual>();
+        v.Mesh = CityGround.MarkerDisc(c);
+        v.Material = CityGround.Markers;
+        var stay = m.AddComponent<StayInside>();
+        stay.MinimapCam = mini;
+        stay.MinimapSize = DrivingHud.MiniMapHalfSize * 0.9f;
+    }
+
+    /// <summary>The smuggler's mark on the map: a pistol, as his objective says.</summary>
+    static void PistolMark(SceneObject character, Transform mini)
+    {
+        var m = new SceneObject("PistolIcon", character) { Layer = Layers.Minimap };
+        m.Transform.LocalPosition = new Vector3(0, 60, 0);
+        var b = new MeshBuilder();
+        var ink = new Color(255, 90, 70);
+        b.Box(new Vector3(0, 0, 1.2f), new Vector3(7f, 0.1f, 2.4f), ink);      // slide
+        b.Box(new Vector3(-2.2f, 0, -1.4f), new Vector3(2.2f, 0.1f, 4.2f), ink); // grip
+        var v = m.AddComponent<MeshVisual>();
+        v.Mesh = b.Build("pistol mark");
+        v.Material = new Material("map icon") { Lit = false, Fog = false, ReceivesShadow = false, TwoSided = true };
+        var stay = m.AddComponent<StayInside>();
+        stay.MinimapCam = mini;
+        stay.MinimapSize = DrivingHud.MiniMapHalfSize * 0.88f;
+    }
+}
