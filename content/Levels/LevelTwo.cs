@@ -46,9 +46,10 @@ public static class LevelTwo
         var mini = level.MinimapCamera.Transform;
         var sam = level.Sam.Root;
 
-        // Any car or bike the player drives counts at the destination.
+        // Any car or bike the player drives counts at the destination: each carries a sensor that
+        // the destination finds its vehicle from (two levels down, as it looks for it).
         var vehicles = scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<Vehicle>(includeHidden: true)).ToList();
-        foreach (var v in vehicles) v.Object.Tag = DrivingDestination.VehicleTag;
+        foreach (var v in vehicles) Sensor(v);
         var redCar = vehicles
             .Where(v => v.Object.Name == "ParkedCar")
             .MinBy(v => Vector3.Distance(v.Transform.Position, sam.Transform.Position))!.Object;
@@ -116,7 +117,7 @@ public static class LevelTwo
         var group = spawner.AddGroup(new SpawnGroup(HitterGroup, new[] { Enemies.Boxer }, gates) { maxAlive = HittersAtOnce, interval = 2.5f });
         group.Spawned.Add(e =>
         {
-            e.Name = "Hitter";
+            e.Name = "Hitter" + group.SpawnedCount;
             var h = e.GetComponent<Health>()!;
             h.maxHealth = h.currentHealth = HitterHealth;
             var dot = DrivingHud.MapDot(e, mini, Red, 4.5f, "EnemyDot");
@@ -188,6 +189,15 @@ public static class LevelTwo
         indicator.target = targets.Select(t => (Transform?)t).ToArray();
         indicator.rotationSpeed = 6f;
         return indicator;
+    }
+
+    static void Sensor(Vehicle v)
+    {
+        v.Object.Tag = DrivingDestination.VehicleTag;
+        var sensor = new SceneObject("Sensor", new SceneObject("Frame", v.Object));
+        var box = sensor.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(1.6f, 0.8f, 3.6f);
     }
 
     static void Relabel(SceneObject root, string from, string to)
