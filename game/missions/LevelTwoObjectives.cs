@@ -62,6 +62,8 @@ public class LevelTwoObjectives : Component
     // The clock ran out and the player may have been revived: the chase goes on without it, and
     // knocking Johnas down must still start his talk, or the level would stall there.
     bool chaseWithoutClock;
+    // The clock shows its start value in the frame the chase begins and runs from the next one.
+    bool clockStarting;
     int levelCompleteRuns;
 
     /// <summary>How many times the level-complete routine has started (once per completion).</summary>
@@ -170,6 +172,7 @@ public class LevelTwoObjectives : Component
         Jonas?.Hide();
         RunningJonas?.Show();
         timer = true;
+        clockStarting = true;
         Spawner?.Hide();
         objectivePanel?.Show();
         Objective(ObjectiveChase);
@@ -256,7 +259,8 @@ public class LevelTwoObjectives : Component
     void Countdown()
     {
         if (timeText != null) timeText.Enabled = true;
-        if (timeRemaining > 0)
+        if (clockStarting) clockStarting = false;
+        else if (timeRemaining > 0)
         {
             timeRemaining -= GameTime.Delta;
             if (timeRemaining < 0) timeRemaining = 0;
