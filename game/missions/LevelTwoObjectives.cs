@@ -273,7 +273,18 @@ public class LevelTwoObjectives : Component
             chaseWithoutClock = true;
             playerHealthUI?.GameOver();
         }
-        if (timeText != null) timeText.text = FormatTime(timeRemaining);
+        Show(timeRemaining);
+    }
+
+    int shownSeconds = -1;
+
+    // The text changes once a second; the frames between write nothing new.
+    void Show(float t)
+    {
+        int whole = (int)MathF.Floor(t);
+        if (timeText == null || (whole == shownSeconds && timeText.text.Length > 0)) return;
+        shownSeconds = whole;
+        timeText.text = FormatTime(t);
     }
 
     void DownCheck()
