@@ -46,10 +46,7 @@ public class _DataManager : Component
         float x = Prefs.GetFloat(PrefKeys.PlayerPosX, 0f);
         float y = Prefs.GetFloat(PrefKeys.PlayerPosY, 0f);
         float z = Prefs.GetFloat(PrefKeys.PlayerPosZ, 0f);
-        // Nothing saved yet (a level opened straight from the command line): the player keeps the
-        // level's own start instead of being put at the origin.
-        bool saved = Prefs.HasKey(PrefKeys.PlayerPosX);
-        if (currentMission != 1 && saved && Live.Is(playerTransform)) playerTransform!.Position = new System.Numerics.Vector3(x, y, z);
+        if (currentMission != 1 && Live.Is(playerTransform)) playerTransform!.Position = new System.Numerics.Vector3(x, y, z);
         currentMission = Prefs.GetInt(PrefKeys.CurrentMission, 0);
         SceneName = Prefs.GetString(PrefKeys.CurrentScene, "");
         GameVolume = Prefs.GetFloat(PrefKeys.Volume, 0f);
