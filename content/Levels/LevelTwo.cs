@@ -41,6 +41,13 @@ public static class LevelTwo
     public static void Build(Scene scene)
     {
         var level = StoryLevel.Level(Scenes.LevelTwo);
+        // Opened with no story saved at all (straight from the command line), the level plays from
+        // its first step, with Sam at its start, rather than standing empty.
+        if (!Prefs.HasKey(PrefKeys.CurrentMission))
+        {
+            level.Record.currentMission = 1;
+            Prefs.SetInt(PrefKeys.CurrentMission, 1);
+        }
         var story = level.Story;
         var mat = CityGround.Material;
         var mini = level.MinimapCamera.Transform;

@@ -55,6 +55,7 @@ public class LevelTwoTests : EngineTest
         Assert.Equal(FlightState.Fleeing, johnas.GetComponent<StreetFlight>()!.state);
         Assert.False(flow.Jonas!.ActiveInHierarchy);
         Assert.NotNull(ThirdPersonInput.Instance!.GetWeapon(0));   // the sword, as the reward of a retry
+        Assert.Same(LevelTwo.SwordItem, Engine.FindFirst<InventoryUI>()!.WeaponPanSlots[0].Item);
     }
 
     [Fact]
