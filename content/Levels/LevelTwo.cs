@@ -65,6 +65,7 @@ public static class LevelTwo
         var jonas = Characters.Bystander("Jonas", Portraits.JonasLook, new Placement(JonasPlace, 0f), Interactable.TalkTag, mat);
         jonas.AddComponent<Interactable>().item = JonasItem;
         DrivingHud.MapDot(jonas, mini, Blue, 6f, "DestinationDot");
+        jonas.Hide();   // the drive brings him
 
         var zone = new SceneObject("JonasPlace", Destination);
         var box = zone.AddComponent<BoxCollider>();
@@ -80,6 +81,10 @@ public static class LevelTwo
         var flow = new SceneObject("LevelTwoObjectives", sam).AddComponent<LevelTwoObjectives>();
         var (completed, win) = StoryLevel.LevelEnd(level, "Johnas talked: the hit came from higher up. Someone called J.", () => flow.PlayLevel(Scenes.LevelThree));
         var arrow = Arrow(sam, redCar.Transform, spawner.Transform, johnas.Transform);
+        // The level's end shows the rate-us panel with the level-complete one: one above the other.
+        var rateUs = level.Driving.Ui.rateUsPanel!;
+        UiKit.Place(completed.FindChild("Box")!, Anchor.Top, new(0, 24), new(640, 360));
+        UiKit.Place(rateUs.FindChild("Box")!, Anchor.Bottom, new(0, -16), new(560, 280));
 
         flow.Jonas = jonas;
         flow.RunningJonas = johnas;
@@ -94,7 +99,7 @@ public static class LevelTwo
         flow.RedCar = redCar;
         flow.LevelCompletedUI = completed;
         flow.RewardUI = story.RewardUI;
-        flow.rateUsPanel = level.Driving.Ui.rateUsPanel;
+        flow.rateUsPanel = rateUs;
         flow.KillCount = story.KillCount;
         flow.Spawner = spawner;
         flow.timeText = Countdown(level.Driving.Ui.Object);
