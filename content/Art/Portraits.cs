@@ -22,6 +22,9 @@ public static class Portraits
     /// <summary>Jonas: slick dark hair, a thin moustache, a white suit over a red shirt.</summary>
     public static Sprite Jonas => Cached("jonas", () => Face(Jonas_, new Color(70, 40, 30), new Color(170, 110, 70)));
 
+    /// <summary>How Jonas is dressed, for his body in level two as for his portrait.</summary>
+    public static Look JonasLook => Jonas_;
+
     static readonly Look Jonas_ = new("Jonas", new Color(214, 170, 130), new Color(28, 22, 20), new Color(170, 30, 36), new Color(236, 232, 222),
         new Color(236, 232, 222), new Color(60, 40, 30), Beard: false);
 

@@ -14,7 +14,7 @@ public static class CityScenes
 {
     public static void City(Scene scene) => CityLevel.Build(scene);
 
-    public static void LevelTwo(Scene scene) => StoryLevel.Level(Scenes.LevelTwo);
+    public static void LevelTwo(Scene scene) => Content.LevelTwo.Build(scene);
 
     public static void LevelThree(Scene scene) => StoryLevel.Level(Scenes.LevelThree);
 

@@ -198,4 +198,42 @@ public static class StoryHud
         k.button = button; k.key = key; k.otherKey = other;
         return k;
     }
+
+    /// <summary>The pointer arrow over Sam's head; entry k − 1 of <paramref name="targets"/> is mission k's.</summary>
+    public static ObjectiveIndicator ObjectiveArrow(SceneObject sam, params Transform?[] targets)
+    {
+        var arrow = new SceneObject("ObjectiveArrow", sam);
+        arrow.Transform.LocalPosition = new Vector3(0, 2.3f, 0);
+        arrow.Transform.LocalScale = new Vector3(1.3f);
+        // A solid arrow (shaft and head, with thickness), so that it reads from the side as well as from above.
+        var gold = new Color(255, 196, 40);
+        // Tipped nose-up in the mesh, its top face toward the orbit camera that sits hardly above it: a flat
+        // arrow seen edge-on reads as a bar.
+        var b = new MeshBuilder { Paint = gold, Frame = Matrix4x4.CreateRotationX(-0.6f) };
+        var outline = new Vector2[] { new(-0.07f, -0.35f), new(0.07f, -0.35f), new(0.07f, 0.05f), new(0.25f, 0.05f), new(0, 0.45f), new(-0.25f, 0.05f), new(-0.07f, 0.05f) };
+        const float half = 0.05f;
+        foreach (var (y, n) in new[] { (half, Vector3.UnitY), (-half, -Vector3.UnitY) })
+        {
+            int V(int i) => b.Vertex(new Vector3(outline[i].X, y, outline[i].Y), n, Vector2.Zero);
+            int s0 = V(0), s1 = V(1), s2 = V(2), s6 = V(6), h3 = V(3), h4 = V(4), h5 = V(5);
+            b.Triangle(s0, s1, s2, n); b.Triangle(s0, s2, s6, n);
+            b.Triangle(h3, h4, h5, n);
+        }
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var a2 = outline[i]; var c2 = outline[(i + 1) % outline.Length];
+            var side = new Vector3(c2.Y - a2.Y, 0, -(c2.X - a2.X));
+            // The outline runs counter-clockwise seen from above, so this normal points out of the shape.
+            var n = Vector3.Normalize(-side);
+            b.Quad(new Vector3(a2.X, -half, a2.Y), new Vector3(c2.X, -half, c2.Y), new Vector3(c2.X, half, c2.Y), new Vector3(a2.X, half, a2.Y), n, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        }
+        var v = arrow.AddComponent<MeshVisual>();
+        v.Mesh = b.Build("objective arrow");
+        // Lit, with a little glow: the top catches the sun and the sides stay darker, so the shape reads as an arrow from behind Sam too.
+        v.Material = new Material("objective arrow") { Lit = true, Glow = 0.3f, ReceivesShadow = false, TwoSided = true };
+        var indicator = arrow.AddComponent<ObjectiveIndicator>();
+        indicator.target = targets;
+        indicator.rotationSpeed = 6f;
+        return indicator;
+    }
 }

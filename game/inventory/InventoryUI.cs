@@ -34,6 +34,9 @@ public class InventoryUI : Component
         // Cells keep their scene look until the list first changes.
         slots = Cells(itemsParent);
         weaponPanSlots = Cells(WeaponPanItemParent);
+        // A level that hands out its reward in its first frame (a retry of level two's fight or chase)
+        // has filled the list before these rows were listening.
+        if (inventory != null && inventory.items.Count > 0) UpdateUI();
     }
 
     static InventorySlot[] Cells(Transform? parent) =>

@@ -37,6 +37,13 @@ public class LevelStartTests : EngineTest
     {
         LoadGameScene(scene);
         Frames(20);
+        // Levels two and three open paused behind their reward panel: the player's first view is the one after it.
+        var reward = Engine.FindObject("RewardContinueButton")?.GetComponent<Button>();
+        if (reward != null && reward.Object.ActiveInHierarchy)
+        {
+            Assert.True(reward.Tap());
+            Frames(2);
+        }
         var player = ThirdPersonInput.Instance!;
         var cam = Camera.Main!.Transform;
         var eye = player.playerTransform!.Position;

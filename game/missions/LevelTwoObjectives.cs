@@ -1,0 +1,399 @@
+using System.Collections;
+using System.Globalization;
+using SmallCity.Platform;
+using SmallCity.Platform.Analytics;
+using SmallCity.Platform.Vehicles;
+
+namespace SmallCity.Game;
+
+/// <summary>
+/// The story of level two, a step per mission number: the reward panel, the red car and the drive
+/// to Jonas' place, the talk with Jonas (1); the sword fight against his hitters, five of them
+/// (2); the chase of the fleeing Johnas against the clock, until he is knocked down and talks (3);
+/// and the level is done (4). Completing a step saves the next number at once.
+/// </summary>
+public class LevelTwoObjectives : Component
+{
+    public const float ObjectiveSecondsPerCharacter = 0.02f;
+    public const int HitterKillsNeeded = 5;
+    public const float ChaseSeconds = 90f;
+    public const float CompletedPanelDelay = 2f;
+
+    public const string ObjectiveGetIn = "Get into Red Car and drive to Jonas Place.";
+    public const string ObjectiveDrive = "Drive to Jonas' Place by following the icon on the map.";
+    public const string ObjectiveFind = "Find Jonas and interrogate him about events.";
+    public const string ObjectiveFight = "Kill hitters with your sword.";
+    public const string ObjectiveChase = "Johnas is fleeing! Chase him and knock him down.";
+
+    static LevelTwoObjectives? registered;
+
+    public static LevelTwoObjectives? instance => Live.Is(registered) ? registered : null;
+
+    public SceneObject? Jonas;
+    public SceneObject? RunningJonas;
+    public SceneObject? TalkToNpc;
+    public ObjectiveIndicator? objectiveIndicator;
+    public Text? ObjectiveText;
+    public SceneObject? objectivePanel;
+    public SceneObject? dialoguePanel;
+    public SceneObject? DialogueUi;
+    public SceneObject? Player;
+    public SceneObject? vehiclePanel;
+    public SceneObject? RedCar;
+    public SceneObject? LevelCompletedUI;
+    public SceneObject? RewardUI;
+    public SceneObject? rateUsPanel;
+    public Text? KillCount;
+    public SceneObject? Spawner;
+    public Text? timeText;
+    public float timeRemaining = ChaseSeconds;
+    public SceneObject? AudioSourceWIn;
+    public TextWriterHandle? textWriterSingle;
+    public DrivingDestination? destination;
+    public PlayerHealthUI? playerHealthUI;
+    public Reward? reward;
+    public EnemyManager? enemyManager;
+    public bool isLevel1;
+    public bool isDriving, inCar, stoppedDriving;
+    public bool CompanionsSpawned;
+    public bool timer;
+    public bool ShowMissioneDoneUI;
+    public bool SwordCombat, GunCombat;
+
+    // The clock ran out and the player may have been revived: the chase goes on without it, and
+    // knocking Johnas down must still start his talk, or the level would stall there.
+    bool chaseWithoutClock;
+    // The clock shows its start value in the frame the chase begins and runs from the next one.
+    bool clockStarting;
+    int levelCompleteRuns;
+
+    /// <summary>How many times the level-complete routine has started (once per completion).</summary>
+    public int LevelCompleteRuns => levelCompleteRuns;
+
+    static _DataManager? Record => Live.Get(_DataManager.instance);
+
+    protected override void OnCreated()
+    {
+        if (!Live.Is(registered)) registered = this;
+        Setup.Require(this, Player, nameof(Player));
+        Setup.Require(this, ObjectiveText, nameof(ObjectiveText));
+        Setup.Require(this, Jonas, nameof(Jonas));
+        Setup.Require(this, RunningJonas, nameof(RunningJonas));
+        Setup.Require(this, vehiclePanel, nameof(vehiclePanel));
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Log.Info(Record?.SceneName ?? "");
+        destination = Live.Get(DrivingDestination.instance);
+        playerHealthUI = Live.Get(PlayerHealthUI.instance);
+        reward = Live.Get(Reward.instance);
+        enemyManager = Live.Get(EnemyManager.Instance);
+        Setup.Require(this, enemyManager, "registered kill tally");
+        RunningJonas?.Hide();
+        TalkToNpc?.Hide();
+        LevelCompletedUI?.Hide();
+        SwordCombat = GunCombat = ShowMissioneDoneUI = false;
+        isDriving = isLevel1 = inCar = stoppedDriving = false;
+        timer = CompanionsSpawned = chaseWithoutClock = false;
+        if (KillCount != null) KillCount.Enabled = false;
+        if (timeText != null) timeText.Enabled = false;
+        Spawner?.Hide();
+        GameTime.Scale = 1f;
+        Prefs.SetInt(PrefKeys.GameState, 2);
+        Prefs.Commit();
+        LoadLevel();
+        ProgressionAnalytics.SendProgression(ProgressionStatus.Start, "Secene03", "Level2", "In Progress");
+        Live.Get(AnalyticLogs.instance)?.LogLevelUpEvent(1, "Scence2");
+    }
+
+    public void LoadLevel()
+    {
+        var record = Record;
+        if (record == null) return;
+        record.LoadPlayerData();
+        Log.Info("Current Mission: " + record.currentMission);
+        if (record.currentMission == 4)
+        {
+            ShowMissioneDoneUI = true;
+            Log.Info("ShowMissioneDoneUI is true");
+        }
+        else LevelSwitcher(record.currentMission);
+    }
+
+    public void LevelSwitcher(int currentMission)
+    {
+        switch (currentMission)
+        {
+            case 1: Level1(); break;
+            case 2: Level2(); break;
+            case 3: Level3(); break;
+        }
+    }
+
+    public void Level1()
+    {
+        var record = Record!;
+        record.SceneName = Scenes.LevelTwo;
+        record.SavePlayerData();
+        Jonas?.Hide();
+        RunningJonas?.Hide();
+        objectivePanel?.Hide();
+        reward?.ShowRewardUI();
+        isLevel1 = true;
+        PlacePlayer();
+    }
+
+    /// <summary>The reward panel's continue control: the panel goes, the game runs, and the way to the red car is shown.</summary>
+    public void ShowObjective()
+    {
+        RewardUI?.Hide();
+        GameTime.Scale = 1f;
+        objectivePanel?.Show();
+        Objective(ObjectiveGetIn);
+    }
+
+    public void Level2()
+    {
+        // The drive is over for good: a car left later must not bring its objective back over the fight's.
+        isLevel1 = isDriving = inCar = stoppedDriving = false;
+        reward?.AddRewardToInventory();
+        Spawner?.Show();
+        CompanionsSpawned = true;
+        objectivePanel?.Show();
+        Objective(ObjectiveFight);
+        PlacePlayer();
+    }
+
+    public void Level3()
+    {
+        if (KillCount != null) KillCount.Enabled = false;
+        CompanionsSpawned = false;
+        reward?.AddRewardToInventory();
+        Jonas?.Hide();
+        RunningJonas?.Show();
+        timer = true;
+        clockStarting = true;
+        Spawner?.Hide();
+        objectivePanel?.Show();
+        Objective(ObjectiveChase);
+        PlacePlayer();
+    }
+
+    void Objective(string text)
+    {
+        if (ObjectiveText != null) textWriterSingle = Typewriter.Write(ObjectiveText, text, ObjectiveSecondsPerCharacter);
+    }
+
+    void PlacePlayer()
+    {
+        var at = Record?.playerTransform;
+        if (Player != null && Live.Is(at)) Player.Transform.Position = at!.Position;
+    }
+
+    protected override void OnFrame()
+    {
+        if (CompanionsSpawned) KillCheck();
+        if (ShowMissioneDoneUI)
+        {
+            ShowMissioneDoneUI = false;
+            levelCompleteRuns++;
+            StartRoutine(ShowUIAfterDelay(CompletedPanelDelay));
+        }
+        if (isLevel1) CarCheck();
+        if (isDriving && inCar && isLevel1 && VehicleActive && destination != null && destination.DestinationReached)
+        {
+            Jonas?.Show();
+            isLevel1 = isDriving = false;
+            Log.Info("Level 1 completed!");
+            objectivePanel?.Show();
+            Objective(ObjectiveFind);
+        }
+        if (timer) Countdown();
+        if (timer || chaseWithoutClock) DownCheck();
+    }
+
+    bool VehicleActive => vehiclePanel != null && vehiclePanel.ActiveInHierarchy;
+
+    void KillCheck()
+    {
+        if (KillCount != null) KillCount.Enabled = true;
+        int n = enemyManager?.BoxerDeaths ?? 0;
+        if (n >= HitterKillsNeeded)
+        {
+            Log.Info("Boxer Enemy Deaths_____: " + n);
+            CompanionsSpawned = false;
+            if (KillCount != null) KillCount.Enabled = false;
+            levelCompleted();
+        }
+        if (KillCount != null) KillCount.text = "Kills: " + n + "/" + HitterKillsNeeded;
+    }
+
+    void CarCheck()
+    {
+        if (!inCar && VehicleActive)
+        {
+            Jonas?.Show();
+            SetTarget(Jonas);
+            isDriving = inCar = stoppedDriving = true;
+            objectivePanel?.Show();
+            Objective(ObjectiveDrive);
+            PlacePlayer();
+        }
+        else if (stoppedDriving && !VehicleActive)
+        {
+            Jonas?.Hide();
+            SetTarget(RedCar);
+            inCar = stoppedDriving = isDriving = false;
+            objectivePanel?.Show();
+            Objective(ObjectiveGetIn);
+        }
+    }
+
+    void SetTarget(SceneObject? o)
+    {
+        if (objectiveIndicator == null || o == null) return;
+        if (objectiveIndicator.target.Length == 0) objectiveIndicator.target = new Transform?[1];
+        objectiveIndicator.target[0] = o.Transform;
+    }
+
+    void Countdown()
+    {
+        if (timeText != null) timeText.Enabled = true;
+        if (clockStarting) clockStarting = false;
+        else if (timeRemaining > 0)
+        {
+            timeRemaining -= GameTime.Delta;
+            if (timeRemaining < 0) timeRemaining = 0;
+        }
+        else
+        {
+            Log.Info("Time has run out!");
+            timeRemaining = 0;
+            timer = false;
+            chaseWithoutClock = true;
+            playerHealthUI?.GameOver();
+        }
+        Show(timeRemaining);
+    }
+
+    int shownSeconds = -1;
+
+    // The text changes once a second; the frames between write nothing new.
+    void Show(float t)
+    {
+        int whole = (int)MathF.Floor(t);
+        if (timeText == null || (whole == shownSeconds && timeText.text.Length > 0)) return;
+        shownSeconds = whole;
+        timeText.text = FormatTime(t);
+    }
+
+    void DownCheck()
+    {
+        var johnas = RunningJonas?.GetComponent<JohnasHealth>();
+        if (johnas == null || !johnas.write) return;
+        Log.Info("Dialogues: " + johnas.write);
+        timer = chaseWithoutClock = false;
+        johnas.write = false;
+        johnas.playDialogues();
+    }
+
+    /// <summary>Minutes and seconds, two digits each: 90 s is 01:30, 59.5 s is 00:59.</summary>
+    public static string FormatTime(float t)
+    {
+        int minutes = (int)MathF.Floor(t / 60f);
+        int seconds = (int)MathF.Floor(t % 60f);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+    }
+
+    /// <summary>Completes the step: the next mission number and the flow object's position are saved, and the next step starts.</summary>
+    public void levelCompleted()
+    {
+        var record = Record;
+        if (record == null) return;
+        Log.Info("Mission: " + record.currentMission);
+        Log.Info("Level Completed");
+        record.currentMission += 1;
+        var at = Transform.Position;
+        if (Live.Is(record.playerTransform)) record.playerTransform!.Position = at;
+        record.SavePlayerData();
+        Log.Info("Current Position: " + at);
+        LoadLevel();
+    }
+
+    /// <summary>The win sound; after the delay the level-complete and rate-us panels and an interstitial, and game time stops.</summary>
+    public IEnumerator ShowUIAfterDelay(float delayInSeconds)
+    {
+        AudioSourceWIn?.GetComponent<AudioSource>()?.Play();
+        yield return Wait.Seconds(delayInSeconds);
+        Log.Info("Hello");
+        objectivePanel?.Hide();
+        if (KillCount != null) KillCount.Enabled = false;
+        LevelCompletedUI?.Show();
+        if (destination != null) destination.DestinationReached = false;
+        rateUsPanel?.Show();
+        AdmobAdsManager.Instance?.ShowInterstitialAd();
+        GameTime.Scale = 0f;
+        ShowMissioneDoneUI = false;
+    }
+
+    /// <summary>The talk control of mission 1: Jonas can no longer be found by the talk prompt.</summary>
+    public void LevelDialogueShow()
+    {
+        if (Record?.currentMission != 1) return;
+        var c = Jonas?.GetComponent<Collider>();
+        if (c != null) c.Enabled = false;
+    }
+
+    public void LevelDialogueHide()
+    {
+        int mission = Record?.currentMission ?? 0;
+        if (mission is 1 or 2)
+        {
+            Log.Info("NPC Destroyed.");
+            DialogueUi?.Hide();
+            if (Live.Is(TalkToNpc))
+            {
+                TalkToNpc!.Hide();
+                TalkToNpc.DestroyNow();
+            }
+        }
+        if (mission == 4)
+        {
+            var johnas = RunningJonas?.GetComponent<JohnasHealth>();
+            if (johnas != null) johnas.Enabled = false;
+            dialoguePanel?.Hide();
+            if (Live.Is(RunningJonas)) RunningJonas!.Destroy();
+            if (Live.Is(DialogueUi)) DialogueUi!.Destroy();
+        }
+    }
+
+    /// <summary>
+    /// The close control of a finished conversation (Jonas' talk in mission 1, Johnas' after the
+    /// chase in mission 3): completes the step, then closes the conversation, once. A press while a
+    /// line is still being written, a second press, or one in another step changes nothing.
+    /// </summary>
+    public void CloseConversation()
+    {
+        int mission = Record?.currentMission ?? 0;
+        var talk = Live.Get(Dialogues.instance);
+        if (mission is not (1 or 3) || talk == null || talk.Playing != null) return;
+        if (DialogueUi == null || !DialogueUi.ActiveInHierarchy) return;
+        levelCompleted();
+        LevelDialogueHide();
+    }
+
+    /// <summary>Leaves for level three: the record stores it with mission 1, and the loading screen opens <paramref name="level"/>.</summary>
+    public void PlayLevel(string level)
+    {
+        var record = Record;
+        if (record != null)
+        {
+            record.SceneName = Scenes.LevelThree;
+            record.currentMission = 1;
+            record.SavePlayerData();
+        }
+        GameTime.Scale = 1f;
+        Scenes.ThroughLoadingScreen(level);
+    }
+}
