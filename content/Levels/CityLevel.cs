@@ -108,7 +108,7 @@ public static class CityLevel
     }
 
     /// <summary>A weapon floating over the ground, tagged "PickUp": E in reach, or walking into it, takes it.</summary>
-    static SceneObject WeaponPickUp(string name, string weaponName, Mesh mesh, Item item, Vector3 at, Transform mini)
+    public static SceneObject WeaponPickUp(string name, string weaponName, Mesh mesh, Item item, Vector3 at, Transform mini)
     {
         var o = new SceneObject(name, at) { Tag = WeaponWalkOver.PickUpTag };
         o.AddComponent<Interactable>().item = item;
@@ -154,7 +154,7 @@ public static class CityLevel
         level.Sam.Root.AddComponent<targetpointer>().Level1endpoints = beacons;
     }
 
-    static void Beacon(SceneObject o, Transform mini)
+    public static void Beacon(SceneObject o, Transform mini)
     {
         var b = new MeshBuilder { Paint = new Color(80, 180, 255, 200) };
         b.Cylinder(Vector3.Zero, 0.9f, 0.9f, 0.06f, 28);
@@ -168,6 +168,14 @@ public static class CityLevel
 
     /// <summary>The pointer arrow over Sam's head: Jemmy, the boxers, the smuggler, the gunmen.</summary>
     static void Arrow(StoryLevel.Parts level, Transform jemmy, Transform smuggler)
+    {
+        var boxers = new SceneObject("BoxerFight", BoxerSpots[0]).Transform;
+        var gunmen = new SceneObject("ShotGunFight", ShotGunSpots[0]).Transform;
+        PointerArrow(level, jemmy, boxers, smuggler, gunmen);
+    }
+
+    /// <summary>The pointer arrow over Sam's head, turning toward the target of each mission in turn.</summary>
+    public static ObjectiveIndicator PointerArrow(StoryLevel.Parts level, params Transform?[] targets)
     {
         var arrow = new SceneObject("ObjectiveArrow", level.Sam.Root);
         arrow.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
@@ -184,11 +192,10 @@ public static class CityLevel
         var v = arrow.AddComponent<MeshVisual>();
         v.Mesh = b.Build("objective arrow");
         v.Material = new Material("objective arrow") { Lit = false, Glow = 0.8f, ReceivesShadow = false, TwoSided = true };
-        var boxers = new SceneObject("BoxerFight", BoxerSpots[0]).Transform;
-        var gunmen = new SceneObject("ShotGunFight", ShotGunSpots[0]).Transform;
         var indicator = arrow.AddComponent<ObjectiveIndicator>();
-        indicator.target = new Transform?[] { jemmy, boxers, smuggler, gunmen };
+        indicator.target = targets;
         indicator.rotationSpeed = 6f;
+        return indicator;
     }
 
     static void Disc(SceneObject character, Transform mini, Color c)
@@ -205,7 +212,7 @@ public static class CityLevel
     }
 
     /// <summary>The smuggler's mark on the map: a pistol, as his objective says.</summary>
-    static void PistolMark(SceneObject character, Transform mini)
+    public static void PistolMark(SceneObject character, Transform mini)
     {
         var m = new SceneObject("PistolIcon", character) { Layer = Layers.Minimap };
         m.Transform.LocalPosition = new Vector3(0, 60, 0);
