@@ -21,6 +21,8 @@ public static class LevelThree
     /// <summary>The destination: the street and pavement in front of the boss's yard.</summary>
     public static readonly Vector3 Yards = new(94.5f, CityPlan.Kerb, -120.5f);
     public static readonly Vector3 BossSpot = new(125f, CityPlan.Kerb, -121.5f);
+    /// <summary>The boss of the yard: six times a gunman's health, with the boss's shotgun and fists.</summary>
+    public const float BossHealth = 600f;
     public static readonly (Template kind, Vector3 at)[] Guards =
     {
         (Enemies.ShotGun, new(119.5f, CityPlan.Kerb, -117.5f)),
@@ -75,6 +77,8 @@ public static class LevelThree
         destination.AddComponent<DrivingDestination>();
 
         var boss = Enemy(Enemies.Boss, "Boss", null, BossSpot, mini, 6.5f);
+        var bossHealth = boss.GetComponent<Health>()!;
+        bossHealth.maxHealth = bossHealth.currentHealth = BossHealth;
         boss.Hide();
         var guards = new SceneObject("EnemyAroundBoss");
         for (int i = 0; i < Guards.Length; i++) Enemy(Guards[i].kind, "Guard" + (i + 1), guards, Guards[i].at, mini, 4.5f);
@@ -120,8 +124,8 @@ public static class LevelThree
     static SceneObject Enemy(Template template, string name, SceneObject? parent, Vector3 at, Transform mini, float dotSize)
     {
         var e = template.Copy(at, MathX.Euler(0, 270, 0), parent);
+        Bind(e, mini, dotSize);   // by the kind's own name, before it gets its own
         e.Name = name;
-        Bind(e, mini, dotSize);
         return e;
     }
 
