@@ -5,12 +5,13 @@ using SmallCity.Platform;
 // Figures of the headless engine: frame cost and allocation with many objects, and preference commits.
 // Run: dotnet run --project bench/SmallCity.Bench -c Release
 // With an argument only those figures are printed: combat (the Arena), story (the city's armed fight), leveltwo (level two's
-// sword fight and chase), vr (the VR game), or headless, window, all (the city; see CityBench); kills [N] kills the game N times
-// during commits of prefs.json (see KillBench).
+// sword fight and chase), levelthree (level three's boss fight at the height of the waves), vr (the VR game), or headless,
+// window, all (the city; see CityBench); kills [N] kills the game N times during commits of prefs.json (see KillBench).
 
 if (args.Length > 0 && args[0] == "kills") return SmallCity.Bench.KillBench.Run(args);
 if (args.Length > 0 && args[0] == "combat") { GameContent.Register(); CombatBench.Run(); return 0; }
 if (args.Length > 0 && args[0] == "story") { GameContent.Register(); StoryBench.Run(); return 0; }
+if (args.Length > 0 && args[0] == "levelthree") { GameContent.Register(); LevelThreeBench.Run(); return 0; }
 if (args.Length > 0 && args[0] == "vr") { GameContent.Register(); return SmallCity.Bench.VrBench.Run(args); }
 if (args.Length > 0 && args[0] == "leveltwo") { GameContent.Register(); LevelTwoBench.Run(); return 0; }
 if (args.Length > 0) return SmallCity.Bench.CityBench.Run(args);
@@ -54,6 +55,7 @@ DrivingBench.Run(data);
 CombatBench.Run();
 StoryBench.Run();
 LevelTwoBench.Run();
+LevelThreeBench.Run();
 Directory.Delete(data, true);
 return SmallCity.Bench.CityBench.Run(new[] { "all" });
 

@@ -13,23 +13,8 @@ static class StoryBench
 {
     public static void Run()
     {
-        ProcessState.Reset();
-        Log.ToConsole = false;
-        Engine.MinimumLoadSeconds = 0;
-        Rng.Seed(7);
-        var data = Path.Combine(Path.GetTempPath(), "smallcity-story-bench-" + Environment.ProcessId);
-        Directory.CreateDirectory(data);
-        DataFolder.Path = data;
-        Prefs.Open(data);
-        Prefs.SetInt(PrefKeys.CurrentMission, 4);
-        Prefs.SetString(PrefKeys.CurrentScene, Scenes.City);
-        Prefs.Commit();
-        Engine.LoadScene(Scenes.City);
-        Engine.RunFrame(1f / 60f);
-        Engine.RunFrame(1f / 60f);
+        var data = Enter(Scenes.City, 4);
         var sam = ThirdPersonInput.Instance!;
-        var health = sam.GetComponent<Health>()!;
-        health.maxHealth = health.currentHealth = 1e6f;
         // Sam in the yard among them, so that all three are engaged.
         sam.GetComponent<PhysicsBody>()!.MoveTo(CityLevel.ShotGunSpots[0] + new System.Numerics.Vector3(-6, 0, 0));
         foreach (var e in EnemyBehaviour.All) { e.GetComponent<Health>()!.maxHealth = e.GetComponent<Health>()!.currentHealth = 1e6f; e.Alert(); }
@@ -40,5 +25,27 @@ static class StoryBench
         Console.WriteLine($"City story, the armed fight: mission {Prefs.GetInt(PrefKeys.CurrentMission, 0)}, {alive} enemies fighting, {Engine.ActiveScene.AllObjects().Count()} objects;");
         Console.WriteLine($"  {m.MicrosPerFrame:F1} µs per frame, {m.BytesPerFrame:F0} bytes allocated per frame, {m.Collections} collections in {frames} frames");
         try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    /// <summary>A story level loaded headless at <paramref name="mission"/>, with a Sam who cannot die; gives the data folder to delete.</summary>
+    public static string Enter(string scene, int mission)
+    {
+        ProcessState.Reset();
+        Log.ToConsole = false;
+        Engine.MinimumLoadSeconds = 0;
+        Rng.Seed(7);
+        var data = Path.Combine(Path.GetTempPath(), $"smallcity-{scene}-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        DataFolder.Path = data;
+        Prefs.Open(data);
+        Prefs.SetInt(PrefKeys.CurrentMission, mission);
+        Prefs.SetString(PrefKeys.CurrentScene, scene);
+        Prefs.Commit();
+        Engine.LoadScene(scene);
+        Engine.RunFrame(1f / 60f);
+        Engine.RunFrame(1f / 60f);
+        var health = ThirdPersonInput.Instance!.GetComponent<Health>()!;
+        health.maxHealth = health.currentHealth = 1e6f;
+        return data;
     }
 }

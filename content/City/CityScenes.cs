@@ -16,7 +16,7 @@ public static class CityScenes
 
     public static void LevelTwo(Scene scene) => Content.LevelTwo.Build(scene);
 
-    public static void LevelThree(Scene scene) => StoryLevel.Level(Scenes.LevelThree);
+    public static void LevelThree(Scene scene) => Content.LevelThree.Build(scene);
 
     /// <summary>The VR game in the park (built in <see cref="HelloCardboardScene"/>).</summary>
     public static void HelloCardboard(Scene scene) => HelloCardboardScene.Build(scene);

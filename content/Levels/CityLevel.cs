@@ -108,7 +108,7 @@ public static class CityLevel
     }
 
     /// <summary>A weapon floating over the ground, tagged "PickUp": E in reach, or walking into it, takes it.</summary>
-    static SceneObject WeaponPickUp(string name, string weaponName, Mesh mesh, Item item, Vector3 at, Transform mini)
+    public static SceneObject WeaponPickUp(string name, string weaponName, Mesh mesh, Item item, Vector3 at, Transform mini)
     {
         var o = new SceneObject(name, at) { Tag = WeaponWalkOver.PickUpTag };
         o.AddComponent<Interactable>().item = item;
@@ -154,7 +154,7 @@ public static class CityLevel
         level.Sam.Root.AddComponent<targetpointer>().Level1endpoints = beacons;
     }
 
-    static void Beacon(SceneObject o, Transform mini)
+    public static void Beacon(SceneObject o, Transform mini)
     {
         var b = new MeshBuilder { Paint = new Color(80, 180, 255, 200) };
         b.Cylinder(Vector3.Zero, 0.9f, 0.9f, 0.06f, 28);
@@ -188,7 +188,7 @@ public static class CityLevel
     }
 
     /// <summary>The smuggler's mark on the map: a pistol, as his objective says.</summary>
-    static void PistolMark(SceneObject character, Transform mini)
+    public static void PistolMark(SceneObject character, Transform mini)
     {
         var m = new SceneObject("PistolIcon", character) { Layer = Layers.Minimap };
         m.Transform.LocalPosition = new Vector3(0, 60, 0);

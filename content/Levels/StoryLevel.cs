@@ -25,6 +25,8 @@ public static class StoryLevel
         public PlayerHud.Parts OnFoot = null!;
         public StoryHud.Parts Story = null!;
         public DrivingHud.Parts Driving = null!;
+        /// <summary>The empty car parked beside the level's start.</summary>
+        public Vehicle StartCar = null!;
         /// <summary>The canvas above the others: the game-over and level-complete panels.</summary>
         public SceneObject LevelCanvas = null!;
         public _DataManager Record = null!;
@@ -141,6 +143,7 @@ public static class StoryLevel
         // The cars, the driving HUD and its minimap (the level's one).
         var driving = CityTraffic.Build(sceneName, camObject, sam.Root, player, sam.Mover, hub, hud);
         p.Driving = driving.Hud;
+        p.StartCar = driving.StartCar;
         p.MinimapCamera = driving.Hud.MiniMapCamera;
         var driver = sam.Root.GetComponent<Driver>()!;
         foreach (var carried in sam.Carried) driver.HideWhileDriving.Add(carried);

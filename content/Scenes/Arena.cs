@@ -251,6 +251,12 @@ public static class Arena
     {
         // Sent into the yard to fight: it comes looking for Sam at once.
         enemy.GetComponent<EnemyBehaviour>()?.Alert();
+        CountKill(enemy);
+    }
+
+    /// <summary>Binds an enemy's death to its kind's count on the kill tally (the boss's to the boss flag).</summary>
+    public static void CountKill(SceneObject enemy)
+    {
         var health = enemy.GetComponent<Health>();
         if (health == null) return;
         var name = enemy.Name;

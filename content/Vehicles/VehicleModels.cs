@@ -122,14 +122,15 @@ public static class VehicleModels
         body.Mass = 1250; body.Friction = 0.3f;
         var low = root.AddComponent<BoxCollider>();
         low.Size = new Vector3(1.8f, 0.55f, 4.3f); low.Center = new Vector3(0, -0.05f, 0);
-        var cabinObject = new SceneObject("Cabin", root);
-        var cabin = cabinObject.AddComponent<BoxCollider>();
-        cabin.Size = new Vector3(1.6f, 0.6f, 2.0f); cabin.Center = new Vector3(0, 0.5f, -0.25f);
         var car = root.AddComponent<Car>();
         root.AddComponent<VehicleImpact>();
         car.AddWheels(0.78f, 1.32f, 0f, 0.34f);
         var model = new SceneObject("Body", root);
         Visual(model, CarBody(colour), Paint);
+        // Two levels below the car, so that a driving destination finds the car above the collider it meets.
+        var cabinObject = new SceneObject("Cabin", model);
+        var cabin = cabinObject.AddComponent<BoxCollider>();
+        cabin.Size = new Vector3(1.6f, 0.6f, 2.0f); cabin.Center = new Vector3(0, 0.5f, -0.25f);
         Visual(new SceneObject("Lights", model), CarLights(), Glow);
         string[] names = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
         for (int i = 0; i < 4; i++)

@@ -127,7 +127,8 @@ public class CityTests : EngineTest
     [Fact]
     public void TheWallKeepsThePlayerInside()
     {
-        LoadGameScene(Scenes.LevelThree);
+        // The city's own level: the others open paused behind their reward panel.
+        LoadGameScene(Scenes.City);
         var player = ThirdPersonInput.Instance!;
         var body = player.GetComponent<PhysicsBody>()!;
         body.MoveTo(new Vector3(CityPlan.WallAt - 4f, CityPlan.Kerb, 10f)); // on the pavement outside the ring road
