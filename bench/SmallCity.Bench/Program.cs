@@ -5,10 +5,20 @@ using SmallCity.Platform;
 // Figures of the headless engine: frame cost and allocation with many objects, and preference commits.
 // Run: dotnet run --project bench/SmallCity.Bench -c Release
 // With an argument only those figures are printed: combat (the Arena), or headless, window, all (the city; see CityBench);
-// kills [N] kills the game N times during commits of prefs.json (see KillBench).
+// menu the start screen alone (and its volume slider); kills [N] kills the game N times during commits of prefs.json (see KillBench).
 
 if (args.Length > 0 && args[0] == "kills") return SmallCity.Bench.KillBench.Run(args);
 if (args.Length > 0 && args[0] == "combat") { GameContent.Register(); CombatBench.Run(); return 0; }
+if (args.Length > 0 && args[0] == "menu")
+{
+    GameContent.Register();
+    FrameBench("the start screen (UI only)", null, "NewStarting");
+    var menuData = Path.Combine(Path.GetTempPath(), "smallcity-bench-" + Environment.ProcessId);
+    Directory.CreateDirectory(menuData);
+    VolumeBench.Run(menuData);
+    Directory.Delete(menuData, true);
+    return 0;
+}
 if (args.Length > 0) return SmallCity.Bench.CityBench.Run(args);
 
 GameContent.Register();
