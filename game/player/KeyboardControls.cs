@@ -13,9 +13,9 @@ public class KeyboardControls : Component
     {
         var player = ThirdPersonInput.Instance;
         if (player == null || player.isMobile || !player.IsActiveAndEnabled || Input.PointerWanted) return;
-        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        bool shift = GameActions.Sprint.Held;
         if (shift != player.issprinting) player.Sprint();
-        if (Input.GetKeyDown(Key.C)) Live.Get(GameControl.manager)?.Crouch();
-        if (Input.GetMouseDown(MouseButton.Right) && !player.WeaponDrawn) player.Aim();
+        if (GameActions.Crouch.Pressed) Live.Get(GameControl.manager)?.Crouch();
+        if (GameActions.Aim.Pressed && !player.WeaponDrawn) player.Aim();
     }
 }
