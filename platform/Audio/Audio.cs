@@ -50,6 +50,8 @@ public sealed class AudioSource : Component
     public bool loop;
     float vol = 1f;
     public bool playOnCreated;
+    /// <summary>Music follows its own volume; every other source (effects, voices) also follows <see cref="EffectsVolume"/>.</summary>
+    public bool music;
     /// <summary>Playback position in seconds.</summary>
     public float time;
     bool playing;
@@ -64,6 +66,16 @@ public sealed class AudioSource : Component
     }
     static float master = 1f;
     static readonly List<AudioSource> all = new();
+
+    /// <summary>The player's volume of sound effects (every source that is not music), 0..1.</summary>
+    public static float EffectsVolume
+    {
+        get => effects;
+        set { effects = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); foreach (var s in all) s.PushVolume(); }
+    }
+    static float effects = 1f;
+
+    float Mix => vol * master * (music ? 1f : effects);
 
     public float volume
     {
@@ -90,7 +102,7 @@ public sealed class AudioSource : Component
         playing = true;
         time = 0;
         onDevice = Device != null;
-        Device?.Start(this, clip, vol * master, loop);
+        Device?.Start(this, clip, Mix, loop);
     }
 
     public void Stop()
@@ -104,10 +116,10 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip c, float volumeScale = 1f)
     {
         if (!IsActiveAndEnabled) return;
-        Device?.PlayOneShot(c, Math.Clamp(volumeScale * vol * master, 0f, 1f));
+        Device?.PlayOneShot(c, Math.Clamp(volumeScale * Mix, 0f, 1f));
     }
 
-    void PushVolume() { if (onDevice) Device?.SetVolume(this, vol * master); }
+    void PushVolume() { if (onDevice) Device?.SetVolume(this, Mix); }
 
     internal static void UpdateAll()
     {
@@ -127,7 +139,7 @@ public sealed class AudioSource : Component
     }
 
     static AudioSource() => ProcessState.OnReset(Reset);
-    internal static void Reset() { all.Clear(); master = 1f; }
+    internal static void Reset() { all.Clear(); master = 1f; effects = 1f; }
     [ConnectsToEngine]
     internal static void Install() => Engine.AudioUpdate = UpdateAll;
 }

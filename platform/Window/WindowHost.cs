@@ -190,9 +190,10 @@ public static class WindowHost
         if (Display.CurrentNote is string note)
         {
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-            int tw = Raylib.MeasureText(note, 20);
-            Raylib.DrawRectangle(sw / 2 - tw / 2 - 14, sh - 64, tw + 28, 34, new RColor(0, 0, 0, 170));
-            Raylib.DrawText(note, sw / 2 - tw / 2, sh - 57, 20, new RColor(255, 186, 48, 255));
+            float size = 22 * MathF.Max(0.6f, Canvas.ScaleFor(new Vector2(sw, sh)));
+            var tw = Raylib.MeasureTextEx(UiPainter.Regular, note, size, 1);
+            Raylib.DrawRectangleRounded(new Rectangle(sw / 2f - tw.X / 2 - 16, sh - 30 - size * 1.8f, tw.X + 32, size * 1.6f), 0.4f, 8, new RColor(0, 0, 0, 190));
+            Raylib.DrawTextEx(UiPainter.Regular, note, new Vector2(sw / 2f - tw.X / 2, sh - 30 - size * 1.5f), size, 1, new RColor(255, 186, 48, 255));
         }
         if (pendingScreenshot != null)
         {
