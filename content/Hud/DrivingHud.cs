@@ -28,6 +28,8 @@ public static class DrivingHud
         var ui = canvas.AddComponent<GameUI>();
         ui.storePage = Services.StorePage;
         canvas.AddComponent<HudKeys>().ui = ui;
+        canvas.AddComponent<PauseOnFocusLoss>().ui = ui;
+        canvas.AddComponent<UiNavigator>().onlyWithPanel = true;
 
         // ---- map cameras ----
         var miniObject = new SceneObject("MiniMapCamera", player.Position + new Vector3(0, 100, 0));
@@ -272,14 +274,18 @@ public static class DrivingHud
         var panel = UiKit.Stretch(canvas, "ResumePanel");
         panel.AddComponent<PointerPanel>();
         panel.AddComponent<Image>().color = Dim;
-        var box = UiKit.Box(panel, "Box", Anchor.Center, Vector2.Zero, new(520, 470), UiKit.Panel, 20);
+        var box = UiKit.Box(panel, "Box", Anchor.Center, Vector2.Zero, new(520, 540), UiKit.Panel, 20);
         box.outline = UiKit.Accent.WithAlpha(0.6f); box.outlineWidth = 3;
         UiKit.Label(box.Object, "Title", "PAUSED", Anchor.Top, new(0, 30), new(460, 70), 56, style: FontStyle.Bold, color: UiKit.Accent);
         var resume = UiKit.Button(box.Object, "ResumeButton", "Resume", Anchor.Top, new(0, 122), new(380, 62), ui.HideReumePanel, face: new Color(180, 120, 20, 240), fontSize: 30).Object;
         Key(resume, "Esc");
+        resume.GetComponent<Button>()!.goesBack = true;
         UiKit.Button(box.Object, "RestartButton", "Restart", Anchor.Top, new(0, 200), new(380, 54), ui.Restart);
-        UiKit.Button(box.Object, "MainMenuButton", "Main menu", Anchor.Top, new(0, 270), new(380, 54), ui.GotoMainMenul);
-        UiKit.Button(box.Object, "QuitButton", "Quit", Anchor.Top, new(0, 340), new(380, 54), ui.QuiteGame, face: new Color(120, 36, 32, 240));
+        SceneObject? settings = null;
+        UiKit.Button(box.Object, "PauseSettingsButton", "Settings", Anchor.Top, new(0, 270), new(380, 54), () => settings?.SetActive(true));
+        UiKit.Button(box.Object, "MainMenuButton", "Main menu", Anchor.Top, new(0, 340), new(380, 54), ui.GotoMainMenul);
+        UiKit.Button(box.Object, "QuitButton", "Quit", Anchor.Top, new(0, 410), new(380, 54), ui.QuiteGame, face: new Color(120, 36, 32, 240));
+        settings = SettingsScreen.Build(panel, "SettingsScreen", () => settings?.SetActive(false), saveMusic: true).menu.Object;
         panel.SetActive(false);
         return panel;
     }
