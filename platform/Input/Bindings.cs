@@ -243,7 +243,7 @@ public static class Bindings
             if (a.Stick is { } s) return StickName(s);
         }
         if (a.Keys.Length > 0) return KeyName(a.Keys[0]);
-        return a.Mouse is { } m ? m + " mouse" : "—";
+        return a.Mouse switch { MouseButton.Left => "LMB", MouseButton.Right => "RMB", MouseButton.Middle => "MMB", _ => "—" };
     }
 
     /// <summary>Samples every action once, right after the devices (the engine's frame, step 1).</summary>
