@@ -71,7 +71,7 @@ public class SettingsMenu : Component
 
     protected override void OnDisabled()
     {
-        if (Input.BackOwner == this) Input.BackOwner = null;
+        Input.ReleaseBack(this);
         capturing = null;
     }
 

@@ -93,8 +93,17 @@ public static partial class Input
     /// </summary>
     public static Component? BackOwner;
 
-    /// <summary>True while a live, shown <see cref="BackOwner"/> has the back key.</summary>
-    public static bool BackOwned => BackOwner is { } o && !o.IsDestroyed && o.IsActiveAndEnabled;
+    /// <summary>True while a live, shown <see cref="BackOwner"/> has the back key, and for the rest of the frame in which it let it go.</summary>
+    public static bool BackOwned => (BackOwner is { } o && !o.IsDestroyed && o.IsActiveAndEnabled) || backReleasedFrame == GameTime.Frame;
+    static int backReleasedFrame = -1;
+
+    /// <summary>The owner is closing: the Escape that closed it must not also reach what lies beneath in the same frame.</summary>
+    public static void ReleaseBack(Component owner)
+    {
+        if (BackOwner != owner) return;
+        BackOwner = null;
+        backReleasedFrame = GameTime.Frame;
+    }
 
     /// <summary>
     /// Named axes: "Mouse X" and "Mouse Y" (mouse motion, a tenth of a pixel a unit, up positive, with
@@ -185,6 +194,7 @@ public static partial class Input
         WindowSize = device.WindowSize;
         warned.Clear();
         BackOwner = null;
+        backReleasedFrame = -1;
         ResetPad();
     }
 }
