@@ -69,7 +69,10 @@ static void FrameBench(string title, Action<Scene>? build, string? scene = null)
     var name = scene ?? "Bench";
     if (build != null) SceneCatalogue.Add(name, build);
     Engine.LoadScene(name);
-    for (int i = 0; i < 300; i++) Engine.RunFrame(1f / 60f);     // warm up: first frames, JIT, tiering
+    // Warm up: first frames, JIT, and the tiering of hot code, which waits for a pause in compiling
+    // (a few hundred milliseconds), however many frames that takes.
+    var warm = Stopwatch.StartNew();
+    for (int i = 0; i < 300 || warm.ElapsedMilliseconds < 1500; i++) Engine.RunFrame(1f / 60f);
     const int frames = 2000;
     var m = SmallCity.Bench.FrameMeter.Run(frames);
     Console.WriteLine($"{title}:");

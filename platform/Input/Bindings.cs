@@ -24,8 +24,9 @@ public sealed class InputAction
     public IReadOnlyList<PadButton> Pads { get; }
     public PadStick? Stick { get; }
 
-    internal bool held, wasHeld;
-    internal float value;
+    bool held, wasHeld;
+    float value;
+    int sampledFrame = -1;
 
     internal InputAction(string name, string label, string group, bool rebindable, Key[] keys, MouseButton? mouse, PadButton[] pads, PadStick? stick)
     {
@@ -33,34 +34,38 @@ public sealed class InputAction
         DefaultKeys = keys; Keys = (Key[])keys.Clone(); Mouse = mouse; Pads = pads; Stick = stick;
     }
 
-    public bool Held => held;
-    public bool Pressed => held && !wasHeld;
-    public bool Released => !held && wasHeld;
+    public bool Held { get { Sample(); return held; } }
+    public bool Pressed { get { Sample(); return held && !wasHeld; } }
+    public bool Released { get { Sample(); return !held && wasHeld; } }
     /// <summary>How far the action is pushed, 0..1: 1 for a key or a button, the travel of a stick or trigger.</summary>
-    public float Value => value;
+    public float Value { get { Sample(); return value; } }
 
     public bool HasDefaultKeys => Keys.AsSpan().SequenceEqual(DefaultKeys.ToArray());
 
     /// <summary>Whether this action and <paramref name="other"/> can be asked for at the same moment.</summary>
     internal bool Overlaps(InputAction other) => Group.Length == 0 || other.Group.Length == 0 || Group == other.Group;
 
-    internal void Sample()
+    // Read from this frame's and the last frame's input, once a frame and only by an action someone
+    // reads: nothing is sampled for the actions of a scene that has no use for them.
+    void Sample()
     {
-        wasHeld = held;
-        float v = 0f;
-        foreach (var k in Keys) if (KeyHeld(k)) { v = 1f; break; }
-        if (v < 1f && Mouse is { } m && Input.GetMouse(m)) v = 1f;
-        if (v < 1f) for (int i = 0; i < Pads.Count; i++) if (Input.GetPadButton(Pads[i])) { v = 1f; break; }
-        if (v < 1f && Stick is { } s) v = MathF.Max(v, MathF.Max(0f, Input.GetPadAxis(s.Axis) * s.Sign));
-        value = v;
+        if (sampledFrame == GameTime.Frame) return;
+        sampledFrame = GameTime.Frame;
+        value = Measure(previous: false);
         // A stick counts as held past half way, so flicking it is a press like a button's.
-        held = v >= 0.5f;
+        held = value >= 0.5f;
+        wasHeld = Measure(previous: true) >= 0.5f;
     }
 
-    // A screen that owns the back key keeps Escape to itself.
-    static bool KeyHeld(Key k) => Input.GetKey(k) && !(k == Key.Escape && Input.BackOwned);
+    float Measure(bool previous)
+    {
+        foreach (var k in Keys) if (Input.KeyAt(k, previous) && !(k == Key.Escape && Input.BackOwned)) return 1f;   // a screen that owns the back key keeps Escape
+        if (Mouse is { } m && Input.MouseAt(m, previous)) return 1f;
+        for (int i = 0; i < Pads.Count; i++) if (Input.PadButtonAt(Pads[i], previous)) return 1f;
+        return Stick is { } s ? MathF.Max(0f, Input.PadAxisAt(s.Axis, previous) * s.Sign) : 0f;
+    }
 
-    internal void ResetState() { held = wasHeld = false; value = 0; }
+    internal void ResetState() { held = wasHeld = false; value = 0; sampledFrame = -1; }
 
     public override string ToString() => Name;
 }
@@ -244,12 +249,6 @@ public static class Bindings
         }
         if (a.Keys.Length > 0) return KeyName(a.Keys[0]);
         return a.Mouse switch { MouseButton.Left => "LMB", MouseButton.Right => "RMB", MouseButton.Middle => "MMB", _ => "—" };
-    }
-
-    /// <summary>Samples every action once, right after the devices (the engine's frame, step 1).</summary>
-    internal static void Sample()
-    {
-        for (int i = 0; i < actions.Count; i++) actions[i].Sample();
     }
 
     static Bindings() => ProcessState.OnReset(Reset);

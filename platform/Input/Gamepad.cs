@@ -21,7 +21,7 @@ public static partial class Input
     public const float PadLookRate = 30f;
 
     static readonly bool[] padHeld = new bool[(int)PadButton.Count], padPrev = new bool[(int)PadButton.Count];
-    static readonly float[] padAxes = new float[(int)PadAxis.Count];
+    static readonly float[] padAxes = new float[(int)PadAxis.Count], padAxesPrev = new float[(int)PadAxis.Count];
     static bool padConnected, padWasConnected, padInUse;
     static string padName = "";
 
@@ -42,10 +42,14 @@ public static partial class Input
     public static bool GetPadButtonDown(PadButton b) => padHeld[(int)b] && !padPrev[(int)b];
     public static bool GetPadButtonUp(PadButton b) => !padHeld[(int)b] && padPrev[(int)b];
 
+    internal static bool PadButtonAt(PadButton b, bool previous) => previous ? padPrev[(int)b] : padHeld[(int)b];
+    internal static float PadAxisAt(PadAxis a, bool previous) => WithoutDeadZone(previous ? padAxesPrev[(int)a] : padAxes[(int)a]);
+
     /// <summary>The axis with the dead zone taken out (a stick inside it reads 0, outside it rises from 0 again).</summary>
-    public static float GetPadAxis(PadAxis a)
+    public static float GetPadAxis(PadAxis a) => WithoutDeadZone(padAxes[(int)a]);
+
+    static float WithoutDeadZone(float v)
     {
-        float v = padAxes[(int)a];
         float m = MathF.Abs(v);
         if (m < PadDeadZone) return 0f;
         return MathF.CopySign(MathF.Min(1f, (m - PadDeadZone) / (1f - PadDeadZone)), v);
@@ -56,8 +60,11 @@ public static partial class Input
 
     static void SamplePad(InputSample device, InjectedInput inj)
     {
-        Array.Copy(padHeld, padPrev, padHeld.Length);
         bool connected = device.PadConnected || inj.PadActive;
+        // Nothing plugged in now or last frame: every pad state is at rest already.
+        if (!connected && !padWasConnected) return;
+        Array.Copy(padHeld, padPrev, padHeld.Length);
+        Array.Copy(padAxes, padAxesPrev, padAxes.Length);
         bool used = false;
         for (int i = 0; i < padHeld.Length; i++)
         {
@@ -78,16 +85,22 @@ public static partial class Input
             if (connected) Log.Info($"Gamepad connected: {padName}");
             else Log.Info("Gamepad disconnected");
         }
-        bool keyboardUsed = device.MouseDelta != Vector2.Zero || MouseDelta != Vector2.Zero;
-        for (int i = 1; i < held.Length && !keyboardUsed; i++) keyboardUsed = held[i] && !prev[i];
-        for (int i = 0; i < mouseHeld.Length && !keyboardUsed; i++) keyboardUsed = mouseHeld[i] && !mousePrev[i];
-        bool inUse = connected && (used || (padInUse && !keyboardUsed));
+        bool inUse = connected && (used || (padInUse && !KeyboardOrMouseUsed(device)));
         if (inUse != padInUse) { padInUse = inUse; DeviceVersion++; }
+    }
+
+    /// <summary>A key or a mouse button went down this frame, or the mouse moved.</summary>
+    static bool KeyboardOrMouseUsed(InputSample device)
+    {
+        if (device.MouseDelta != Vector2.Zero || MouseDelta != Vector2.Zero) return true;
+        for (int i = 1; i < held.Length; i++) if (held[i] && !prev[i]) return true;
+        for (int i = 0; i < mouseHeld.Length; i++) if (mouseHeld[i] && !mousePrev[i]) return true;
+        return false;
     }
 
     static void ResetPad()
     {
-        Array.Clear(padHeld); Array.Clear(padPrev); Array.Clear(padAxes);
+        Array.Clear(padHeld); Array.Clear(padPrev); Array.Clear(padAxes); Array.Clear(padAxesPrev);
         padConnected = padWasConnected = padInUse = false;
         padName = "";
         DeviceVersion = 0;

@@ -76,6 +76,8 @@ public static partial class Input
     public static bool PointerWanted => PointerPanel.AnyShown || GameTime.Scale <= 0f;
 
     public static bool GetKey(Key k) => held[(int)k];
+    internal static bool KeyAt(Key k, bool previous) => previous ? prev[(int)k] : held[(int)k];
+    internal static bool MouseAt(MouseButton b, bool previous) => previous ? mousePrev[(int)b] : mouseHeld[(int)b];
     public static bool GetKeyDown(Key k) => held[(int)k] && !prev[(int)k];
     public static bool GetKeyUp(Key k) => !held[(int)k] && prev[(int)k];
 
@@ -166,7 +168,6 @@ public static partial class Input
         WindowSize = device.WindowSize;
         focus = device.HasFocus && inj.HasFocus;
         SamplePad(device, inj);
-        Bindings.Sample();
     }
 
     /// <summary>True once when the focus changed since it was last reported.</summary>

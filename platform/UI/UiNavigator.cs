@@ -37,7 +37,8 @@ public sealed class UiNavigator : Component
             return;
         }
         var current = Focused;
-        int at = current == null ? -1 : candidates.FindIndex(c => c.button == current);
+        int at = -1;
+        for (int i = 0; i < candidates.Count && current != null; i++) if (candidates[i].button == current) { at = i; break; }
         if (at < 0)
         {
             // The first press only shows where the focus is.
