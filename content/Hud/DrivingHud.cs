@@ -207,7 +207,7 @@ public static class DrivingHud
         var t = UiKit.Fill(tag.Object, "Text", key, 16);
         t.fontStyle = FontStyle.Bold; t.color = new Color(20, 20, 24); t.shadow = null;
         var hint = tag.Object.AddComponent<KeyHint>();
-        hint.format = format; hint.label = t;
+        hint.format = format; hint.label = t; hint.tag = tag.Rect;
     }
 
     static SceneObject Dashboard(SceneObject canvas, GameUI ui)
@@ -287,7 +287,10 @@ public static class DrivingHud
         UiKit.Button(box.Object, "PauseSettingsButton", "Settings", Anchor.Top, new(0, 270), new(380, 54), () => settings?.SetActive(true));
         UiKit.Button(box.Object, "MainMenuButton", "Main menu", Anchor.Top, new(0, 340), new(380, 54), ui.GotoMainMenul);
         UiKit.Button(box.Object, "QuitButton", "Quit", Anchor.Top, new(0, 410), new(380, 54), ui.QuiteGame, face: new Color(120, 36, 32, 240));
-        settings = SettingsScreen.Build(panel, "SettingsScreen", () => settings?.SetActive(false), saveMusic: true).menu.Object;
+        // On a canvas of its own, above every other part of the HUD.
+        var settingsCanvas = new SceneObject("SettingsCanvas", panel);
+        settingsCanvas.AddComponent<Canvas>().Order = 50;
+        settings = SettingsScreen.Build(settingsCanvas, "SettingsScreen", () => settings?.SetActive(false), saveMusic: true).menu.Object;
         panel.SetActive(false);
         return panel;
     }

@@ -13,6 +13,9 @@ public class KeyHint : Component
 {
     public string format = "";
     public Text? label;
+    /// <summary>A tag round the label that grows and shrinks with it (its height stays), or none.</summary>
+    public UiRect? tag;
+    public float tagMinWidth = 30, tagCharWidth = 12, tagPadding = 14;
     int seenBindings = -1, seenDevice = -1;
 
     protected override void OnFrame()
@@ -22,6 +25,7 @@ public class KeyHint : Component
         seenBindings = Bindings.Version;
         seenDevice = Input.DeviceVersion;
         label.text = Resolve(format, Input.PadInUse);
+        if (tag != null) tag.Size = new(MathF.Max(tagMinWidth, label.text.Length * tagCharWidth + tagPadding), tag.Size.Y);
     }
 
     /// <summary>The hint's text now, for the keyboard or for the pad.</summary>

@@ -244,8 +244,8 @@ public static class Bindings
     {
         if (pad)
         {
-            if (a.Pads.Count > 0) return PadName(a.Pads[0]);
-            if (a.Stick is { } s) return StickName(s);
+            if (a.Pads.Count > 0) return PadName(a.Pads[0]).Replace("D-pad ", "D");
+            if (a.Stick is { } s) return StickName(s).Replace("Left stick ", "LS").Replace("Right stick ", "RS");
         }
         if (a.Keys.Length > 0) return KeyName(a.Keys[0]);
         return a.Mouse switch { MouseButton.Left => "LMB", MouseButton.Right => "RMB", MouseButton.Middle => "MMB", _ => "—" };
