@@ -81,7 +81,7 @@ public class SettingsMenu : Component
         if (capturing != null) { Capture(); return; }
         bool back = Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B);
         if (back) { Back(); return; }
-        int sx = Flick(Input.GetPadAxis(PadAxis.LeftX), ref stickX), sy = Flick(Input.GetPadAxis(PadAxis.LeftY), ref stickY);
+        int sx = UiNavigator.Flick(Input.GetPadAxis(PadAxis.LeftX), ref stickX), sy = UiNavigator.Flick(Input.GetPadAxis(PadAxis.LeftY), ref stickY);
         int dy = (Input.GetKeyDown(Key.Down) || Input.GetPadButtonDown(PadButton.DpadDown) ? 1 : 0) - (Input.GetKeyDown(Key.Up) || Input.GetPadButtonDown(PadButton.DpadUp) ? 1 : 0) + sy;
         int dx = (Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(PadButton.DpadRight) ? 1 : 0) - (Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(PadButton.DpadLeft) ? 1 : 0) + sx;
         bool ok = (Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt)) || Input.GetPadButtonDown(PadButton.A);
@@ -233,13 +233,5 @@ public class SettingsMenu : Component
             ? "D-pad choose · ← → change · A select · B back"
             : "↑ ↓ choose · ← → change · Enter select · Esc back";
         foreach (var t in help) t.text = text;
-    }
-
-    static int Flick(float v, ref int state)
-    {
-        int now = v > 0.5f ? 1 : v < -0.5f ? -1 : 0;
-        if (now == state) return 0;
-        state = now;
-        return now;
     }
 }

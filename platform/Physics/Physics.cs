@@ -107,7 +107,7 @@ public static class Physics
         world = null;
         colliders.Clear(); looseColliders.Clear(); triggers.Clear(); bodies.Clear();
         owners.Clear(); byShapeId.Clear(); bySerial.Clear();
-        pairsNow.Clear(); pairsBefore.Clear(); collisionQueue.Clear(); departed.Clear();
+        pairsNow.Clear(); pairsBefore.Clear(); collisionQueue.Clear(); departed.Clear(); enters.Clear(); exits.Clear();
         pieces.Clear(); candidates.Clear(); receivers.Clear();
         queryMask = 0; queryTriggers = false; queryIgnore = null;
         Array.Clear(ignoreLayers);

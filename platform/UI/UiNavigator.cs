@@ -76,7 +76,7 @@ public sealed class UiNavigator : Component
     protected internal override void OnDisabled() => Unfocus();
 
     /// <summary>A stick pushed past half way counts once, like a key, until it comes back.</summary>
-    static int Flick(float v, ref int state)
+    public static int Flick(float v, ref int state)
     {
         int now = v > 0.5f ? 1 : v < -0.5f ? -1 : 0;
         if (now == state) return 0;
