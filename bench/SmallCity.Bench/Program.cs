@@ -6,10 +6,20 @@ using SmallCity.Platform;
 // Run: dotnet run --project bench/SmallCity.Bench -c Release
 // With an argument only those figures are printed: combat (the Arena), story (the city's armed fight), leveltwo (level two's
 // sword fight and chase), levelthree (level three's boss fight at the height of the waves), vr (the VR game), or headless,
-// window, all (the city; see CityBench); kills [N] kills the game N times during commits of prefs.json (see KillBench).
+// window, all (the city; see CityBench); menu the start screen alone (and its volume slider); kills [N] kills the game N times during commits of prefs.json (see KillBench).
 
 if (args.Length > 0 && args[0] == "kills") return SmallCity.Bench.KillBench.Run(args);
 if (args.Length > 0 && args[0] == "combat") { GameContent.Register(); CombatBench.Run(); return 0; }
+if (args.Length > 0 && args[0] == "menu")
+{
+    GameContent.Register();
+    FrameBench("the start screen (UI only)", null, "NewStarting");
+    var menuData = Path.Combine(Path.GetTempPath(), "smallcity-bench-" + Environment.ProcessId);
+    Directory.CreateDirectory(menuData);
+    VolumeBench.Run(menuData);
+    Directory.Delete(menuData, true);
+    return 0;
+}
 if (args.Length > 0 && args[0] == "story") { GameContent.Register(); StoryBench.Run(); return 0; }
 if (args.Length > 0 && args[0] == "levelthree") { GameContent.Register(); LevelThreeBench.Run(); return 0; }
 if (args.Length > 0 && args[0] == "vr") { GameContent.Register(); return SmallCity.Bench.VrBench.Run(args); }
@@ -67,7 +77,10 @@ static void FrameBench(string title, Action<Scene>? build, string? scene = null)
     var name = scene ?? "Bench";
     if (build != null) SceneCatalogue.Add(name, build);
     Engine.LoadScene(name);
-    for (int i = 0; i < 300; i++) Engine.RunFrame(1f / 60f);     // warm up: first frames, JIT, tiering
+    // Warm up: first frames, JIT, and the tiering of hot code, which waits for a pause in compiling
+    // (a few hundred milliseconds), however many frames that takes.
+    var warm = Stopwatch.StartNew();
+    for (int i = 0; i < 300 || warm.ElapsedMilliseconds < 1500; i++) Engine.RunFrame(1f / 60f);
     const int frames = 2000;
     var m = SmallCity.Bench.FrameMeter.Run(frames);
     Console.WriteLine($"{title}:");

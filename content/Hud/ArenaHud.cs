@@ -76,15 +76,15 @@ public static class ArenaHud
         // Combat buttons, bottom right: fire and melee share the big spot (one shows at a time, save with the sword).
         var pad = new SceneObject("CombatButtons", canvas);
         UiKit.Place(pad, Anchor.BottomRight, new(-24, -24), new(420, 330));
-        h.Fire = Round(pad, "FireButton", "FIRE", Anchor.BottomRight, new(0, 0), 136, FireRed, "LMB");
-        h.Melee = Round(pad, "MeeleAttackButton", "PUNCH", Anchor.BottomRight, new(-150, -6), 104, new Color(60, 90, 170, 225), "LMB");
-        h.Aim = Round(pad, "AimButton", "AIM", Anchor.BottomRight, new(-150, -6), 96, new Color(50, 60, 80, 225), "RMB");
+        h.Fire = Round(pad, "FireButton", "FIRE", Anchor.BottomRight, new(0, 0), 136, FireRed, "{Fire}");
+        h.Melee = Round(pad, "MeeleAttackButton", "PUNCH", Anchor.BottomRight, new(-150, -6), 104, new Color(60, 90, 170, 225), "{Fire}");
+        h.Aim = Round(pad, "AimButton", "AIM", Anchor.BottomRight, new(-150, -6), 96, new Color(50, 60, 80, 225), "{Aim}");
         h.Fire.Object.Hide(); h.Aim.Object.Hide();
-        h.Reload = Round(pad, "ReloadButton", "RELOAD", Anchor.BottomRight, new(-4, -150), 78, UiKit.ButtonFace, "R");
-        h.Slot0 = Round(pad, "Slot0Button", "RIFLE", Anchor.BottomRight, new(-96, -156), 78, UiKit.ButtonFace, "1");
-        h.Slot1 = Round(pad, "Slot1Button", "PISTOL", Anchor.BottomRight, new(-188, -152), 78, UiKit.ButtonFace, "2");
-        h.Swap = Round(pad, "SwapButton", "SWORD", Anchor.BottomRight, new(-272, -116), 70, UiKit.ButtonFace, "T");
-        h.Kick = Round(pad, "KickButton", "KICK", Anchor.BottomRight, new(-268, -28), 70, UiKit.ButtonFace, "Q");
+        h.Reload = Round(pad, "ReloadButton", "RELOAD", Anchor.BottomRight, new(-4, -150), 78, UiKit.ButtonFace, "{Reload}");
+        h.Slot0 = Round(pad, "Slot0Button", "RIFLE", Anchor.BottomRight, new(-96, -156), 78, UiKit.ButtonFace, "{DrawPrimary}");
+        h.Slot1 = Round(pad, "Slot1Button", "PISTOL", Anchor.BottomRight, new(-188, -152), 78, UiKit.ButtonFace, "{DrawPistol}");
+        h.Swap = Round(pad, "SwapButton", "SWORD", Anchor.BottomRight, new(-272, -116), 70, UiKit.ButtonFace, "{SwapBlade}");
+        h.Kick = Round(pad, "KickButton", "KICK", Anchor.BottomRight, new(-268, -28), 70, UiKit.ButtonFace, "{Kick}");
 
         // Ammunition, beside the fire button.
         h.AmmoIcon = Bullet(canvas);
@@ -103,15 +103,17 @@ public static class ArenaHud
         var moves = new SceneObject("MoveButtons", canvas);
         UiKit.Place(moves, Anchor.Bottom, new(-220, -24), new(300, 70));
         h.Sprint = UiKit.Button(moves, "SprintButton", "SPRINT", Anchor.Left, new(0, 0), new(92, 60), fontSize: 18);
-        Hint(h.Sprint.Object, "Shift");
+        Hint(h.Sprint.Object, "{Sprint}");
         h.Jump = UiKit.Button(moves, "JumpButton", "JUMP", Anchor.Left, new(102, 0), new(92, 60), fontSize: 18);
-        Hint(h.Jump.Object, "Space");
+        Hint(h.Jump.Object, "{Jump}");
         h.Crouch = UiKit.Button(moves, "CrouchButton", "CROUCH", Anchor.Left, new(204, 0), new(92, 60), fontSize: 18);
-        Hint(h.Crouch.Object, "C");
+        Hint(h.Crouch.Object, "{Crouch}");
 
-        var legend = UiKit.Label(canvas, "KeysHelp", "WASD move · mouse look · 1 rifle/sword · 2 pistol · T swap rifle and sword · R reload · Q kick · 5-9 send enemies · 0 stop",
+        const string legendText = "{Move} move · {Look} look · {DrawPrimary} rifle/sword · {DrawPistol} pistol · {SwapBlade} swap rifle and sword · {Reload} reload · {Kick} kick · 5-9 send enemies · 0 stop";
+        var legend = UiKit.Label(canvas, "KeysHelp", KeyHint.Resolve(legendText, false),
             Anchor.Bottom, new(0, -4), new(1100, 24), 16, TextAlign.Center, color: new Color(230, 230, 220, 200));
-        legend.Object.AddComponent<KeyHint>();
+        var legendHint = legend.Object.AddComponent<KeyHint>();
+        legendHint.format = legendText; legendHint.label = legend;
 
         h.InventoryPanel = new SceneObject("InventoryPanel", canvas);
         UiKit.Place(h.InventoryPanel, Anchor.Center, Vector2.Zero, new(10, 10));
@@ -180,10 +182,11 @@ public static class ArenaHud
         return b;
     }
 
-    internal static void Hint(SceneObject button, string key)
+    internal static void Hint(SceneObject button, string format)
     {
-        var t = UiKit.Label(button, "Key", key, Anchor.TopRight, new(4, -6), new(60, 22), 15, TextAlign.TopRight, FontStyle.Bold, UiKit.Accent);
-        t.Object.AddComponent<KeyHint>();
+        var t = UiKit.Label(button, "Key", KeyHint.Resolve(format, false), Anchor.TopRight, new(4, -6), new(60, 22), 15, TextAlign.TopRight, FontStyle.Bold, UiKit.Accent);
+        var hint = t.Object.AddComponent<KeyHint>();
+        hint.format = format; hint.label = t;
     }
 
     static SceneObject CrossHair(SceneObject canvas)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SmallCity.Game;
 using SmallCity.Platform;
+using SmallCity.Platform.Vehicles;
 
 namespace SmallCity.Content;
 
@@ -28,6 +29,8 @@ public static class DrivingHud
         var ui = canvas.AddComponent<GameUI>();
         ui.storePage = Services.StorePage;
         canvas.AddComponent<HudKeys>().ui = ui;
+        canvas.AddComponent<PauseOnFocusLoss>().ui = ui;
+        canvas.AddComponent<UiNavigator>().onlyWithPanel = true;
 
         // ---- map cameras ----
         var miniObject = new SceneObject("MiniMapCamera", player.Position + new Vector3(0, 100, 0));
@@ -50,9 +53,9 @@ public static class DrivingHud
 
         // ---- on-foot controls ----
         var onFoot = UiKit.Stretch(canvas, "PlayerControls");
-        var jump = RoundButton(onFoot, "JumpButton", "JUMP", "Space", Anchor.BottomRight, new(-40, -40), 110, hub.Jumping);
-        var crouch = RoundButton(onFoot, "CrouchButton", "CROUCH", "C", Anchor.BottomRight, new(-170, -40), 96, hub.Crouch);
-        var sprint = RoundButton(onFoot, "SprintButton", "SPRINT", "Shift", Anchor.BottomRight, new(-40, -170), 96, () => controller?.Sprint());
+        var jump = RoundButton(onFoot, "JumpButton", "JUMP", "{Jump}", Anchor.BottomRight, new(-40, -40), 110, hub.Jumping);
+        var crouch = RoundButton(onFoot, "CrouchButton", "CROUCH", "{Crouch}", Anchor.BottomRight, new(-170, -40), 96, hub.Crouch);
+        var sprint = RoundButton(onFoot, "SprintButton", "SPRINT", "{Sprint}", Anchor.BottomRight, new(-40, -170), 96, () => controller?.Sprint());
         var inventory = RoundButton(onFoot, "InventoryButton", "BAG", "", Anchor.BottomRight, new(-290, -40), 84, () => hub.inventoryPanel?.SetActive(!hub.inventoryPanel.ActiveSelf));
         var stick = UiKit.Box(onFoot, "Joystick", Anchor.BottomLeft, new(60, -50), new(200, 200), new Color(255, 255, 255, 40), 100);
         var knob = UiKit.Box(stick.Object, "Knob", Anchor.Center, Vector2.Zero, new(84, 84), new Color(255, 255, 255, 120), 42);
@@ -65,22 +68,22 @@ public static class DrivingHud
         if (controller != null) { controller.movementJoystick = joystick; controller.cameraStick = drag; controller.jumpButton = jump; controller.crouchButton = crouch; controller.sprintButton = sprint; }
 
         var getIn = UiKit.Button(canvas, "GetInButton", "GET IN", Anchor.Right, new(-40, 40), new(170, 70), hub.GetInVehicle, face: new Color(180, 120, 20, 240), fontSize: 28).Object;
-        Key(getIn, "F");
+        Key(getIn, "{EnterExit}");
         getIn.SetActive(false);
         hub.getInVehicle = getIn;
 
         // ---- driving controls ----
         var driving = UiKit.Stretch(canvas, "VehicleControls");
-        Pedal(driving, "SteerLeftButton", "LEFT", "A", Anchor.BottomLeft, new(40, -40), () => hub.VehicleSteer(-1), () => hub.VehicleSteer(0));
-        Pedal(driving, "SteerRightButton", "RIGHT", "D", Anchor.BottomLeft, new(170, -40), () => hub.VehicleSteer(1), () => hub.VehicleSteer(0));
-        Pedal(driving, "GasButton", "GAS", "W", Anchor.BottomRight, new(-40, -40), () => hub.VehicleAccelForward(1), () => hub.VehicleAccelForward(0), new Color(40, 120, 60, 230));
-        Pedal(driving, "BrakeButton", "BRAKE", "S", Anchor.BottomRight, new(-170, -40), () => hub.VehicleAccelBack(-1), () => hub.VehicleAccelBack(0), new Color(140, 40, 36, 230));
-        Pedal(driving, "HandBrakeButton", "HAND\nBRAKE", "Space", Anchor.BottomRight, new(-300, -40), () => hub.VehicleHandBrake(true), () => hub.VehicleHandBrake(false));
-        Pedal(driving, "ShiftButton", "SHIFT", "Shift", Anchor.BottomRight, new(-40, -170), () => hub.VehicleShift(true), () => hub.VehicleShift(false));
+        Pedal(driving, "SteerLeftButton", "LEFT", "{SteerLeft}", Anchor.BottomLeft, new(40, -40), () => hub.VehicleSteer(-1), () => hub.VehicleSteer(0));
+        Pedal(driving, "SteerRightButton", "RIGHT", "{SteerRight}", Anchor.BottomLeft, new(170, -40), () => hub.VehicleSteer(1), () => hub.VehicleSteer(0));
+        Pedal(driving, "GasButton", "GAS", "{Accelerate}", Anchor.BottomRight, new(-40, -40), () => hub.VehicleAccelForward(1), () => hub.VehicleAccelForward(0), new Color(40, 120, 60, 230));
+        Pedal(driving, "BrakeButton", "BRAKE", "{BrakeReverse}", Anchor.BottomRight, new(-170, -40), () => hub.VehicleAccelBack(-1), () => hub.VehicleAccelBack(0), new Color(140, 40, 36, 230));
+        Pedal(driving, "HandBrakeButton", "HAND\nBRAKE", "{Handbrake}", Anchor.BottomRight, new(-300, -40), () => hub.VehicleHandBrake(true), () => hub.VehicleHandBrake(false));
+        Pedal(driving, "ShiftButton", "SHIFT", "{ShiftUp}", Anchor.BottomRight, new(-40, -170), () => hub.VehicleShift(true), () => hub.VehicleShift(false));
         var cameraButton = UiKit.Button(driving, "CameraButton", "VIEW", Anchor.TopLeft, new(24, 256), new(120, 56), hub.CameraSwitch, fontSize: 22).Object;
-        Key(cameraButton, "C");
+        Key(cameraButton, "{CameraView}");
         var getOut = UiKit.Button(driving, "GetOutButton", "GET OUT", Anchor.TopLeft, new(156, 256), new(150, 56), hub.GetOutVehicle, fontSize: 22).Object;
-        Key(getOut, "F");
+        Key(getOut, "{EnterExit}");
         driving.SetActive(false);
 
         // ---- dashboard ----
@@ -97,13 +100,13 @@ public static class DrivingHud
         north.shadow = null;
         north.Object.Hide();   // the player's own icon marks him; the map turns with him
         var mapButton = UiKit.Button(canvas, "MapButton", "MAP", Anchor.TopRight, new(-24, 268), new(112, 44), () => ui.ShowBigMap(true), fontSize: 20).Object;
-        Key(mapButton, "M");
+        Key(mapButton, "{BigMap}");
 
         // ---- pause, objective, rate us ----
         var pause = UiKit.Button(canvas, "PauseButton", "II", Anchor.TopLeft, new(24, 88), new(64, 56), ui.ShowReumePanel, fontSize: 26).Object;
-        Key(pause, "Esc");
+        Key(pause, "{Pause}");
         var objectiveButton = UiKit.Button(canvas, "ObjectiveButton", "GOAL", Anchor.TopLeft, new(100, 88), new(96, 56), ui.ShowObjectivePanel, fontSize: 20).Object;
-        Key(objectiveButton, "G");
+        Key(objectiveButton, "{Objectives}");
         var objective = UiKit.Box(canvas, "ObjectivePanel", Anchor.TopLeft, new(24, 156), new(420, 84), UiKit.Panel, 12).Object;
         UiKit.Label(objective, "ObjectiveText", "Take a car and get to know the streets.", Anchor.Center, Vector2.Zero, new(390, 70), 22, TextAlign.Left);
         var resume = PausePanel(canvas, ui);
@@ -126,7 +129,7 @@ public static class DrivingHud
         UiKit.Button(mapBar, "ZoomInButton", "+", Anchor.Right, new(-250, 0), new(56, 48), () => ui.MapSize(100), fontSize: 32);
         UiKit.Button(mapBar, "ZoomOutButton", "-", Anchor.Right, new(-186, 0), new(56, 48), () => ui.MapSize(-100), fontSize: 32);
         var close = UiKit.Button(mapBar, "CloseMapButton", "CLOSE", Anchor.Right, new(-14, 0), new(150, 48), () => ui.ShowBigMap(false), fontSize: 22).Object;
-        Key(close, "M");
+        Key(close, "{BigMap}");
         var hint = UiKit.Label(bigPanel, "Hint", "Drag to move · wheel or + - to zoom", Anchor.Bottom, new(0, -24), new(600, 36), 22, color: new Color(220, 220, 220));
         hint.Object.AddComponent<KeyHint>();
         bigPanel.SetActive(false);
@@ -197,13 +200,15 @@ public static class DrivingHud
     }
 
     /// <summary>A small key label in the control's corner, shown in keyboard-and-mouse mode only.</summary>
-    static void Key(SceneObject control, string key)
+    static void Key(SceneObject control, string format)
     {
+        var key = KeyHint.Resolve(format, false);
         var tag = UiKit.Box(control, "Key", Anchor.TopRight, new(8, -8), new(MathF.Max(30, key.Length * 12 + 14), 26), new Color(255, 186, 48, 235), 6);
         tag.blocksPointer = false;
         var t = UiKit.Fill(tag.Object, "Text", key, 16);
         t.fontStyle = FontStyle.Bold; t.color = new Color(20, 20, 24); t.shadow = null;
-        tag.Object.AddComponent<KeyHint>();
+        var hint = tag.Object.AddComponent<KeyHint>();
+        hint.format = format; hint.label = t; hint.tag = tag.Rect;
     }
 
     static SceneObject Dashboard(SceneObject canvas, GameUI ui)
@@ -272,15 +277,22 @@ public static class DrivingHud
         var panel = UiKit.Stretch(canvas, "ResumePanel");
         panel.AddComponent<PointerPanel>().blocksGame = true;
         panel.AddComponent<Image>().color = Dim;
-        var box = UiKit.Box(panel, "Box", Anchor.Center, Vector2.Zero, new(520, 470), UiKit.SolidPanel, 20);
+        var box = UiKit.Box(panel, "Box", Anchor.Center, Vector2.Zero, new(520, 540), UiKit.SolidPanel, 20);
         box.outline = UiKit.Accent.WithAlpha(0.6f); box.outlineWidth = 3;
         UiKit.Label(box.Object, "Title", "PAUSED", Anchor.Top, new(0, 30), new(460, 70), 56, style: FontStyle.Bold, color: UiKit.Accent);
         var resume = UiKit.Button(box.Object, "ResumeButton", "Resume", Anchor.Top, new(0, 122), new(380, 62), ui.HideReumePanel, face: new Color(180, 120, 20, 240), fontSize: 30).Object;
-        Key(resume, "Esc");
+        Key(resume, "{Pause}");
+        resume.GetComponent<Button>()!.goesBack = true;
         UiKit.Button(box.Object, "RestartButton", "Restart", Anchor.Top, new(0, 200), new(380, 54), ui.Restart);
-        UiKit.Button(box.Object, "MainMenuButton", "Main menu", Anchor.Top, new(0, 270), new(380, 54), ui.GotoMainMenul);
+        SceneObject? settings = null;
+        UiKit.Button(box.Object, "PauseSettingsButton", "Settings", Anchor.Top, new(0, 270), new(380, 54), () => settings?.SetActive(true));
+        UiKit.Button(box.Object, "MainMenuButton", "Main menu", Anchor.Top, new(0, 340), new(380, 54), ui.GotoMainMenul);
         var question = UiKit.QuitQuestion(panel, ui.QuiteGame);
-        UiKit.Button(box.Object, "QuitButton", "Quit", Anchor.Top, new(0, 340), new(380, 54), () => question.SetActive(true), face: new Color(120, 36, 32, 240));
+        UiKit.Button(box.Object, "QuitButton", "Quit", Anchor.Top, new(0, 410), new(380, 54), () => question.SetActive(true), face: new Color(120, 36, 32, 240));
+        // On a canvas of its own, above every other part of the HUD.
+        var settingsCanvas = new SceneObject("SettingsCanvas", panel);
+        settingsCanvas.AddComponent<Canvas>().Order = 50;
+        settings = SettingsScreen.Build(settingsCanvas, "SettingsScreen", () => settings?.SetActive(false), saveMusic: true).menu.Object;
         panel.SetActive(false);
         return panel;
     }

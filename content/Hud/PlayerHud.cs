@@ -33,29 +33,33 @@ public static class PlayerHud
         var stick = pad.Object.AddComponent<Joystick>();
         stick.Knob = knob.Rect;
 
-        var sprint = RoundButton(canvas, "SprintButton", "Sprint", new(-190, -60), "Shift");
-        var jump = RoundButton(canvas, "JumpButton", "Jump", new(-60, -170), "Space");
-        var crouch = RoundButton(canvas, "CrouchButton", "Crouch", new(-190, -190), "C");
+        var sprint = RoundButton(canvas, "SprintButton", "Sprint", new(-190, -60), "{Sprint}");
+        var jump = RoundButton(canvas, "JumpButton", "Jump", new(-60, -170), "{Jump}");
+        var crouch = RoundButton(canvas, "CrouchButton", "Crouch", new(-190, -190), "{Crouch}");
 
         var cross = UiKit.Box(canvas, "CrossHair", Anchor.Center, Vector2.Zero, new(10, 10), new Color(255, 255, 255, 220), 5).Object;
         var crossRing = UiKit.Box(cross, "Ring", Anchor.Center, Vector2.Zero, new(34, 34), Color.Clear, 17);
         crossRing.outline = new Color(255, 255, 255, 200); crossRing.outlineWidth = 2; crossRing.blocksPointer = false;
 
-        // Two lines at a size that still reads in an 800 × 600 window (the layout shrinks with it).
+        // Two lines at a size that still reads in an 800 × 600 window (the layout shrinks with it); the keys follow the binding table.
         var keys = UiKit.Box(canvas, "KeyboardHelp", Anchor.TopLeft, new(20, 16), new(740, 64), new Color(0, 0, 0, 130), 10).Object;
-        UiKit.Fill(keys, "Text", "WASD move · mouse look · Shift sprint · Space jump · C crouch · F car\nE talk, take · I bag · 1 2 draw · LMB fire, punch · R reload · Q kick · Esc pause", 20, TextAlign.Center);
-        keys.AddComponent<KeyHint>();
+        const string help = "{Move} move · {Look} look · {Sprint} sprint · {Jump} jump · {Crouch} crouch · {EnterExit} car\n{Interact} talk, take · I bag · {DrawPrimary} {DrawPistol} draw · {Fire} fire · {Reload} reload · {Kick} kick · {Pause} pause";
+        var keysHint = keys.AddComponent<KeyHint>();
+        keysHint.format = help;
+        keysHint.label = UiKit.Fill(keys, "Text", KeyHint.Resolve(help, false), 20, TextAlign.Center);
 
         return new Parts(canvas, stick, drag, sprint, jump, crouch, cross);
     }
 
-    static SceneObject RoundButton(SceneObject canvas, string name, string label, Vector2 offset, string key)
+    static SceneObject RoundButton(SceneObject canvas, string name, string label, Vector2 offset, string format)
     {
+        var key = KeyHint.Resolve(format, false);
         var b = UiKit.Button(canvas, name, label, Anchor.BottomRight, offset, new(112, 112), face: new Color(20, 24, 34, 170), fontSize: 22);
         var img = b.GetComponent<Image>()!;
         img.cornerRadius = 56;
         var hint = UiKit.Label(b.Object, "Key", key, Anchor.Bottom, new(0, 24), new(112, 24), 16, color: UiKit.Accent);
-        hint.Object.AddComponent<KeyHint>();
+        var keyHint = hint.Object.AddComponent<KeyHint>();
+        keyHint.format = format; keyHint.label = hint;
         return b.Object;
     }
 }

@@ -76,7 +76,7 @@ public static class StoryHud
         var take = takeBox.Object;
         UiKit.Label(take, "Name", "", Anchor.Left, new(96, 0), new(190, 44), 26, TextAlign.Left, FontStyle.Bold);
         UiKit.Label(take, "Verb", "PICK UP", Anchor.Left, new(14, 0), new(80, 44), 18, TextAlign.Left, FontStyle.Bold, UiKit.Accent);
-        ArenaHud.Hint(take, "E");
+        ArenaHud.Hint(take, "{Interact}");
         take.Hide();
         h.InteractUI = take;
 
@@ -91,7 +91,7 @@ public static class StoryHud
         var b = UiKit.Button(canvas, name, "", Anchor.Center, at, new(340, 60), face: new Color(180, 120, 20, 235));
         var text = UiKit.Fill(b.Object, "NPCText", "Talk to", 28);
         text.fontStyle = FontStyle.Bold;
-        ArenaHud.Hint(b.Object, "E");
+        ArenaHud.Hint(b.Object, "{Interact}");
         b.Object.Hide();
         return (b.Object, text, b);
     }
@@ -101,7 +101,7 @@ public static class StoryHud
         // The weapon pan: always on screen, beside the bag button.
         var bag = UiKit.Button(canvas, "InventoryButton", "BAG", Anchor.BottomLeft, new(300, -30), new(84, 84), fontSize: 20);
         bag.GetComponent<Image>()!.cornerRadius = 42;
-        ArenaHud.Hint(bag.Object, "I");
+        ArenaHud.Hint(bag.Object, "{Inventory}");
         h.InventoryButton = bag.Object;
         var pan = new SceneObject("WeaponPan", canvas);
         UiKit.Place(pan, Anchor.BottomLeft, new(396, -30), new(WeaponPanCells * 80, 84));
@@ -196,6 +196,14 @@ public static class StoryHud
     {
         var k = owner.AddComponent<ButtonKey>();
         k.button = button; k.key = key; k.otherKey = other;
+        return k;
+    }
+
+    /// <summary>A button pressed by an action of the binding table, so it follows the player's keys.</summary>
+    public static ButtonKey Key(SceneObject owner, Button button, InputAction action)
+    {
+        var k = owner.AddComponent<ButtonKey>();
+        k.button = button; k.action = action;
         return k;
     }
 

@@ -174,7 +174,7 @@ public static class StoryLevel
             slot.animator = p.Sam.RigController;
         var bag = story.InventoryButton.GetComponent<Button>()!;
         bag.Clicked.Add(rows.InventoryShowAndHide);
-        StoryHud.Key(keys, bag, Key.I, Key.Tab);
+        StoryHud.Key(keys, bag, GameActions.Inventory);
 
         new SceneObject("PlayerInteractUI").AddComponent<PlayerInteractUIScript>().interactUI = story.InteractUI;
         var talk = new SceneObject("TalkToNPC").AddComponent<TalkToNPC>();
@@ -195,8 +195,8 @@ public static class StoryLevel
         p.Dialogues = d;
         story.Talk.Clicked.Add(d.Level_Dialogue);
         story.Talk2.Clicked.Add(d.Level_Dialogue);
-        StoryHud.Key(keys, story.Talk, Key.E);
-        StoryHud.Key(keys, story.Talk2, Key.E);
+        StoryHud.Key(keys, story.Talk, GameActions.Interact);
+        StoryHud.Key(keys, story.Talk2, GameActions.Interact);
         StoryHud.Key(keys, story.Close, Key.Enter);
 
         // After the pick-up, which it takes when it is created.

@@ -64,6 +64,7 @@ public static class ShellScenes
         var music = musicObject.AddComponent<AudioSource>();
         music.clip = ShellSounds.MenuMusic;
         music.loop = true;
+        music.music = true;
         var volume = musicObject.AddComponent<Audio>();
 
         var menuObject = new SceneObject("Menu");
@@ -86,18 +87,10 @@ public static class ShellScenes
         Tap(UiKit.Button(canvas, "MoreAppsButton", "More apps", Anchor.BottomLeft, new(30, -40), new(200, 54), menu.moreappspanel));
         Tap(UiKit.Button(canvas, "QuitButton", "Quit", Anchor.BottomRight, new(-30, -40), new(160, 54), menu.Quit));
 
-        // Settings: the music volume. The slider starts where the player last left it.
-        var settings = UiKit.Box(canvas, "SettingsPanel", Anchor.Center, new(0, 80), new(640, 330), UiKit.SolidPanel, 18).Object;
-        UiKit.Label(settings, "Title", "Settings", Anchor.Top, new(0, 24), new(560, 56), 44, style: FontStyle.Bold);
-        UiKit.Label(settings, "VolumeLabel", "Music volume", Anchor.Top, new(-110, 110), new(300, 40), 28, TextAlign.Left);
-        var valueLabel = UiKit.Label(settings, "VolumeValue", "", Anchor.Top, new(200, 110), new(120, 40), 28, TextAlign.Right, FontStyle.Bold, UiKit.Accent);
-        var slider = UiKit.Bar(settings, "VolumeSlider", Anchor.Top, new(0, 170), new(520, 22), interactable: true);
-        slider.ValueChanged.Add(v => valueLabel.text = $"{MathF.Round(v * 100)}%");
-        slider.value = Prefs.HasKey(PrefKeys.Volume) ? Prefs.GetFloat(PrefKeys.Volume) : FirstVolume;
-        valueLabel.text = $"{MathF.Round(slider.value * 100)}%";
-        Tap(UiKit.Button(settings, "SettingsBackButton", "Back", Anchor.Bottom, new(0, -28), new(240, 56), menu.DisableSettingPanel));
-        UiKit.BackCloses(settings, menu.DisableSettingPanel);
-        settings.SetActive(false);
+        // Settings: the music volume (the slider starts where the player last left it; its own
+        // component saves it), then the player's other settings and the Controls page.
+        var (settingsMenu, slider) = SettingsScreen.Build(canvas, "SettingsPanel", menu.DisableSettingPanel, saveMusic: false, () => clicks.PlayOneShot(ShellSounds.Click));
+        var settings = settingsMenu.Object;
 
         var quit = UiKit.Stretch(canvas, "QuitPanel");
         quit.AddComponent<Image>().color = new Color(0, 0, 0, 170);
@@ -105,9 +98,11 @@ public static class ShellScenes
         UiKit.Label(box, "Question", "Leave Small City?", Anchor.Top, new(0, 34), new(500, 60), 40, style: FontStyle.Bold);
         UiKit.Label(box, "Note", "Your progress is saved.", Anchor.Top, new(0, 98), new(500, 36), 24, color: new Color(210, 210, 210));
         Tap(UiKit.Button(box, "QuitYesButton", "Quit", Anchor.BottomLeft, new(40, -30), new(220, 58), menu.yesQuit, face: new Color(150, 40, 36, 240)));
-        Tap(UiKit.Button(box, "QuitNoButton", "Stay", Anchor.BottomRight, new(-40, -30), new(220, 58), menu.NotQuit));
+        Tap(UiKit.Button(box, "QuitNoButton", "Stay", Anchor.BottomRight, new(-40, -30), new(220, 58), menu.NotQuit)).goesBack = true;
         UiKit.BackCloses(quit, menu.NotQuit);
         quit.SetActive(false);
+        // The arrow keys or a pad's d-pad choose among the buttons, Enter or A presses one.
+        canvas.AddComponent<UiNavigator>();
 
         volume.audioSource = music;
         volume.slider = slider;
@@ -129,6 +124,7 @@ public static class ShellScenes
         var music = new SceneObject("Music").AddComponent<AudioSource>();
         music.clip = ShellSounds.MenuMusic;
         music.loop = true;
+        music.music = true;
         music.playOnCreated = true;
         music.Object.AddComponent<VolumeManager>().audio = music;
         new SceneObject("DialogueManager").AddComponent<DialogueManager>().banner = ads.Object;
@@ -137,8 +133,9 @@ public static class ShellScenes
         UiKit.Label(canvas, "Title", "Choose a mode", Anchor.Top, new(0, 60), new(900, 80), 60, style: FontStyle.Bold);
         UiKit.Button(canvas, "3DButton", "Story: the city", Anchor.Center, new(-220, -20), new(380, 120), choice.Load3DScene, fontSize: 32);
         UiKit.Button(canvas, "VRButton", "VR gaze shooter", Anchor.Center, new(220, -20), new(380, 120), choice.LoadVRScene, fontSize: 32);
-        UiKit.Button(canvas, "BackButton", "Back", Anchor.TopLeft, new(30, 30), new(180, 56), choice.BackToMainScreen);
+        UiKit.Button(canvas, "BackButton", "Back", Anchor.TopLeft, new(30, 30), new(180, 56), choice.BackToMainScreen).goesBack = true;
         UiKit.BackCloses(canvas, choice.BackToMainScreen);   // Escape goes back to the start screen
+        canvas.AddComponent<UiNavigator>();
 
         // The ad buttons: the main network's interstitial, and the partner network's three formats.
         AdsKit.Secondary();   // the one from the start screen lives on; this copy only starts its front again

@@ -24,7 +24,7 @@ public class Pickup : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.E)) pickUp();
+        if (GameActions.Interact.Pressed) pickUp();
     }
 
     public void pickUp()

@@ -28,7 +28,7 @@ public class PlayerInteract : Component
 
     protected override void OnFrame()
     {
-        if (!Input.GetKeyDown(Key.E)) return;
+        if (!GameActions.Interact.Pressed) return;
         Physics.CollidersInSphere(Transform.Position, Reach, overlap);
         foreach (var c in overlap)
             if (c.Object.GetComponent<Interactable>() is { } i) i.Interact();

@@ -23,7 +23,7 @@ public class Armoury : Component
     {
         var player = ThirdPersonInput.Instance;
         if (player == null || player.isMobile || !player.IsActiveAndEnabled || Input.PointerWanted) return;
-        if (Input.GetKeyDown(Key.T)) SwapPrimary();
+        if (GameActions.SwapBlade.Pressed) SwapPrimary();
     }
 
     static RayCastWeapon? Give(ThirdPersonInput player, Template t)

@@ -22,10 +22,10 @@ public class CombatControls : Component
     {
         var player = ThirdPersonInput.Instance;
         if (player == null || player.isMobile || !player.IsActiveAndEnabled || Input.PointerWanted) return;
-        if (Input.GetKeyDown(Key.Digit1)) DrawSlot(0);
-        if (Input.GetKeyDown(Key.Digit2)) DrawSlot(1);
-        if (Input.GetKeyDown(Key.R)) ReloadNow();
-        if (Input.GetKeyDown(Key.Q)) Kick();
+        if (GameActions.DrawPrimary.Pressed) DrawSlot(0);
+        if (GameActions.DrawPistol.Pressed) DrawSlot(1);
+        if (GameActions.Reload.Pressed) ReloadNow();
+        if (GameActions.Kick.Pressed) Kick();
     }
 
     /// <summary>The draw button of a slot: draws its weapon, puts away another one first, or holsters it when it is the one in hand.</summary>

@@ -1,6 +1,58 @@
+using System.Text;
 using SmallCity.Platform;
 
 namespace SmallCity.Game;
 
-/// <summary>Marks the key label of an on-screen control; shown only in keyboard-and-mouse mode.</summary>
-public class KeyHint : Component { }
+/// <summary>
+/// Marks the key label of an on-screen control, shown only in keyboard-and-mouse mode. With a
+/// <see cref="format"/> it keeps <see cref="label"/> in step with the binding table: each
+/// "{Action}" is that action's key ("{Jump}" reads "Space"), or its pad button while the pad is in
+/// use ("A"); "{Move}" names the four movement keys ("WASD") and "{Look}" the mouse or the right stick.
+/// </summary>
+public class KeyHint : Component
+{
+    public string format = "";
+    public Text? label;
+    /// <summary>A tag round the label that grows and shrinks with it (its height stays), or none.</summary>
+    public UiRect? tag;
+    public float tagMinWidth = 30, tagCharWidth = 12, tagPadding = 14;
+    int seenBindings = -1, seenDevice = -1;
+
+    protected override void OnFrame()
+    {
+        if (label == null || format.Length == 0) return;
+        if (seenBindings == Bindings.Version && seenDevice == Input.DeviceVersion) return;
+        seenBindings = Bindings.Version;
+        seenDevice = Input.DeviceVersion;
+        label.text = Resolve(format, Input.PadInUse);
+        if (tag != null) tag.Size = new(MathF.Max(tagMinWidth, label.text.Length * tagCharWidth + tagPadding), tag.Size.Y);
+    }
+
+    /// <summary>The hint's text now, for the keyboard or for the pad.</summary>
+    public static string Resolve(string format, bool pad)
+    {
+        var sb = new StringBuilder();
+        int i = 0;
+        while (i < format.Length)
+        {
+            int open = format.IndexOf('{', i), close = open < 0 ? -1 : format.IndexOf('}', open);
+            if (open < 0 || close < 0) { sb.Append(format, i, format.Length - i); break; }
+            sb.Append(format, i, open - i);
+            sb.Append(Name(format[(open + 1)..close], pad));
+            i = close + 1;
+        }
+        return sb.ToString();
+    }
+
+    static string Name(string action, bool pad)
+    {
+        if (action == "Look") return pad ? "right stick" : "mouse";
+        if (action == "Move")
+        {
+            if (pad) return "left stick";
+            var keys = new[] { GameActions.MoveForward, GameActions.MoveLeft, GameActions.MoveBack, GameActions.MoveRight }.Select(a => Bindings.Hint(a, false)).ToArray();
+            return keys.All(k => k.Length == 1) ? string.Concat(keys) : string.Join("/", keys);
+        }
+        return Bindings.Find(action) is { } a ? Bindings.Hint(a, pad) : "{" + action + "}";
+    }
+}

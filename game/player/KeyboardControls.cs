@@ -15,14 +15,14 @@ public class KeyboardControls : Component
     {
         var player = ThirdPersonInput.Instance;
         if (player == null || player.isMobile || !player.IsActiveAndEnabled || Input.PointerWanted) return;
-        // Shift acts when it goes down or up, so the on-screen sprint toggle stays as the player left it.
-        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        // Sprint acts when it goes down or up, so the on-screen sprint toggle stays as the player left it.
+        bool shift = GameActions.Sprint.Held;
         if (shift != shiftBefore)
         {
             shiftBefore = shift;
             if (shift != player.issprinting) player.Sprint();
         }
-        if (Input.GetKeyDown(Key.C)) Live.Get(GameControl.manager)?.Crouch();
-        if (Input.GetMouseDown(MouseButton.Right) && !player.WeaponDrawn) player.Aim();
+        if (GameActions.Crouch.Pressed) Live.Get(GameControl.manager)?.Crouch();
+        if (GameActions.Aim.Pressed && !player.WeaponDrawn) player.Aim();
     }
 }

@@ -70,7 +70,7 @@ public partial class ThirdPersonInput
         if (!drawn)
         {
             MeeleAttackUI?.Show();
-            if (!isMobile && Input.GetMouseDown(MouseButton.Left) && !Input.PointerWanted) MeeleAttack();
+            if (!isMobile && GameActions.Fire.Pressed && !Input.PointerWanted) MeeleAttack();
         }
         if (weapon != null && drawn)
         {
@@ -96,9 +96,9 @@ public partial class ThirdPersonInput
             {
                 // A drawn sword cuts with the left button; the right one aims with any weapon.
                 bool blade = weapon.IsBlade;
-                if (Input.GetMouseDown(MouseButton.Right)) Aim();
-                if (Input.GetMouseDown(MouseButton.Left)) { if (blade) MeeleAttack(); else StartShootingShoot(); }
-                if (Input.GetMouseUp(MouseButton.Left) && !blade) StopShooting();
+                if (GameActions.Aim.Pressed) Aim();
+                if (GameActions.Fire.Pressed) { if (blade) MeeleAttack(); else StartShootingShoot(); }
+                if (GameActions.Fire.Released && !blade) StopShooting();
             }
             weapon.UpdateBullet(GameTime.Delta);
             if (ReloadWeapon.isReloading || weapon.IsBlade) return;

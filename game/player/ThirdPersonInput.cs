@@ -114,7 +114,7 @@ public partial class ThirdPersonInput : Component
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, 15f * GameTime.PhysicsStep);
         }
 
-        if (Input.GetKey(Key.F)) hub?.GetInVehicle();
+        if (GameActions.EnterExit.Held) hub?.GetInVehicle();
 
         if (isMobile) TouchStep();
         else DesktopStep();
@@ -145,7 +145,7 @@ public partial class ThirdPersonInput : Component
         CameraAngleSpeed = 5f;
         input = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
         // Holding Ctrl walks: the keys give only full strides, and walking pace is the stick's half push.
-        if (Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) input *= 0.5f;
+        if (GameActions.Walk.Held) input *= 0.5f;
         anim?.SetFloat("Turn", input.X);
         anim?.SetFloat("Forward", input.Y);
         CameraHorizontalAngle += Input.GetAxis("Mouse X") * CameraAngleSpeed;
@@ -153,7 +153,7 @@ public partial class ThirdPersonInput : Component
         PlaceCamera(pitch);
         Input.CursorLocked = true;
         Input.CursorVisible = false;
-        if (Input.GetKeyDown(Key.Space)) GameControl.jump = true;
+        if (GameActions.Jump.Pressed) GameControl.jump = true;
     }
 
     /// <summary>Below the minimum gives the minimum, above the maximum the maximum (limits set the wrong way round do not throw).</summary>
@@ -174,6 +174,7 @@ public partial class ThirdPersonInput : Component
         var target = playerTransform!.Position;
         cam.Transform.Position = target + KeepClear(target, offset);
         cam.Transform.LookAt(target, Vector3.UnitY);
+        cam.FieldOfView = LookSettings.FieldOfView;
     }
 
     /// <summary>Ball kept round the camera: the near plane's corners stay inside it, so no wall is seen cut open.</summary>

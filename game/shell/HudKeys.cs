@@ -19,7 +19,7 @@ public class HudKeys : Component
         if (hub != null && hub.controlMode != ControlMode.simple) return;
         bool paused = ui.resumePanel != null && ui.resumePanel.ActiveSelf;
         bool bigMap = ui.panels.bigMap != null && ui.panels.bigMap.ActiveSelf;
-        if (Input.Back)
+        if (GameActions.Pause.Pressed)
         {
             // A question or a sub-panel in front closes first; the pause panel never opens over the
             // game-over panel, a finished level or an ad.
@@ -30,10 +30,10 @@ public class HudKeys : Component
             return;
         }
         if (paused) return;
-        if (Input.GetKeyDown(Key.M)) ui.ShowBigMap(!bigMap);
-        if (Input.GetKeyDown(Key.G) && !bigMap) ui.ShowObjectivePanel();
+        if (GameActions.BigMap.Pressed) ui.ShowBigMap(!bigMap);
+        if (GameActions.Objectives.Pressed && !bigMap) ui.ShowObjectivePanel();
         if (bigMap && Input.Wheel != 0) ui.MapSize(Input.Wheel * 100f);
         var vc = VehicleManager.Instance?.vehicleCamera;
-        if (Input.GetKeyDown(Key.C) && vc != null && vc.IsActiveAndEnabled) hub?.CameraSwitch();
+        if (GameActions.CameraView.Pressed && vc != null && vc.IsActiveAndEnabled) hub?.CameraSwitch();
     }
 }

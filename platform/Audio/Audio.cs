@@ -52,6 +52,8 @@ public sealed class AudioSource : Component
     public bool playOnCreated;
     /// <summary>The source's volume already is the listener's choice (music set from the volume slider): the master does not scale it again.</summary>
     public bool ignoresMasterVolume;
+    /// <summary>Music follows its own volume; every other source (effects, voices) also follows <see cref="EffectsVolume"/>.</summary>
+    public bool music;
     /// <summary>Playback position in seconds.</summary>
     public float time;
     bool playing;
@@ -66,6 +68,14 @@ public sealed class AudioSource : Component
     }
     static float master = 1f;
     static readonly List<AudioSource> all = new();
+
+    /// <summary>The player's volume of sound effects (every source that is not music), 0..1.</summary>
+    public static float EffectsVolume
+    {
+        get => effects;
+        set { effects = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); foreach (var s in all) s.PushVolume(); }
+    }
+    static float effects = 1f;
 
     public float volume
     {
@@ -109,8 +119,8 @@ public sealed class AudioSource : Component
         Device?.PlayOneShot(c, Math.Clamp(volumeScale * Effective, 0f, 1f));
     }
 
-    /// <summary>The volume the device plays this source at.</summary>
-    public float Effective => ignoresMasterVolume ? vol : vol * master;
+    /// <summary>The volume the device plays this source at: its own, the master's unless it already is the listener's choice, and the effects volume unless it is music.</summary>
+    public float Effective => vol * (ignoresMasterVolume ? 1f : master) * (music ? 1f : effects);
 
     void PushVolume() { if (onDevice) Device?.SetVolume(this, Effective); }
 
@@ -132,7 +142,7 @@ public sealed class AudioSource : Component
     }
 
     static AudioSource() => ProcessState.OnReset(Reset);
-    internal static void Reset() { all.Clear(); master = 1f; }
+    internal static void Reset() { all.Clear(); master = 1f; effects = 1f; }
     [ConnectsToEngine]
     internal static void Install() => Engine.AudioUpdate = UpdateAll;
 }

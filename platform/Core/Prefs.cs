@@ -72,8 +72,20 @@ public static class Prefs
     public static IReadOnlyList<KeyValuePair<string, object>> All() =>
         values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToList();
 
+    /// <summary>After every <see cref="Open"/>: the game reads its settings out of the preferences just read.</summary>
+    [field: KeptAcrossResets] public static event Action? Opened;
+
+    /// <summary>The stored value of <paramref name="key"/> whatever its type (an int, a float or a string), or null.</summary>
+    public static object? GetStored(string key) => values.GetValueOrDefault(key);
+
     /// <summary>Reads prefs.json from <paramref name="dataFolder"/>; whatever goes wrong, the game starts.</summary>
     public static void Open(string dataFolder)
+    {
+        Read(dataFolder);
+        Opened?.Invoke();
+    }
+
+    static void Read(string dataFolder)
     {
         folder = dataFolder;
         values.Clear();

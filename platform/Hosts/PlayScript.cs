@@ -32,6 +32,8 @@ public sealed class PlayScript
     public sealed record ScreenshotCommand(int Line, string Source, string File) : Command(Line, Source);
     public sealed record QuitCommand(int Line, string Source) : Command(Line, Source);
     public sealed record FocusCommand(int Line, string Source, bool HasFocus) : Command(Line, Source);
+    public sealed record PadButtonCommand(int Line, string Source, PadButton Button, string Action) : Command(Line, Source);
+    public sealed record PadAxisCommand(int Line, string Source, PadAxis Axis, float Value) : Command(Line, Source);
 
     public IReadOnlyList<Command> Commands { get; }
     public string Name { get; }
@@ -179,6 +181,23 @@ public sealed class PlayScript
                     "gained" => new FocusCommand(line, src, true),
                     _ => throw new ScriptException("focus takes lost or gained"),
                 };
+            case "pad":
+                if (t.Count >= 2 && t[1].Text == "button")
+                {
+                    Count(4);
+                    if (t[3].Text is not ("down" or "up" or "press")) throw new ScriptException("pad button takes NAME down, up or press");
+                    return new PadButtonCommand(line, src, ParsePadButton(t[2].Text), t[3].Text);
+                }
+                if (t.Count >= 2 && t[1].Text == "axis")
+                {
+                    Count(4);
+                    var axis = ParsePadAxis(t[2].Text);
+                    var value = Float(t[3]);
+                    float least = axis >= PadAxis.LeftTrigger ? 0f : -1f;
+                    if (value < least || value > 1f) throw new ScriptException($"pad axis {t[2].Text} takes a value from {least.ToString(CultureInfo.InvariantCulture)} to 1");
+                    return new PadAxisCommand(line, src, axis, value);
+                }
+                throw new ScriptException("pad takes 'button NAME down|up|press' or 'axis NAME VALUE'");
             default: throw new ScriptException($"unknown command '{verb}'");
         }
     }
@@ -214,6 +233,29 @@ public sealed class PlayScript
         if (long.TryParse(t.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) return l;
         if (TryNumber(t.Text, out var d)) return d;
         throw new ScriptException($"'{t.Text}' is not a number, true/false or a \"quoted string\"");
+    }
+
+    static readonly (string name, PadButton button)[] padButtons =
+    {
+        ("A", PadButton.A), ("B", PadButton.B), ("X", PadButton.X), ("Y", PadButton.Y), ("LB", PadButton.LeftBumper), ("RB", PadButton.RightBumper),
+        ("Back", PadButton.Back), ("Start", PadButton.Start), ("LS", PadButton.LeftStick), ("RS", PadButton.RightStick),
+        ("Up", PadButton.DpadUp), ("Down", PadButton.DpadDown), ("Left", PadButton.DpadLeft), ("Right", PadButton.DpadRight),
+    };
+    static readonly (string name, PadAxis axis)[] padAxes =
+    {
+        ("LeftX", PadAxis.LeftX), ("LeftY", PadAxis.LeftY), ("RightX", PadAxis.RightX), ("RightY", PadAxis.RightY), ("LT", PadAxis.LeftTrigger), ("RT", PadAxis.RightTrigger),
+    };
+
+    public static PadButton ParsePadButton(string s)
+    {
+        foreach (var (name, b) in padButtons) if (name == s) return b;
+        throw new ScriptException($"unknown pad button '{s}' (buttons: {string.Join(", ", padButtons.Select(p => p.name))})");
+    }
+
+    public static PadAxis ParsePadAxis(string s)
+    {
+        foreach (var (name, a) in padAxes) if (name == s) return a;
+        throw new ScriptException($"unknown pad axis '{s}' (axes: {string.Join(", ", padAxes.Select(p => p.name))})");
     }
 
     public static Key ParseKey(string s)
@@ -294,6 +336,10 @@ public sealed class PlayScript
                 break;
             case QuitCommand: Engine.Quit(0); break;
             case FocusCommand f: inj.HasFocus = f.HasFocus; break;
+            case PadButtonCommand p:
+                if (p.Action == "down") inj.PadButtonDown(p.Button); else if (p.Action == "up") inj.PadButtonUp(p.Button); else inj.PadButtonPress(p.Button);
+                break;
+            case PadAxisCommand a: inj.PadAxisTo(a.Axis, a.Value); break;
         }
     }
 

@@ -15,6 +15,8 @@ public sealed record RunOptions
     public string? Dump;
     public int? Seed;
     public int Width = 1280, Height = 720;
+    /// <summary>The command line named a window size: it wins over the size the window had last time.</summary>
+    public bool SizeGiven;
     public bool Fullscreen;
 }
 

@@ -11,11 +11,14 @@ public sealed class ButtonKey : Component
     public Key key;
     /// <summary>A second key for the same button (I and Tab for the inventory), or none.</summary>
     public Key? otherKey;
+    /// <summary>An action of the binding table in place of the keys: the button follows its keys as the player sets them.</summary>
+    public InputAction? action;
     public Button? button;
 
     protected internal override void OnFrame()
     {
-        if (!Input.Raw.GetKeyDown(key) && !(otherKey is { } k && Input.Raw.GetKeyDown(k))) return;
+        bool down = action != null ? action.PressedBehindPanels : Input.Raw.GetKeyDown(key) || (otherKey is { } k && Input.Raw.GetKeyDown(k));
+        if (!down) return;
         var b = button;
         if (b == null || b.IsDestroyed || !b.interactable || !b.IsActiveAndEnabled) return;
         if (UiSystem.HitTarget(b.Rect.Box.Center) != b.Object) return;

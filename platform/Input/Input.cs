@@ -1,5 +1,6 @@
 // Input: keys, mouse, named axes, focus and the cursor, read once a frame from a device or from
-// injected input (this file), and key shortcuts that press a button (KeyShortcut).
+// injected input (this file); the gamepad (Gamepad.cs); the table of actions and what drives them
+// (Bindings.cs); mouse-look settings (LookSettings.cs); key shortcuts that press a button (KeyShortcut).
 using System.Numerics;
 
 namespace SmallCity.Platform;
@@ -27,6 +28,11 @@ public sealed class InputSample
     public float Wheel;
     public bool HasFocus = true;
     public Vector2 WindowSize = new(1280, 720);
+    /// <summary>The first gamepad, when one is plugged in: its buttons, and its axes (sticks −1..1, triggers 0..1).</summary>
+    public bool PadConnected;
+    public string PadName = "";
+    public readonly bool[] PadButtons = new bool[(int)PadButton.Count];
+    public readonly float[] PadAxes = new float[(int)PadAxis.Count];
 }
 
 public interface IInputDevice
@@ -38,7 +44,7 @@ public interface IInputDevice
 /// The input of the current frame, sampled once at its start from the host's device and from what
 /// a play script injects. Escape is the back key.
 /// </summary>
-public static class Input
+public static partial class Input
 {
     static readonly InputSample device = new();
     static readonly bool[] held = new bool[(int)Key.Count], prev = new bool[(int)Key.Count];
@@ -77,6 +83,9 @@ public static class Input
     /// </summary>
     public static bool GameBlocked => GameTime.Scale <= 0f || PointerPanel.AnyBlocking;
 
+    internal static bool KeyAt(Key k, bool previous) => previous ? prev[(int)k] : held[(int)k];
+    internal static bool MouseAt(MouseButton b, bool previous) => previous ? mousePrev[(int)b] : mouseHeld[(int)b];
+
     public static bool GetKey(Key k) => !GameBlocked && Raw.GetKey(k);
     public static bool GetKeyDown(Key k) => !GameBlocked && Raw.GetKeyDown(k);
     public static bool GetKeyUp(Key k) => !GameBlocked && Raw.GetKeyUp(k);
@@ -99,42 +108,61 @@ public static class Input
         public static bool GetMouseUp(MouseButton b) => !mouseHeld[(int)b] && mousePrev[(int)b];
     }
 
-    /// <summary>The back key (Escape) went down this frame; it works whatever is shown (see <see cref="BackKey"/>).</summary>
-    public static bool Back => Raw.GetKeyDown(Key.Escape);
+    /// <summary>
+    /// The back key (Escape) went down this frame; it works whatever is shown (see <see cref="BackKey"/>),
+    /// unless a screen that owns it (<see cref="BackOwner"/>) is shown.
+    /// </summary>
+    public static bool Back => Raw.GetKeyDown(Key.Escape) && !BackOwned;
 
     /// <summary>
-    /// Named axes: "Horizontal" and "Vertical" (WASD and the arrows, −1..1); "Mouse X" and "Mouse Y"
-    /// (mouse motion, a tenth of a pixel a unit, up positive); "Camera X" and "Camera Y" (the same
-    /// motion, only while the left button drags). Unknown names read 0 and are logged once.
+    /// A screen shown over the others (the settings) that takes the back key and menu navigation for
+    /// itself while it is shown: for everyone else <see cref="Back"/> stays false, so Escape there
+    /// goes back one step and never also quits the menu or closes the pause panel beneath.
+    /// </summary>
+    public static Component? BackOwner;
+
+    /// <summary>True while a live, shown <see cref="BackOwner"/> has the back key, and for the rest of the frame in which it let it go.</summary>
+    public static bool BackOwned => (BackOwner is { } o && !o.IsDestroyed && o.IsActiveAndEnabled) || backReleasedFrame == GameTime.Frame;
+    static int backReleasedFrame = -1;
+
+    /// <summary>The owner is closing: the Escape that closed it must not also reach what lies beneath in the same frame.</summary>
+    public static void ReleaseBack(Component owner)
+    {
+        if (BackOwner != owner) return;
+        BackOwner = null;
+        backReleasedFrame = GameTime.Frame;
+    }
+
+    /// <summary>
+    /// Named axes: "Mouse X" and "Mouse Y" (mouse motion, a tenth of a pixel a unit, up positive, with
+    /// the right stick's turn added, both after the look settings); "Camera X" and "Camera Y" (the
+    /// raw motion, only while the left button drags); and the axes of the binding table ("Horizontal",
+    /// "Vertical", "Throttle", "Steer": −1..1). Unknown names read 0 and are logged once.
     /// </summary>
     public static float GetAxis(string name)
     {
         if (GameBlocked && IsAxis(name)) return 0f;
         switch (name)
         {
-            case "Horizontal": return Axis(Key.D, Key.Right) - Axis(Key.A, Key.Left);
-            case "Vertical": return Axis(Key.W, Key.Up) - Axis(Key.S, Key.Down);
             // While the game holds the cursor but a panel has it, the motion is for the panel.
-            case "Mouse X": return CursorLocked && PointerWanted ? 0f : MouseDelta.X * 0.1f;
-            case "Mouse Y": return CursorLocked && PointerWanted ? 0f : -MouseDelta.Y * 0.1f;
+            case "Mouse X": return CursorLocked && PointerWanted ? 0f : LookSettings.TurnX(MouseDelta.X * 0.1f + PadLook(PadAxis.RightX));
+            case "Mouse Y": return CursorLocked && PointerWanted ? 0f : LookSettings.TurnY(-MouseDelta.Y * 0.1f - PadLook(PadAxis.RightY));
             case "Camera X": return mouseHeld[0] ? MouseDelta.X * 0.1f : 0f;
             case "Camera Y": return mouseHeld[0] ? -MouseDelta.Y * 0.1f : 0f;
             default:
+                if (Bindings.TryAxis(name, out var v)) return v;
                 WarnUnknown(name);
                 return 0f;
         }
     }
 
-    /// <summary>Named buttons: "Jump" (Space), "Fire1" (left mouse), "Fire2" (right mouse), "Submit" (Enter), "Cancel" (Escape).</summary>
-    public static bool GetButton(string name) => Button(name, GetKey, GetMouse);
-    public static bool GetButtonDown(string name) => Button(name, GetKeyDown, GetMouseDown);
-    public static bool GetButtonUp(string name) => Button(name, GetKeyUp, GetMouseUp);
+    /// <summary>Named buttons: the actions of the binding table ("Jump", "Handbrake", ...); "Submit" (Enter) and "Cancel" (Escape).</summary>
+    public static bool GetButton(string name) => Bindings.Find(name) is { } a ? a.Held : Button(name, GetKey);
+    public static bool GetButtonDown(string name) => Bindings.Find(name) is { } a ? a.Pressed : Button(name, GetKeyDown);
+    public static bool GetButtonUp(string name) => Bindings.Find(name) is { } a ? a.Released : Button(name, GetKeyUp);
 
-    static bool Button(string name, Func<Key, bool> key, Func<MouseButton, bool> mouse) => name switch
+    static bool Button(string name, Func<Key, bool> key) => name switch
     {
-        "Jump" => key(Key.Space),
-        "Fire1" => mouse(MouseButton.Left),
-        "Fire2" => mouse(MouseButton.Right),
         "Submit" => key(Key.Enter),
         "Cancel" => key(Key.Escape),
         _ => WarnUnknown(name),
@@ -148,8 +176,6 @@ public static class Input
         if (warned.Add(name)) Log.Warning($"Input has no axis or button named '{name}'");
         return false;
     }
-
-    static float Axis(Key a, Key b) => held[(int)a] || held[(int)b] ? 1f : 0f;
 
     internal static void BeginFrame()
     {
@@ -170,6 +196,7 @@ public static class Input
         Wheel = device.Wheel;
         WindowSize = device.WindowSize;
         focus = device.HasFocus && inj.HasFocus;
+        SamplePad(device, inj);
     }
 
     /// <summary>True once when the focus changed since it was last reported.</summary>
@@ -196,11 +223,14 @@ public static class Input
         device.HasFocus = true;
         WindowSize = device.WindowSize;
         warned.Clear();
+        BackOwner = null;
+        backReleasedFrame = -1;
+        ResetPad();
     }
 }
 
 /// <summary>Input that a play script (or a test) presses: keys and buttons held, taps, pointer moves, motion.</summary>
-public sealed class InjectedInput
+public sealed partial class InjectedInput
 {
     internal readonly bool[] Keys = new bool[(int)Key.Count];
     internal readonly bool[] Mouse = new bool[3];
@@ -226,6 +256,7 @@ public sealed class InjectedInput
 
     internal void BeginFrame()
     {
+        PadBeginFrame();
         foreach (var k in releaseKeys) Keys[(int)k] = false;
         foreach (var b in releaseMouse) Mouse[b] = false;
         releaseKeys.Clear(); releaseMouse.Clear();
@@ -242,5 +273,6 @@ public sealed class InjectedInput
         Array.Clear(Keys); Array.Clear(Mouse);
         releaseKeys.Clear(); releaseMouse.Clear(); releasePending.Clear(); releaseMousePending.Clear();
         delta = deltaNext = Vector2.Zero; PositionOverride = null; HasFocus = true;
+        PadReset();
     }
 }

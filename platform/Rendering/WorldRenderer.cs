@@ -402,6 +402,11 @@ public static partial class WorldRenderer
     /// when there is time to spare. Off, the world is always drawn at <see cref="Scale"/>.
     /// </summary>
     public static bool KeepFrameRate = true;
+
+    /// <summary>How far the player's view draws, in metres: what lies further off is left to the fog and the sky.</summary>
+    public static float DrawDistance = float.PositiveInfinity;
+
+    static WorldRenderer() => ProcessState.OnReset(static () => { KeepFrameRate = true; DrawDistance = float.PositiveInfinity; Scale = 1f; });
     static float frameSum;
     static int frameCount;
 
@@ -464,6 +469,7 @@ public static partial class WorldRenderer
             var (mn, mx) = v.WorldBounds;
             if (!Camera.BoxInside(planes, mn, mx)) continue;
             float d = Vector3.DistanceSquared((mn + mx) * 0.5f, eye);
+            if (cam.Target == null && !cam.Orthographic && Vector3.DistanceSquared(Vector3.Clamp(eye, mn, mx), eye) > DrawDistance * DrawDistance) continue;
             if (v.DrawDistance > 0 || v.FarMesh != null)
             {
                 // Distance to the nearest point of the box, not its middle: a long block starts at its near end.

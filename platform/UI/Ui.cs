@@ -174,6 +174,10 @@ public sealed class Button : UiElement
     public readonly Signal Released = new();
     public bool IsHeld { get; private set; }
     public bool IsHovered { get; private set; }
+    /// <summary>Chosen by the keyboard or the pad (<see cref="UiNavigator"/>): drawn lit, with a ring.</summary>
+    public bool Focused { get; set; }
+    /// <summary>The way back out of its panel: pad B presses it.</summary>
+    public bool goesBack;
 
     protected internal override void OnPointerDown(PointerEvent e) => Press();
     protected internal override void OnPointerUp(PointerEvent e) => Release();

@@ -53,7 +53,7 @@ public sealed class Driver : Component
     {
         var hub = DriveInput.Hub;
         bool touch = hub?.OnScreenControls ?? false;
-        bool f = Input.GetKey(Key.F);
+        bool f = Input.GetButton("EnterExit");
         bool fPressed = f && !fHeldBefore;
         fHeldBefore = f;
         if (Input.PointerWanted) return;   // paused or a panel is open

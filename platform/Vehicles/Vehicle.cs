@@ -172,10 +172,10 @@ public abstract class Vehicle : Component
                 }
                 else
                 {
-                    Throttle = Input.GetAxis("Vertical");
-                    steerTarget = Input.GetAxis("Horizontal");
-                    HandBrakeOn = Input.GetButton("Jump");
-                    ShiftOn = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+                    Throttle = Input.GetAxis("Throttle");
+                    steerTarget = Input.GetAxis("Steer");
+                    HandBrakeOn = Input.GetButton("Handbrake");
+                    ShiftOn = Input.GetButton("ShiftUp");
                     step = 0.1f;
                 }
                 break;

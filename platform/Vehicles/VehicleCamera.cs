@@ -25,13 +25,44 @@ public sealed class VehicleCamera : Component
     public float turnSpeed = 4.5f;
     public float baseFieldOfView = 60f, fastFieldOfView = 72f;
 
+    /// <summary>Free look: the mouse (or the right stick) swings the follow view round the car; it swings back once let go.</summary>
+    public float lookYaw, lookPitch;
+    public float lookSpeed = 4f, lookReturnAfter = 1.2f;
+
     Camera? cam;
     float yaw;
     bool placed;
+    double lastLook = double.NegativeInfinity;
 
     protected internal override void OnCreated() => cam = GetComponent<Camera>();
 
-    protected internal override void OnEnabled() => placed = false;
+    protected internal override void OnEnabled() { placed = false; lookYaw = lookPitch = 0; }
+
+    /// <summary>Turns the placed follow view about <paramref name="focus"/> by the player's look, after the look settings.</summary>
+    void FreeLook(Vector3 focus)
+    {
+        bool touch = DriveInput.Touch;
+        float dx = Input.GetAxis(touch ? "Camera X" : "Mouse X"), dy = Input.GetAxis(touch ? "Camera Y" : "Mouse Y");
+        if (dx != 0 || dy != 0)
+        {
+            lookYaw = Math.Clamp(lookYaw + dx * lookSpeed, -170f, 170f);
+            lookPitch = Math.Clamp(lookPitch - dy * lookSpeed, -10f, 35f);
+            lastLook = GameTime.UnscaledSince;
+        }
+        else if (GameTime.UnscaledSince - lastLook > lookReturnAfter)
+        {
+            float back = MathX.Clamp01(3f * GameTime.UnscaledDelta);
+            lookYaw -= lookYaw * back;
+            lookPitch -= lookPitch * back;
+        }
+        if (MathF.Abs(lookYaw) < 0.01f && MathF.Abs(lookPitch) < 0.01f) return;
+        var tr = Transform;
+        var offset = Vector3.Transform(tr.Position - focus, Quaternion.CreateFromAxisAngle(Vector3.UnitY, lookYaw * MathX.Deg2Rad));
+        var side = Vector3.Cross(Vector3.UnitY, offset);
+        if (side.LengthSquared() > 1e-6f) offset = Vector3.Transform(offset, Quaternion.CreateFromAxisAngle(Vector3.Normalize(side), -lookPitch * MathX.Deg2Rad));
+        tr.Position = focus + offset;
+        tr.LookAt(focus, Vector3.UnitY);
+    }
 
     protected internal override void OnAfterFrame()
     {
@@ -67,7 +98,9 @@ public sealed class VehicleCamera : Component
         tr.Position = want;
         // Aimed a little ahead of the car at its own height: down at it steeply enough that it sits above the dashboard.
         tr.LookAt(t.Position - back * 2f, Vector3.UnitY);
-        if (cam != null) cam.FieldOfView = MathX.Lerp(baseFieldOfView, fastFieldOfView, k);
+        FreeLook(focus);
+        // The player's field of view, widening with speed as much as the view was tuned to.
+        if (cam != null) cam.FieldOfView = MathX.Lerp(LookSettings.FieldOfView, LookSettings.FieldOfView + fastFieldOfView - baseFieldOfView, k);
     }
 }
 

@@ -10,6 +10,7 @@ namespace SmallCity.Platform;
 static class UiPainter
 {
     static Font regular, bold;
+    internal static Font Regular => regular;
     static bool fontsLoaded;
     const int FontBase = 64;
 
@@ -18,7 +19,7 @@ static class UiPainter
     public static void LoadFonts()
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC, 0x2039, 0x203A, 0x2190, 0x2192 }).ToArray();
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC, 0x2039, 0x203A, 0x2190, 0x2191, 0x2192, 0x2193 }).ToArray();
         regular = Load(Path.Combine(dir, "DejaVuSans.ttf"), codepoints);
         bold = Load(Path.Combine(dir, "DejaVuSans-Bold.ttf"), codepoints);
         fontsLoaded = true;
@@ -71,6 +72,7 @@ static class UiPainter
         if (button == null) return c;
         if (!button.interactable) return Color.Lerp(c, new Color(120, 120, 120, c.A), 0.7f).WithAlpha(c.A / 255f * 0.55f);
         if (button.IsHeld) return c.Scaled(0.75f);
+        if (button.Focused) return Color.Lerp(c, Color.White, 0.25f);
         if (button.IsHovered) return Color.Lerp(c, Color.White, 0.15f);
         return c;
     }
@@ -115,7 +117,12 @@ static class UiPainter
             if (fill > 0) Raylib.DrawRectangleRounded(fr, rr, 8, ToRay(c));
         }
         else if (fill > 0) Raylib.DrawRectangleRec(fr, ToRay(c));
-        if (img.outline is Color o)
+        if (img.Object.GetComponent<Button>() is { Focused: true })
+        {
+            float rr = img.cornerRadius > 0 ? Math.Clamp(img.cornerRadius * scale * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0f, 1f) : 0;
+            Raylib.DrawRectangleRoundedLinesEx(r, rr, 8, MathF.Max(2, 3 * scale), new RColor(255, 186, 48, 255));
+        }
+        else if (img.outline is Color o)
         {
             float rr = img.cornerRadius > 0 ? Math.Clamp(img.cornerRadius * scale * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0f, 1f) : 0;
             Raylib.DrawRectangleRoundedLinesEx(r, rr, 8, MathF.Max(1, img.outlineWidth * scale), ToRay(Tint(img, o)));

@@ -23,9 +23,7 @@ public static class WindowHost
     public static int Run(RunOptions o, string firstScene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(o.Width, o.Height, "Small City");
         if (!Raylib.IsWindowReady())
         {
@@ -51,10 +49,13 @@ public static class WindowHost
         WebPage.Launcher = WebPage.DesktopLauncher;
         var script = o.Script;
         if (script != null) script.Screenshot = path => pendingScreenshot = path;
+        Display.ScreenshotWriter = path => pendingScreenshot = path;
+        PlaceWindow(o);
 
         bool cursorLocked = false, cursorVisible = true;
         while (true)
         {
+            ApplyDisplay();
             if (Raylib.WindowShouldClose()) { Engine.Quit(0); break; }
             script?.Step();
             if (Engine.QuitRequested) break;
@@ -75,6 +76,8 @@ public static class WindowHost
             }
             if (Runner.ShouldStop(o)) break;
         }
+        ReportWindow();
+        Display.ScreenshotWriter = null;
         int status = Runner.Finish(o);
         audio?.Dispose();
         AudioSource.Device = null;
@@ -133,6 +136,50 @@ public static class WindowHost
 
     static void ForgetSceneMeshes(Scene _) => WorldRenderer.SceneReplaced();
 
+    static bool fullscreenApplied, vsyncApplied = true;
+
+    /// <summary>The size and place the player last gave the window, unless the command line names a size; fullscreen from the settings or the command line.</summary>
+    static void PlaceWindow(RunOptions o)
+    {
+        fullscreenApplied = false;
+        vsyncApplied = true;
+        if (o.Fullscreen) Display.Fullscreen = true;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (!o.SizeGiven && Display.WindowSize is { } size)
+        {
+            // A size from another, bigger screen is cut down to this one.
+            int w = (int)Math.Clamp(size.X, 640, mw > 0 ? Math.Max(640, mw) : 16384), h = (int)Math.Clamp(size.Y, 360, mh > 0 ? Math.Max(360, mh) : 16384);
+            Raylib.SetWindowSize(w, h);
+            if (Display.WindowPosition is { } at && mw > 0 && at.X > -w + 40 && at.X < mw - 40 && at.Y >= 0 && at.Y < mh - 40)
+                Raylib.SetWindowPosition((int)at.X, (int)at.Y);
+        }
+    }
+
+    static void ApplyDisplay()
+    {
+        if (Display.Fullscreen != fullscreenApplied)
+        {
+            if (!fullscreenApplied) ReportWindow();   // the window's size to come back to
+            fullscreenApplied = Display.Fullscreen;
+            Raylib.ToggleBorderlessWindowed();
+            RaylibInput.Settle();
+        }
+        if (Display.VSync != vsyncApplied)
+        {
+            vsyncApplied = Display.VSync;
+            if (vsyncApplied) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>Tells the game the window's size and place, while it is a window.</summary>
+    static void ReportWindow()
+    {
+        if (fullscreenApplied) return;
+        var p = Raylib.GetWindowPosition();
+        Display.WindowMoved(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), p);
+    }
+
     static void Render()
     {
         Raylib.BeginDrawing();
@@ -146,6 +193,14 @@ public static class WindowHost
             int y = Raylib.GetScreenHeight() - 70;
             Raylib.DrawRectangle(8, y, 360, 30, new RColor(0, 0, 0, 160));
             Raylib.DrawText($"{Raylib.GetFPS()} FPS  {WorldRenderer.DrawCalls} draws  {WorldRenderer.VerticesDrawn / 1000}k verts  {WorldRenderer.Scale:P0}", 16, y + 5, 20, RColor.Lime);
+        }
+        if (Display.CurrentNote is string note)
+        {
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            float size = 22 * MathF.Max(0.6f, Canvas.ScaleFor(new Vector2(sw, sh)));
+            var tw = Raylib.MeasureTextEx(UiPainter.Regular, note, size, 1);
+            Raylib.DrawRectangleRounded(new Rectangle(sw / 2f - tw.X / 2 - 16, sh - 30 - size * 1.8f, tw.X + 32, size * 1.6f), 0.4f, 8, new RColor(0, 0, 0, 190));
+            Raylib.DrawTextEx(UiPainter.Regular, note, new Vector2(sw / 2f - tw.X / 2, sh - 30 - size * 1.5f), size, 1, new RColor(255, 186, 48, 255));
         }
         if (pendingScreenshot != null)
         {
@@ -199,5 +254,46 @@ sealed class RaylibInput : IInputDevice
         s.Wheel = Raylib.GetMouseWheelMove();
         s.HasFocus = Raylib.IsWindowFocused();
         s.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        SamplePad(s);
+    }
+
+    static readonly GamepadButton[] padMap =
+    {
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1, GamepadButton.MiddleLeft, GamepadButton.MiddleRight,
+        GamepadButton.LeftThumb, GamepadButton.RightThumb,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+    };
+    static string padName = "";
+    static bool padWas;
+    // Some drivers report a trigger at 0 (half way on its −1..1 scale) until it is first pulled: until
+    // it has been seen let go (−1), it reads as let go.
+    static bool leftTriggerSeen, rightTriggerSeen;
+
+    static void SamplePad(InputSample s)
+    {
+        bool on = Raylib.IsGamepadAvailable(0);
+        s.PadConnected = on;
+        if (on != padWas)
+        {
+            padWas = on;
+            padName = on ? Raylib.GetGamepadName_(0) ?? "gamepad" : "";
+            leftTriggerSeen = rightTriggerSeen = false;
+        }
+        s.PadName = padName;
+        if (!on) return;
+        for (int i = 0; i < padMap.Length; i++) s.PadButtons[i] = Raylib.IsGamepadButtonDown(0, padMap[i]);
+        s.PadAxes[(int)PadAxis.LeftX] = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+        s.PadAxes[(int)PadAxis.LeftY] = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        s.PadAxes[(int)PadAxis.RightX] = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX);
+        s.PadAxes[(int)PadAxis.RightY] = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY);
+        s.PadAxes[(int)PadAxis.LeftTrigger] = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger), ref leftTriggerSeen);
+        s.PadAxes[(int)PadAxis.RightTrigger] = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger), ref rightTriggerSeen);
+    }
+
+    static float Trigger(float raw, ref bool seen)
+    {
+        if (raw < -0.9f) seen = true;
+        return seen ? Math.Clamp((raw + 1f) * 0.5f, 0f, 1f) : 0f;
     }
 }

@@ -44,6 +44,7 @@ public static class Program
             Seed = Whole("--seed", parsed.GetValue(seed), int.MinValue, ref problem),
             Width = Whole("--width", parsed.GetValue(width), 64, ref problem) ?? 1280,
             Height = Whole("--height", parsed.GetValue(height), 64, ref problem) ?? 720,
+            SizeGiven = parsed.GetValue(width) != null || parsed.GetValue(height) != null,
             Fullscreen = parsed.GetValue(fullscreen),
         };
         if (problem != null) return Fail(problem);

@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Numerics;
+using SmallCity.Platform;
+
+namespace SmallCity.Game;
+
+/// <summary>
+/// The player's settings beside the game's own ("Volume", "ControlScheme"): effects volume, mouse
+/// sensitivity, inverted Y, field of view, fullscreen, vertical sync, the frame-rate keeper, draw
+/// distance, the window's size and place, and the keys of the actions. Each is kept in prefs.json
+/// under its own key, read back whenever the preferences are opened, and applied the moment it is
+/// set. A stored value out of range is clamped, one of the wrong type replaced by the default, each
+/// with a warning in the log.
+/// </summary>
+public static class GameSettings
+{
+    public const string EffectsVolumeKey = "EffectsVolume", SensitivityKey = "MouseSensitivity", InvertYKey = "InvertY",
+        FieldOfViewKey = "FieldOfView", FullscreenKey = "Fullscreen", VSyncKey = "VSync", FrameRateKeeperKey = "FrameRateKeeper",
+        DrawDistanceKey = "DrawDistance", WindowWidthKey = "WindowWidth", WindowHeightKey = "WindowHeight",
+        WindowXKey = "WindowX", WindowYKey = "WindowY";
+    /// <summary>An action's keys are kept under "Key." and its name ("Key.Jump": "Space").</summary>
+    public const string KeyPrefix = "Key.";
+
+    /// <summary>The draw distances offered, in metres; the last draws everything there is.</summary>
+    public static readonly float[] DrawDistances = { 150f, 300f, 600f, 1000f };
+    public const float FullDrawDistance = 1000f;
+
+    static GameSettings()
+    {
+        GameActions.Define();
+        Prefs.Opened += Load;
+    }
+
+    public static float EffectsVolume => AudioSource.EffectsVolume;
+    public static float Sensitivity => LookSettings.Sensitivity;
+    public static bool InvertY => LookSettings.InvertY;
+    public static float FieldOfView => LookSettings.FieldOfView;
+    public static bool Fullscreen => Display.Fullscreen;
+    public static bool VSync => Display.VSync;
+    public static bool FrameRateKeeper => WorldRenderer.KeepFrameRate;
+    public static float DrawDistance { get; private set; } = FullDrawDistance;
+
+    /// <summary>Reads every setting out of the preferences and applies it (run after each opening of prefs.json).</summary>
+    public static void Load()
+    {
+        AudioSource.EffectsVolume = ReadFloat(EffectsVolumeKey, 1f, 0f, 1f);
+        LookSettings.Sensitivity = ReadFloat(SensitivityKey, 1f, LookSettings.MinSensitivity, LookSettings.MaxSensitivity);
+        LookSettings.InvertY = ReadBool(InvertYKey, false);
+        LookSettings.FieldOfView = ReadFloat(FieldOfViewKey, LookSettings.DefaultFieldOfView, LookSettings.MinFieldOfView, LookSettings.MaxFieldOfView);
+        Display.Fullscreen = ReadBool(FullscreenKey, false);
+        Display.VSync = ReadBool(VSyncKey, true);
+        WorldRenderer.KeepFrameRate = ReadBool(FrameRateKeeperKey, true);
+        ApplyDrawDistance(ReadFloat(DrawDistanceKey, FullDrawDistance, DrawDistances[0], FullDrawDistance));
+        int w = ReadInt(WindowWidthKey, 0, 0, 16384), h = ReadInt(WindowHeightKey, 0, 0, 16384);
+        Display.WindowSize = w >= 640 && h >= 360 ? new Vector2(w, h) : null;
+        Display.WindowPosition = Prefs.HasKey(WindowXKey) && Prefs.HasKey(WindowYKey)
+            ? new Vector2(ReadInt(WindowXKey, 0, -16384, 16384), ReadInt(WindowYKey, 0, -16384, 16384)) : null;
+        ReadControlScheme();
+        LoadBindings();
+        Display.Changed -= SaveDisplay;
+        Display.Changed += SaveDisplay;
+        Prefs.Commit();
+    }
+
+    public static void SetEffectsVolume(float v) { AudioSource.EffectsVolume = Clamp(v, 0f, 1f); Save(EffectsVolumeKey, AudioSource.EffectsVolume); }
+    public static void SetSensitivity(float v) { LookSettings.Sensitivity = Clamp(v, LookSettings.MinSensitivity, LookSettings.MaxSensitivity); Save(SensitivityKey, LookSettings.Sensitivity); }
+    public static void SetInvertY(bool on) { LookSettings.InvertY = on; Save(InvertYKey, on); }
+    public static void SetFieldOfView(float v)
+    {
+        LookSettings.FieldOfView = Clamp(v, LookSettings.MinFieldOfView, LookSettings.MaxFieldOfView);
+        Save(FieldOfViewKey, LookSettings.FieldOfView);
+        // The on-foot view takes it as it is placed; one standing still (paused) takes it now.
+        if (ThirdPersonInput.Instance != null && Camera.Main is { } cam && !cam.Orthographic) cam.FieldOfView = LookSettings.FieldOfView;
+    }
+    public static void SetFullscreen(bool on) { Display.Fullscreen = on; Save(FullscreenKey, on); }
+    public static void SetVSync(bool on) { Display.VSync = on; Save(VSyncKey, on); }
+    public static void SetFrameRateKeeper(bool on) { WorldRenderer.KeepFrameRate = on; if (!on) WorldRenderer.Scale = 1f; Save(FrameRateKeeperKey, on); }
+    public static void SetDrawDistance(float metres) { ApplyDrawDistance(Clamp(metres, DrawDistances[0], FullDrawDistance)); Save(DrawDistanceKey, DrawDistance); }
+
+    /// <summary>The music volume outside the start screen (whose slider saves it every frame): the same "Volume", put on the music now.</summary>
+    public static void SetMusicVolume(float v)
+    {
+        v = Clamp(v, 0f, 1f);
+        var data = Live.Get(_DataManager.instance);
+        if (data != null) data.GameVolume = v;
+        Prefs.SetFloat(PrefKeys.Volume, v);
+        Prefs.Commit();
+        foreach (var source in Engine.FindAll<AudioSource>()) if (source.music) source.volume = v;
+    }
+
+    public static float MusicVolume => Live.Get(_DataManager.instance)?.GameVolume ?? Prefs.GetFloat(PrefKeys.Volume, 0.8f);
+
+    static void ApplyDrawDistance(float metres)
+    {
+        DrawDistance = metres;
+        WorldRenderer.DrawDistance = metres >= FullDrawDistance ? float.PositiveInfinity : metres;
+    }
+
+    /// <summary>Saves an action's keys (and forgets them when they are the defaults again).</summary>
+    public static void SaveKeys(InputAction a)
+    {
+        if (a.HasDefaultKeys) Prefs.DeleteKey(KeyPrefix + a.Name);
+        else Prefs.SetString(KeyPrefix + a.Name, Bindings.KeysText(a));
+    }
+
+    /// <summary>Rebinds and saves at once every action the rebinding touched.</summary>
+    public static RebindResult Rebind(InputAction a, Key key)
+    {
+        var r = Bindings.Rebind(a, key);
+        if (r.Done) { foreach (var x in Bindings.All) SaveKeys(x); Prefs.Commit(); }
+        return r;
+    }
+
+    public static void ResetControls()
+    {
+        Bindings.ResetToDefaults();
+        foreach (var a in Bindings.All) Prefs.DeleteKey(KeyPrefix + a.Name);
+        Prefs.Commit();
+        Log.Info("Controls reset to their defaults");
+    }
+
+    static void LoadBindings()
+    {
+        Bindings.ResetToDefaults();
+        foreach (var a in Bindings.All)
+        {
+            var key = KeyPrefix + a.Name;
+            var stored = Prefs.GetStored(key);
+            if (stored == null) continue;
+            string? problem = stored is string text ? (a.Rebindable ? Bindings.Restore(a, text) : "it cannot be changed") : "it is not text";
+            if (problem == null) continue;
+            Log.Warning($"Preference \"{key}\": {problem}; {a.Label} keeps {Bindings.DescribeKeys(a)}");
+            Prefs.DeleteKey(key);
+        }
+        // Two actions stored with the same key (a file edited by hand) would both fire: the stored one goes back to its defaults.
+        var all = Bindings.All;
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++)
+            {
+                var (a, b) = (all[i], all[j]);
+                if (!(a.Group.Length == 0 || b.Group.Length == 0 || a.Group == b.Group)) continue;
+                var shared = a.Keys.Intersect(b.Keys).ToList();
+                var loser = Prefs.HasKey(KeyPrefix + b.Name) ? b : Prefs.HasKey(KeyPrefix + a.Name) ? a : null;
+                if (shared.Count == 0 || loser == null) continue;
+                var keeper = loser == a ? b : a;
+                Log.Warning($"Preference \"{KeyPrefix + loser.Name}\": {Bindings.KeyName(shared[0])} is {keeper.Label}'s key too; {loser.Label} goes back to its default keys");
+                Bindings.Restore(loser, string.Join(",", loser.DefaultKeys));
+                Prefs.DeleteKey(KeyPrefix + loser.Name);
+            }
+    }
+
+    static void ReadControlScheme()
+    {
+        var stored = Prefs.GetStored(ControlScheme.PrefKey);
+        if (stored == null || stored is int i && i is ControlScheme.KeyboardAndMouse or ControlScheme.Touch) return;
+        Log.Warning($"Preference \"{ControlScheme.PrefKey}\" holds {Describe(stored)}, which is no control scheme; using keyboard and mouse");
+        Prefs.SetInt(ControlScheme.PrefKey, ControlScheme.KeyboardAndMouse);
+    }
+
+    static void SaveDisplay()
+    {
+        Save(FullscreenKey, Display.Fullscreen);
+        if (Display.WindowSize is { } size)
+        {
+            Prefs.SetInt(WindowWidthKey, (int)size.X);
+            Prefs.SetInt(WindowHeightKey, (int)size.Y);
+        }
+        if (Display.WindowPosition is { } at)
+        {
+            Prefs.SetInt(WindowXKey, (int)at.X);
+            Prefs.SetInt(WindowYKey, (int)at.Y);
+        }
+        Prefs.Commit();
+    }
+
+    static float Clamp(float v, float min, float max) => float.IsFinite(v) ? Math.Clamp(v, min, max) : min;
+
+    static void Save(string key, float v) { Prefs.SetFloat(key, v); Prefs.Commit(); }
+    static void Save(string key, bool on) { Prefs.SetInt(key, on ? 1 : 0); Prefs.Commit(); }
+
+    static float ReadFloat(string key, float absent, float min, float max)
+    {
+        switch (Prefs.GetStored(key))
+        {
+            case null: return absent;
+            case float f when f >= min && f <= max: return f;
+            case float f:
+                float c = Math.Clamp(f, min, max);
+                Log.Warning($"Preference \"{key}\" holds {Describe(f)}, outside {Describe(min)} to {Describe(max)}; using {Describe(c)}");
+                Prefs.SetFloat(key, c);
+                return c;
+            case int i:
+                // A whole number written where a number with a point belongs means the same.
+                return ReadFloatFrom(key, i, min, max);
+            case var other:
+                Log.Warning($"Preference \"{key}\" holds {Describe(other)}, which is not a number; using {Describe(absent)}");
+                Prefs.DeleteKey(key);
+                return absent;
+        }
+    }
+
+    static float ReadFloatFrom(string key, int i, float min, float max)
+    {
+        float c = Math.Clamp(i, min, max);
+        if (c != i) Log.Warning($"Preference \"{key}\" holds {i}, outside {Describe(min)} to {Describe(max)}; using {Describe(c)}");
+        Prefs.SetFloat(key, c);
+        return c;
+    }
+
+    static int ReadInt(string key, int absent, int min, int max)
+    {
+        switch (Prefs.GetStored(key))
+        {
+            case null: return absent;
+            case int i when i >= min && i <= max: return i;
+            case int i:
+                int c = Math.Clamp(i, min, max);
+                Log.Warning($"Preference \"{key}\" holds {i}, outside {min} to {max}; using {c}");
+                Prefs.SetInt(key, c);
+                return c;
+            case var other:
+                Log.Warning($"Preference \"{key}\" holds {Describe(other)}, which is not a whole number; using {absent}");
+                Prefs.DeleteKey(key);
+                return absent;
+        }
+    }
+
+    static bool ReadBool(string key, bool absent)
+    {
+        switch (Prefs.GetStored(key))
+        {
+            case null: return absent;
+            case int i and (0 or 1): return i == 1;
+            case var other:
+                Log.Warning($"Preference \"{key}\" holds {Describe(other)}, which is neither 0 (off) nor 1 (on); using {(absent ? 1 : 0)}");
+                Prefs.SetInt(key, absent ? 1 : 0);
+                return absent;
+        }
+    }
+
+    static string Describe(object v) => v switch
+    {
+        string s => $"the text \"{s}\"",
+        float f => f.ToString("0.###", CultureInfo.InvariantCulture),
+        IFormattable x => x.ToString(null, CultureInfo.InvariantCulture),
+        _ => v.ToString() ?? "",
+    };
+}
