@@ -26,9 +26,10 @@ public sealed class HeadTracker : Component
         bool buttonHeld = Input.Raw.GetMouse(MouseButton.Left) || Input.Raw.GetMouse(MouseButton.Right) || Input.Raw.GetMouse(MouseButton.Middle);
         if (!buttonHeld)
         {
+            // The player's look settings turn the head as they turn every other view.
             var d = Input.MouseDelta;
-            yaw += d.X * degreesPerPixel;
-            pitch += d.Y * degreesPerPixel;
+            yaw += LookSettings.TurnX(d.X) * degreesPerPixel;
+            pitch -= LookSettings.TurnY(-d.Y) * degreesPerPixel;
         }
         float k = keyDegreesPerSecond * GameTime.UnscaledDelta;
         if (Input.Raw.GetKey(Key.Left)) yaw -= k;

@@ -458,6 +458,21 @@ public class VrTests : EngineTest
         Assert.True(Logged("Screen sleep") && Logged("Screen brightness"));
     }
 
+    [Theory]
+    [InlineData(1f, false, 15f, -6f)]
+    [InlineData(2f, false, 30f, -12f)]
+    [InlineData(1f, true, 15f, 6f)]
+    public void TheLookSettingsTurnTheHeadAsTheyTurnEveryView(float sensitivity, bool invertY, float yaw, float pitch)
+    {
+        var vr = Scene();
+        LookSettings.Sensitivity = sensitivity;
+        LookSettings.InvertY = invertY;
+        Input.Injected.MouseMotion(new Vector2(100, -40));
+        Frames(1);
+        Assert.Equal(yaw, vr.Head.yaw, 3);
+        Assert.Equal(pitch, vr.Head.pitch, 3);
+    }
+
     sealed class FixedWindow(Vector2 size) : IInputDevice
     {
         public void Sample(InputSample s) => s.WindowSize = size;
