@@ -258,7 +258,8 @@ public static class Bindings
             if (a.Pads.Count > 0) return PadName(a.Pads[0]).Replace("D-pad ", "D");
             if (a.Stick is { } s) return StickName(s).Replace("Left stick ", "LS").Replace("Right stick ", "RS");
         }
-        if (a.Keys.Length > 0) return KeyName(a.Keys[0]);
+        // A hint is a small tag on a button: the short name of the key.
+        if (a.Keys.Length > 0) return a.Keys[0] == Key.Escape ? "Esc" : KeyName(a.Keys[0]);
         return a.Mouse switch { MouseButton.Left => "LMB", MouseButton.Right => "RMB", MouseButton.Middle => "MMB", _ => "—" };
     }
 
