@@ -18,15 +18,19 @@ public static class CityBench
     {
         string what = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
         double seconds = 20;
+        int rounds = 5;
         for (int i = 0; i < args.Length - 1; i++)
+        {
             if (args[i] == "--seconds" && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
+            if (args[i] == "--rounds" && int.TryParse(args[i + 1], out var r) && r > 0) rounds = r;
+        }
         if (what is not ("headless" or "window" or "all"))
         {
             Console.Error.WriteLine("bench: say headless, window or all");
             return 2;
         }
         GameContent.Register();
-        if (what is "headless" or "all") Headless();
+        if (what is "headless" or "all") Headless(rounds);
         if (what is "window" or "all")
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -61,41 +65,77 @@ public static class CityBench
         else if (frame % 60 == 30) inj.MouseMotion(new Vector2(0, phase % 2 == 0 ? 8 : -8));
     }
 
-    static void Headless()
+    /// <summary>
+    /// The headless city frame, on foot (Sam running his route) and driving (Sam's car handed to
+    /// the traffic), by turns in <paramref name="rounds"/> rounds, each with the load average.
+    /// </summary>
+    static void Headless(int rounds)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "smallcity-bench");
+        Directory.CreateDirectory(dir);
+        var load = Stopwatch.StartNew();
+        StartCity(dir);
+        Console.WriteLine($"city scene built in {load.Elapsed.TotalMilliseconds:F0} ms headless (the first build also makes the plan, meshes and pictures)");
+        var foot = new List<double>(); var drive = new List<double>();
+        for (int r = 1; r <= rounds; r++)
+        {
+            var (m, bytes, frames, sam) = OnFoot(dir);
+            foot.Add(Rounds.Median(m));
+            Console.WriteLine($"round {r}, on foot:  median {Rounds.Median(m):F3} ms, mean {m.Average():F3}, 95th percentile {Percentile(m, 95):F3}; {bytes / (double)frames:F1} bytes per frame; Sam ended at {sam:F1}; load {Rounds.LoadAverage()}");
+            (m, bytes, frames, var moved) = Driving(dir);
+            drive.Add(Rounds.Median(m));
+            Console.WriteLine($"round {r}, driving: median {Rounds.Median(m):F3} ms, mean {m.Average():F3}, 95th percentile {Percentile(m, 95):F3}; {bytes / (double)frames:F1} bytes per frame; the car drove {moved:F0} m; load {Rounds.LoadAverage()}");
+        }
+        Console.WriteLine($"headless city frame, median of the rounds' medians: on foot {Rounds.Median(foot):F3} ms, driving {Rounds.Median(drive):F3} ms (goal 0.3 ms); load {Rounds.LoadAverage()}");
+    }
+
+    static double Percentile(double[] xs, int p)
+    {
+        var s = (double[])xs.Clone();
+        Array.Sort(s);
+        return s[Math.Min(s.Length - 1, s.Length * p / 100)];
+    }
+
+    static void StartCity(string dir)
     {
         ProcessState.Reset();
         Log.ToConsole = false;
-        var dir = Path.Combine(Path.GetTempPath(), "smallcity-bench");
-        Directory.CreateDirectory(dir);
         Prefs.Open(dir);
         Engine.MinimumLoadSeconds = 0;
-        var load = Stopwatch.StartNew();
         Engine.LoadScene("3DSmallCity");
         Engine.RunFrame(1f / 60f);
-        Console.WriteLine($"city scene built in {load.Elapsed.TotalMilliseconds:F0} ms (the first build also makes the plan, meshes and pictures)");
         Engine.RunFrame(1f / 60f);
+    }
+
+    static (double[] ms, long bytes, int frames, Vector3 end) OnFoot(string dir)
+    {
+        StartCity(dir);
         var sam = SmallCity.Game.ThirdPersonInput.Instance!;
         sam.GetComponent<PhysicsBody>()!.MoveTo(RouteStart);
         sam.CameraHorizontalAngle = 0;
         // One whole round of the route first, so every pose, contact and turn has been met once.
         for (int f = 0; f < 1200; f++) { Steer(f); Engine.RunFrame(1f / 60f); }
+        const int frames = 1800;
+        var (ms, bytes) = Rounds.TimeFrames(frames, Steer);
+        return (ms, bytes, frames, sam.Transform.Position);
+    }
 
-        const int frames = 3600;
-        var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int gcs = GC.CollectionCount(0);
-        for (int f = 0; f < frames; f++)
-        {
-            Steer(f);
-            long t0 = Stopwatch.GetTimestamp();
-            Engine.RunFrame(1f / 60f);
-            times[f] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        var player = sam;
-        Console.WriteLine($"headless frame cost, city scene, Sam running and turning: mean {times.Average():F3} ms, median {times[frames / 2]:F3} ms, 95th percentile {times[frames * 95 / 100]:F3} ms over {frames} frames");
-        Console.WriteLine($"allocated while running: {bytes / (double)frames:F1} bytes per frame ({bytes} bytes in {frames} frames, {GC.CollectionCount(0) - gcs} gen-0 collections); Sam ended at {player.Transform.Position}");
+    /// <summary>Sam in the red car beside the start, the car handed to the traffic so that it drives the streets without end.</summary>
+    static (double[] ms, long bytes, int frames, float moved) Driving(string dir)
+    {
+        StartCity(dir);
+        var driver = Engine.FindFirst<SmallCity.Platform.Vehicles.Driver>()!;
+        var at = driver.Transform.Position;
+        var taken = SmallCity.Platform.Vehicles.Vehicle.All.Where(v => v.Name == "ParkedCar").MinBy(v => Vector3.Distance(v.Transform.Position, at))!;
+        driver.GetIn(taken);
+        // The start car stands on the street z = Line(2), heading west: from the crossing at x = Line(3) to the one at x = Line(2).
+        const int n = CityPlan.Columns + 1;
+        Engine.FindFirst<SmallCity.Platform.Vehicles.Traffic>()!.Add(taken, 3 * n + 2, 2 * n + 2);
+        for (int f = 0; f < 600; f++) Engine.RunFrame(1f / 60f);
+        var start = taken.Transform.Position;
+        const int frames = 1800;
+        var (ms, bytes) = Rounds.TimeFrames(frames);
+        return (ms, bytes, frames, Vector3.Distance(start, taken.Transform.Position));
     }
 
     static int Window(double seconds, string how)

@@ -4,9 +4,10 @@ using SmallCity.Platform;
 
 // Figures of the headless engine: frame cost and allocation with many objects, and preference commits.
 // Run: dotnet run --project bench/SmallCity.Bench -c Release
-// With an argument only those figures are printed: combat (the Arena), or headless, window, all (the city; see CityBench).
+// With an argument only those figures are printed: combat (the Arena), car (0 to 100 km/h, top speed), or headless, window, all (the city; see CityBench).
 
 if (args.Length > 0 && args[0] == "combat") { GameContent.Register(); CombatBench.Run(); return 0; }
+if (args.Length > 0 && args[0] == "car") { GameContent.Register(); CarBench.Run(); return 0; }
 if (args.Length > 0) return SmallCity.Bench.CityBench.Run(args);
 
 GameContent.Register();
@@ -44,6 +45,7 @@ sw.Stop();
 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 Console.WriteLine($"prefs commit without a change: {sw.Elapsed.TotalMilliseconds * 1_000_000 / n,9:F1} ns per commit, {bytes / (double)n:F1} bytes allocated per commit");
 VolumeBench.Run(data);
+CarBench.Run();
 DrivingBench.Run(data);
 CombatBench.Run();
 Directory.Delete(data, true);

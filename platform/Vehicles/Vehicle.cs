@@ -326,7 +326,7 @@ public abstract class Vehicle : Component
             if (compression > SuspensionTravel) spring += SpringRate * 6f * (compression - SuspensionTravel); // bump stop
             float load = MathF.Max(0, spring);
             var contact = mount - up * dist;
-            b.AddImpulseAt(up * (load * dt), contact);
+            b.GatherImpulseAt(up * (load * dt), contact);
 
             var n = ground.Normal.LengthSquared() > 0.5f ? ground.Normal : up;
             var wheelFwd = wheel.Steers ? Vector3.Transform(Vector3.Transform(Vector3.UnitZ, steerTurn), t.Rotation) : fwd;
@@ -362,12 +362,13 @@ public abstract class Vehicle : Component
                 lat = Math.Clamp(lat, -latGrip, latGrip);
             }
             var at = contact + up * ForceHeight;
-            b.AddImpulseAt((wheelFwd * lon + side * lat) * dt, at);
+            b.GatherImpulseAt((wheelFwd * lon + side * lat) * dt, at);
             wheel.spin += vLong / wheel.Radius * dt;
         }
 
         // Air drag grows with the square of the speed; it is what finally holds the top speed.
-        if (v.LengthSquared() > 0.01f) b.AddImpulse(-v * v.Length() * Drag * dt);
+        if (v.LengthSquared() > 0.01f) b.GatherImpulse(-v * v.Length() * Drag * dt);
+        b.ApplyGathered();
         Balance(b, dt, groundedCount);
         RightItself(dt);
     }
