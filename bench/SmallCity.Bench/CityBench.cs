@@ -77,16 +77,23 @@ public static class CityBench
         StartCity(dir);
         Console.WriteLine($"city scene built in {load.Elapsed.TotalMilliseconds:F0} ms headless (the first build also makes the plan, meshes and pictures)");
         var foot = new List<double>(); var drive = new List<double>();
-        for (int r = 1; r <= rounds; r++)
+        // Round 0 warms up (the compiler's later tiers come in during it) and is left out of the summary.
+        for (int r = 0; r <= rounds; r++)
         {
             var (m, bytes, frames, sam) = OnFoot(dir);
-            foot.Add(Rounds.Median(m));
-            Console.WriteLine($"round {r}, on foot:  median {Rounds.Median(m):F3} ms, mean {m.Average():F3}, 95th percentile {Percentile(m, 95):F3}; {bytes / (double)frames:F1} bytes per frame; Sam ended at {sam:F1}; load {Rounds.LoadAverage()}");
+            if (r > 0) foot.Add(Rounds.Median(m));
+            Console.WriteLine($"round {r}, on foot:  median {Rounds.Median(m):F3} ms, mean {m.Average():F3}, 95th percentile {Percentile(m, 95):F3}; {bytes / (double)frames:F1} bytes per frame; Sam ended at {sam:F1}; {Asleep()}; load {Rounds.LoadAverage()}");
             (m, bytes, frames, var moved) = Driving(dir);
-            drive.Add(Rounds.Median(m));
+            if (r > 0) drive.Add(Rounds.Median(m));
             Console.WriteLine($"round {r}, driving: median {Rounds.Median(m):F3} ms, mean {m.Average():F3}, 95th percentile {Percentile(m, 95):F3}; {bytes / (double)frames:F1} bytes per frame; the car drove {moved:F0} m; load {Rounds.LoadAverage()}");
         }
         Console.WriteLine($"headless city frame, median of the rounds' medians: on foot {Rounds.Median(foot):F3} ms, driving {Rounds.Median(drive):F3} ms (goal 0.3 ms); load {Rounds.LoadAverage()}");
+    }
+
+    static string Asleep()
+    {
+        var empty = SmallCity.Platform.Vehicles.Vehicle.All.Where(v => v.status == SmallCity.Platform.Vehicles.VehicleStatus.Empty).ToList();
+        return $"{empty.Count(v => v.Body?.IsSleeping == true)} of {empty.Count} empty vehicles asleep";
     }
 
     static double Percentile(double[] xs, int p)

@@ -159,8 +159,16 @@ public sealed class PhysicsBody : Component, IRigidBody
             body.SetActivationState(true);
         }
         ref var d = ref body.Data;
-        Vector3 v = (Vector3)d.Velocity + linear * (Vector3)d.InverseMassVector;
-        Vector3 w = (Vector3)d.AngularVelocity + (Vector3)JVector.Transform(angular, d.InverseInertiaWorld);
+        JVector v = d.Velocity + JVector.Multiply(linear, d.InverseMassVector);
+        JVector w = d.AngularVelocity + JVector.Transform(angular, d.InverseInertiaWorld);
+        if (!wake && !continuous && body.AllowedMotion == MotionAxes.All)
+        {
+            // The velocity's setters count any change as a reason to stay awake; the raw write does not,
+            // and an unswept body's bounds are worked out in the step from its velocity anyway.
+            d.Velocity = v;
+            d.AngularVelocity = w;
+            return;
+        }
         body.Velocity = v;
         body.AngularVelocity = w;
     }

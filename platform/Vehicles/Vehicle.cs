@@ -127,15 +127,13 @@ public abstract class Vehicle : Component
     protected internal override void OnEnabled() => all.Add(this);
     protected internal override void OnDisabled() => all.Remove(this);
 
+    /// <summary>Above this speed (km/h) any vehicle is swept between steps; the player's always is.</summary>
+    public static float SweptAbove = 55f;
+
     protected internal override void OnFirstFrame()
     {
-        // Fast bodies are swept between steps, so a car at top speed cannot skip a wall.
-        if (body != null && body.IsSimulated)
-        {
-            body.ContinuousCollision = true;
-            // The world's default damping would act as a strong brake at speed; tyres, brakes and drag do that here.
-            body.Damping = (0.0002f, 0.004f);
-        }
+        // The world's default damping would act as a strong brake at speed; tyres, brakes and drag do that here.
+        if (body != null && body.IsSimulated) body.Damping = (0.0002f, 0.004f);
     }
 
     protected internal override void OnPhysicsStep()
@@ -144,6 +142,10 @@ public abstract class Vehicle : Component
         ReadControls();
         // A parked car asleep stays asleep until something hits it.
         if (status == VehicleStatus.Empty && body.IsSleeping) { Speed = 0; EngineRPM = 0; return; }
+        // Fast bodies are swept between steps, so a car at top speed cannot skip a wall. Sweeping
+        // costs the simulation dearly, so the traffic at its town speeds goes without.
+        bool swept = status == VehicleStatus.Player || driver != null || body.Velocity.LengthSquared() > SweptAbove * SweptAbove / (3.6f * 3.6f);
+        if (body.ContinuousCollision != swept) body.ContinuousCollision = swept;
         Drive(GameTime.PhysicsStep);
     }
 
@@ -368,7 +370,8 @@ public abstract class Vehicle : Component
 
         // Air drag grows with the square of the speed; it is what finally holds the top speed.
         if (v.LengthSquared() > 0.01f) b.GatherImpulse(-v * v.Length() * Drag * dt);
-        b.ApplyGathered();
+        // A parked car's springs push it every step; that must not keep it awake, or it never rests.
+        b.ApplyGathered(wake: status != VehicleStatus.Empty);
         Balance(b, dt, groundedCount);
         RightItself(dt);
     }
