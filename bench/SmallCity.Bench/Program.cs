@@ -6,7 +6,7 @@ using SmallCity.Platform;
 // Run: dotnet run --project bench/SmallCity.Bench -c Release
 // With an argument only those figures are printed: combat (the Arena), car (0 to 100 km/h, top speed), or headless, window, all (the city; see CityBench).
 
-if (args.Length > 0 && args[0] == "combat") { GameContent.Register(); CombatBench.Run(); return 0; }
+if (args.Length > 0 && args[0] == "combat") { GameContent.Register(); CombatBench.Run(args.Contains("--types")); return 0; }
 if (args.Length > 0 && args[0] == "car") { GameContent.Register(); CarBench.Run(); return 0; }
 if (args.Length > 0) return SmallCity.Bench.CityBench.Run(args);
 
