@@ -38,15 +38,15 @@ public static class CityBench
                 Console.Error.WriteLine("bench: the window figure needs a display (for example Xvfb :97 -screen 0 1280x720x24 and DISPLAY=:97)");
                 return what == "window" ? 1 : 0;
             }
-            // A first round warms up (the rasterizer compiles its shader variants as they are met),
+            // A first run warms up (the rasterizer compiles its shader variants as they are met),
             // then the figures: every pixel, and with the frame rate held.
             WorldRenderer.KeepFrameRate = false;
-            int status = Window(seconds, "warming up");
+            int status = WindowBench.Run(4, 1, "warming up");
             if (status != 0) return status;
-            status = Window(seconds, "every pixel");
+            status = WindowBench.Run(seconds, rounds, "every pixel");
             if (status != 0) return status;
             WorldRenderer.KeepFrameRate = true;
-            return Window(seconds, "holding the frame rate");
+            return WindowBench.Run(seconds, 1, "holding the frame rate");
         }
         return 0;
     }
@@ -144,51 +144,4 @@ public static class CityBench
         var (ms, bytes) = Rounds.TimeFrames(frames);
         return (ms, bytes, frames, Vector3.Distance(start, taken.Transform.Position));
     }
-
-    static int Window(double seconds, string how)
-    {
-        WorldRenderer.Scale = 1f;
-        ProcessState.Reset();
-        var dir = Path.Combine(Path.GetTempPath(), "smallcity-bench-window");
-        Directory.CreateDirectory(dir);
-        var a = Path.Combine(dir, "a.json");
-        var b = Path.Combine(dir, "b.json");
-        var lines = new List<string>
-        {
-            "wait 0.5", $"move Player {RouteStart.X} {RouteStart.Y} {RouteStart.Z}", "set ThirdPersonInput.CameraHorizontalAngle 0",
-            "wait 2.5", $"snapshot {a}",
-        };
-        // The same route as headless, in script form.
-        for (double t = 0; t < seconds; t += 4)
-        {
-            int phase = (int)(t / 4) % 4;
-            lines.Add("key down W");
-            lines.Add(phase % 2 == 1 ? "key down LeftShift" : "key up LeftShift");
-            lines.Add("wait 2");
-            lines.Add($"mouse delta 0 {(phase % 2 == 0 ? 8 : -8)}");
-            lines.Add("wait 2");
-            lines.Add("mouse delta 360 0");
-        }
-        lines.Add($"snapshot {b}");
-        lines.Add("quit");
-        var script = PlayScript.Parse(string.Join("\n", lines), "bench route");
-        // Processor time as well as frames: on a shared machine the frame rate swings with the
-        // neighbours' load, while the work a frame costs stays put.
-        var cpu = new List<TimeSpan>();
-        script.WriteSnapshot = path => { cpu.Add(Process.GetCurrentProcess().TotalProcessorTime); Snapshot.Write(path); };
-        int status = WindowHost.Run(new RunOptions { DataDir = dir, Scene = "3DSmallCity", Script = script, Width = 1280, Height = 720 }, GameContent.FirstScene);
-        if (status != 0 || !File.Exists(a) || !File.Exists(b)) { Console.Error.WriteLine($"bench: the window run failed ({status})"); return 1; }
-        using var da = JsonDocument.Parse(File.ReadAllBytes(a));
-        using var db = JsonDocument.Parse(File.ReadAllBytes(b));
-        int frames = db.RootElement.GetProperty("frame").GetInt32() - da.RootElement.GetProperty("frame").GetInt32();
-        double time = db.RootElement.GetProperty("unscaledTime").GetDouble() - da.RootElement.GetProperty("unscaledTime").GetDouble();
-        Console.WriteLine($"window host, 1280x720, city scene, Sam running his route, {how}: {frames / time:F1} frames per second ({frames} frames in {time:F1} s; world drawn at {WorldRenderer.Scale:P0} a side at the end)");
-        if (cpu.Count == 2)
-        {
-            double ms = (cpu[1] - cpu[0]).TotalMilliseconds / frames;
-            Console.WriteLine($"processor time a frame (all threads of the game and the software rasterizer): {ms:F1} ms; machine load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
-        }
-        return 0;
-    }
 }
-

@@ -15,7 +15,7 @@ static class CombatBench
     sealed class SkyGuns : Component
     {
         public readonly List<RayCastWeapon> guns = new();
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             foreach (var g in guns)
             {

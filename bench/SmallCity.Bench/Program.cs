@@ -69,5 +69,5 @@ static void FrameBench(string title, Action<Scene>? build, string? scene = null)
 sealed class Spinner : Component
 {
     public float angle;
-    protected override void OnFrame() => angle += GameTime.Delta * 90f;
+    protected internal override void OnFrame() => angle += GameTime.Delta * 90f;
 }

@@ -205,7 +205,7 @@ public static class WorldRenderer
     static Mesh? shadowQuad;
     static Material? shadowMaterial;
     static Sprite? shadowSprite, whiteSprite;
-    static Texture2D currentShadowTexture;
+    internal static Texture2D currentShadowTexture;
 
     /// <summary>True once a window draws the world; without it (headless) nothing counts as unseen.</summary>
     public static bool Drawing { get; private set; }
@@ -214,7 +214,7 @@ public static class WorldRenderer
     public static int DrawCalls { get; private set; }
     public static int VerticesDrawn { get; private set; }
 
-    static void Load()
+    internal static void Load()
     {
         if (loaded) return;
         loaded = true;
@@ -303,7 +303,7 @@ public static class WorldRenderer
             if (!keep.Contains(m)) { Raylib.UnloadMesh(meshes[m]); meshes.Remove(m); versions.Remove(m); }
     }
 
-    static RMesh Gpu(Mesh m)
+    internal static RMesh Gpu(Mesh m)
     {
         if (meshes.TryGetValue(m, out var r)) return r;
         r = new RMesh(m.VertexCount, m.TriangleCount);
@@ -333,7 +333,7 @@ public static class WorldRenderer
         Raylib.UpdateMeshBuffer(r, 2, (ReadOnlySpan<Vector3>)m.Normals, 0);
     }
 
-    static unsafe RMaterial Gpu(Material m)
+    internal static unsafe RMaterial Gpu(Material m)
     {
         if (materials.TryGetValue(m, out var r)) return r;
         r = new RMaterial { Shader = lit };
@@ -347,7 +347,7 @@ public static class WorldRenderer
 
     static Vector3 Rgb(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
-    static readonly SceneLighting defaults = new();
+    internal static readonly SceneLighting defaults = new();
 
     /// <summary>Draws every camera of the loaded scene. Set as the window host's world drawing.</summary>
     public static void Draw()
@@ -436,19 +436,7 @@ public static class WorldRenderer
     static void DrawCamera(Camera cam, SceneLighting light, int width, int height)
     {
         if (!cam.DrawSky || cam.Target != null) Raylib.ClearBackground(cam.DrawSky ? ToRay(light.SkyHorizon) : ToRay(cam.Background));
-        var t = cam.Transform;
-        Vector3 eye = t.Position, f = t.Forward, u = t.Up;
-        float aspect = height <= 0 ? 1 : width / (float)height;
-        float near = MathF.Max(0.01f, cam.NearClip), far = MathF.Max(near + 0.1f, cam.FarClip);
-
-        Raylib.BeginMode3D(new Camera3D(eye, eye + f, u, cam.FieldOfView, CameraProjection.Perspective));
-        Matrix4x4 proj = cam.Orthographic
-            ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, near, far)
-            : Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathX.Deg2Rad, aspect, near, far);
-        var mirror = new Vector3(-1, 1, 1);
-        var view = Raymath.MatrixMultiply(Raymath.MatrixScale(-1, 1, 1), Raymath.MatrixLookAt(eye * mirror, (eye + f) * mirror, u * mirror));
-        Rlgl.SetMatrixProjection(proj);
-        Rlgl.SetMatrixModelView(view);
+        var (eye, far) = BeginView(cam, width, height);
 
         Span<Vector4> planes = stackalloc Vector4[6];
         cam.Frustum(planes);
@@ -495,9 +483,28 @@ public static class WorldRenderer
         Raylib.EndMode3D();
     }
 
+    /// <summary>Starts 3D drawing from <paramref name="cam"/>'s eye, in a picture of this size; returns the eye and the far plane.</summary>
+    internal static (Vector3 eye, float far) BeginView(Camera cam, int width, int height)
+    {
+        var t = cam.Transform;
+        Vector3 eye = t.Position, f = t.Forward, u = t.Up;
+        float aspect = height <= 0 ? 1 : width / (float)height;
+        float near = MathF.Max(0.01f, cam.NearClip), far = MathF.Max(near + 0.1f, cam.FarClip);
+
+        Raylib.BeginMode3D(new Camera3D(eye, eye + f, u, cam.FieldOfView, CameraProjection.Perspective));
+        Matrix4x4 proj = cam.Orthographic
+            ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, near, far)
+            : Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathX.Deg2Rad, aspect, near, far);
+        var mirror = new Vector3(-1, 1, 1);
+        var view = Raymath.MatrixMultiply(Raymath.MatrixScale(-1, 1, 1), Raymath.MatrixLookAt(eye * mirror, (eye + f) * mirror, u * mirror));
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        return (eye, far);
+    }
+
     static RColor ToRay(Color c) => new(c.R, c.G, c.B, c.A);
 
-    static void DrawSky(SceneLighting light, Vector3 eye, float far)
+    internal static void DrawSky(SceneLighting light, Vector3 eye, float far)
     {
         Raylib.SetShaderValue(sky, locSkyTop, Rgb(light.SkyTop), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locSkyHorizon, Rgb(light.SkyHorizon), ShaderUniformDataType.Vec3);
@@ -520,7 +527,7 @@ public static class WorldRenderer
         DrawCalls++;
     }
 
-    static void SetSceneUniforms(SceneLighting light, Vector3 eye)
+    internal static void SetSceneUniforms(SceneLighting light, Vector3 eye)
     {
         Raylib.SetShaderValue(lit, locSunDir, Vector3.Normalize(light.SunDirection), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locSunColor, Rgb(light.SunColor), ShaderUniformDataType.Vec3);
@@ -535,7 +542,7 @@ public static class WorldRenderer
         currentShadowTexture = light.GroundShadow != null ? TextureCache.Of(light.GroundShadow) : default;
     }
 
-    static void UseMaterial(Material m)
+    internal static void UseMaterial(Material m)
     {
         var tex = m.Texture ?? whiteSprite!;
         Raylib.SetShaderValue(lit, locAtlasTiles, (float)m.AtlasTiles, ShaderUniformDataType.Float);
