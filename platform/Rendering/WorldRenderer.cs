@@ -44,9 +44,10 @@ public static class WorldRenderer
         uniform int lit;
         uniform int fogOn;
         uniform int twoSided;
+        uniform float atlasTiles;
         out vec3 fragPos;
         out vec2 fragUv;
-        out float fragTile;
+        flat out vec2 fragCell;
         out vec4 fragColor;
         out vec3 fragAmbient;
         out vec3 fragDirect;
@@ -55,7 +56,9 @@ public static class WorldRenderer
         {
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragUv = vertexTexCoord;
-            fragTile = vertexTexCoord2.x;
+            // A face's atlas cell is the same at its every corner: worked out here, not per pixel.
+            float tile = floor(vertexTexCoord2.x + 0.5);
+            fragCell = vec2(mod(tile, atlasTiles), floor(tile / atlasTiles));
             fragColor = vertexColor;
             if (lit == 1)
             {
@@ -76,7 +79,7 @@ public static class WorldRenderer
         #version 330
         in vec3 fragPos;
         in vec2 fragUv;
-        in float fragTile;
+        flat in vec2 fragCell;
         in vec4 fragColor;
         in vec3 fragAmbient;
         in vec3 fragDirect;
@@ -98,8 +101,7 @@ public static class WorldRenderer
             if (atlasTiles > 0.5)
             {
                 // Repeat inside one tile of the atlas; mip level chosen by hand so neighbours never bleed in.
-                float tile = floor(fragTile + 0.5);
-                vec2 cell = vec2(mod(tile, atlasTiles), floor(tile / atlasTiles));
+                vec2 cell = fragCell;
                 float tileTexels = texSize / atlasTiles;
                 vec2 g = fragUv * tileTexels;
                 vec2 dx = dFdx(g), dy = dFdy(g);
@@ -371,6 +373,8 @@ public static class WorldRenderer
             {
                 bool fresh = !targets.ContainsKey(cam.Target);
                 if (!fresh && cam.DrawEvery > 1 && (GameTime.Frame + cam.order) % cam.DrawEvery != 0) continue;
+                if (!fresh && cam.MaxPicturesPerSecond > 0 && GameTime.UnscaledSince - cam.lastPictureAt < 1.0 / cam.MaxPicturesPerSecond - 1e-4) continue;
+                cam.lastPictureAt = GameTime.UnscaledSince;
                 if (!targets.TryGetValue(cam.Target, out var rt))
                 {
                     rt = Raylib.LoadRenderTexture(cam.Target.Width, cam.Target.Height);
@@ -540,11 +544,17 @@ public static class WorldRenderer
         var rect = new Vector4(light.GroundShadowMin, light.GroundShadowSize.X, light.GroundShadowSize.Y);
         Raylib.SetShaderValue(lit, locShadowRect, rect, ShaderUniformDataType.Vec4);
         currentShadowTexture = light.GroundShadow != null ? TextureCache.Of(light.GroundShadow) : default;
+        // One mip level a pixel: the blurred shadow picture shows no seam between levels, and the
+        // software rasterizer reads half the texels.
+        if (currentShadowTexture.Id != 0) Raylib.SetTextureFilter(currentShadowTexture, TextureFilter.Bilinear);
     }
 
     internal static void UseMaterial(Material m)
     {
         var tex = m.Texture ?? whiteSprite!;
+        // An atlas is read at the whole mip level the shader picks, where blending two levels adds
+        // nothing but the cost of reading both.
+        if (m.AtlasTiles > 0) Raylib.SetTextureFilter(TextureCache.Of(tex), TextureFilter.Bilinear);
         Raylib.SetShaderValue(lit, locAtlasTiles, (float)m.AtlasTiles, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locTexSize, (float)tex.Width, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locGlow, m.Glow, ShaderUniformDataType.Float);
