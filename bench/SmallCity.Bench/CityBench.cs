@@ -80,12 +80,12 @@ public static class CityBench
         // Round 0 warms up (the compiler's later tiers come in during it) and is left out of the summary.
         for (int r = 0; r <= rounds; r++)
         {
-            var (m, bytes, frames, sam) = OnFoot(dir);
+            var (m, bytes, allocating, frames, sam) = OnFoot(dir);
             if (r > 0) foot.Add(Rounds.Median(m));
-            Console.WriteLine($"round {r}, on foot:  median {Rounds.Median(m):F3} ms, mean {m.Average():F3}, 95th percentile {Percentile(m, 95):F3}; {bytes / (double)frames:F1} bytes per frame; Sam ended at {sam:F1}; {Asleep()}; load {Rounds.LoadAverage()}");
-            (m, bytes, frames, var moved) = Driving(dir);
+            Console.WriteLine($"round {r}, on foot:  median {Rounds.Median(m):F3} ms, mean {m.Average():F3}, 95th percentile {Percentile(m, 95):F3}; {bytes / (double)frames:F1} bytes per frame ({allocating} of {frames} frames allocated any); Sam ended at {sam:F1}; {Asleep()}; load {Rounds.LoadAverage()}");
+            (m, bytes, allocating, frames, var moved) = Driving(dir);
             if (r > 0) drive.Add(Rounds.Median(m));
-            Console.WriteLine($"round {r}, driving: median {Rounds.Median(m):F3} ms, mean {m.Average():F3}, 95th percentile {Percentile(m, 95):F3}; {bytes / (double)frames:F1} bytes per frame; the car drove {moved:F0} m; load {Rounds.LoadAverage()}");
+            Console.WriteLine($"round {r}, driving: median {Rounds.Median(m):F3} ms, mean {m.Average():F3}, 95th percentile {Percentile(m, 95):F3}; {bytes / (double)frames:F1} bytes per frame ({allocating} of {frames} frames allocated any); the car drove {moved:F0} m; load {Rounds.LoadAverage()}");
         }
         Console.WriteLine($"headless city frame, median of the rounds' medians: on foot {Rounds.Median(foot):F3} ms, driving {Rounds.Median(drive):F3} ms (goal 0.3 ms); load {Rounds.LoadAverage()}");
     }
@@ -114,7 +114,7 @@ public static class CityBench
         Engine.RunFrame(1f / 60f);
     }
 
-    static (double[] ms, long bytes, int frames, Vector3 end) OnFoot(string dir)
+    static (double[] ms, long bytes, int allocating, int frames, Vector3 end) OnFoot(string dir)
     {
         StartCity(dir);
         var sam = SmallCity.Game.ThirdPersonInput.Instance!;
@@ -123,12 +123,12 @@ public static class CityBench
         // One whole round of the route first, so every pose, contact and turn has been met once.
         for (int f = 0; f < 1200; f++) { Steer(f); Engine.RunFrame(1f / 60f); }
         const int frames = 1800;
-        var (ms, bytes) = Rounds.TimeFrames(frames, Steer);
-        return (ms, bytes, frames, sam.Transform.Position);
+        var (ms, bytes, allocating) = Rounds.TimeFrames(frames, Steer);
+        return (ms, bytes, allocating, frames, sam.Transform.Position);
     }
 
     /// <summary>Sam in the red car beside the start, the car handed to the traffic so that it drives the streets without end.</summary>
-    static (double[] ms, long bytes, int frames, float moved) Driving(string dir)
+    static (double[] ms, long bytes, int allocating, int frames, float moved) Driving(string dir)
     {
         StartCity(dir);
         var driver = Engine.FindFirst<SmallCity.Platform.Vehicles.Driver>()!;
@@ -141,7 +141,7 @@ public static class CityBench
         for (int f = 0; f < 600; f++) Engine.RunFrame(1f / 60f);
         var start = taken.Transform.Position;
         const int frames = 1800;
-        var (ms, bytes) = Rounds.TimeFrames(frames);
-        return (ms, bytes, frames, Vector3.Distance(start, taken.Transform.Position));
+        var (ms, bytes, allocating) = Rounds.TimeFrames(frames);
+        return (ms, bytes, allocating, frames, Vector3.Distance(start, taken.Transform.Position));
     }
 }

@@ -35,11 +35,14 @@ static class WindowBench
     static readonly List<Comparison> done = new();
     static readonly List<Mark> marks = new();
     static int rounds;
+    /// <summary>When the window host began, and when each of its first loops began: the open, the load, the first picture.</summary>
+    static long began;
+    static readonly List<long> loops = new();
 
     public static int Run(double seconds, int roundCount, string how)
     {
         rounds = roundCount;
-        marks.Clear(); done.Clear(); running = null;
+        marks.Clear(); done.Clear(); running = null; loops.Clear();
         WorldRenderer.Scale = 1f;
         ProcessState.Reset();
         var dir = Path.Combine(Path.GetTempPath(), "smallcity-bench-window");
@@ -47,6 +50,7 @@ static class WindowBench
         var script = PlayScript.Parse(Route(seconds), "bench route");
         script.WriteSnapshot = Note;
         WindowHost.Interpose = Interpose;
+        began = Stopwatch.GetTimestamp();
         int status;
         try { status = WindowHost.Run(new RunOptions { DataDir = dir, Scene = SmallCity.Game.Scenes.City, Script = script, Width = 1280, Height = 720 }, GameContent.FirstScene); }
         finally { WindowHost.Interpose = null; }
@@ -113,6 +117,7 @@ static class WindowBench
     /// <summary>Runs a comparison's blocks by turns: the game's frames, then bare frames with the game's shaders, then with Raylib's.</summary>
     static bool Interpose()
     {
+        if (loops.Count < 4) loops.Add(Stopwatch.GetTimestamp());
         var c = running;
         if (c == null) return false;
         if (c.Left < 0) { c.Left = BlockFrames; c.Started = Stopwatch.GetTimestamp(); }
@@ -187,6 +192,12 @@ static class WindowBench
     {
         string load = Rounds.LoadAverage();
         Console.WriteLine($"window host, 1280x720, city scene, {how} (load average {load} at the end):");
+        if (loops.Count == 4)
+        {
+            double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+            // The scene is built at the end of the first frame and first drawn in the second (meshes and pictures uploaded, shaders compiled).
+            Console.WriteLine($"  the window opened in {Ms(began, loops[0]):F0} ms; the first frame, which builds the city, took {Ms(loops[0], loops[1]):F0} ms (goal 250), the first that draws it {Ms(loops[1], loops[2]):F0} ms (goal 100), the next {Ms(loops[2], loops[3]):F0} ms");
+        }
         double worst = double.PositiveInfinity;
         for (int i = 1; i < marks.Count; i++)
         {
