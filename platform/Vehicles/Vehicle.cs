@@ -128,7 +128,7 @@ public abstract class Vehicle : Component
     protected internal override void OnDisabled() => all.Remove(this);
 
     /// <summary>Above this speed (km/h) any vehicle is swept between steps; the player's always is.</summary>
-    public static float SweptAbove = 55f;
+    public const float SweptAbove = 55f;
 
     protected internal override void OnFirstFrame()
     {
