@@ -17,6 +17,8 @@ public static class GameContent
         ProcessState.RegisterGameAssembly(typeof(_DataManager).Assembly);
         if (registered) return;
         registered = true;
+        // The city takes a good part of a second to plan, paint and build: it starts now, behind the splash.
+        CityGround.Prepare();
         HouseAdArt.Register();
         Add(Scenes.Splash, ShellScenes.Splash);
         Add(Scenes.NewStarting, ShellScenes.NewStarting);

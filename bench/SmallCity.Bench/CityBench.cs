@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using SmallCity.Content;
 using SmallCity.Platform;
+using SmallCity.Platform.Vehicles;
 
 namespace SmallCity.Bench;
 
@@ -18,15 +19,19 @@ public static class CityBench
     {
         string what = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
         double seconds = 20;
+        int rounds = 5;
         for (int i = 0; i < args.Length - 1; i++)
+        {
             if (args[i] == "--seconds" && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
+            if (args[i] == "--rounds" && int.TryParse(args[i + 1], out var r) && r > 0) rounds = r;
+        }
         if (what is not ("headless" or "window" or "all"))
         {
             Console.Error.WriteLine("bench: say headless, window or all");
             return 2;
         }
         GameContent.Register();
-        if (what is "headless" or "all") Headless();
+        if (what is "headless" or "all") Headless(rounds);
         if (what is "window" or "all")
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -34,15 +39,15 @@ public static class CityBench
                 Console.Error.WriteLine("bench: the window figure needs a display (for example Xvfb :97 -screen 0 1280x720x24 and DISPLAY=:97)");
                 return what == "window" ? 1 : 0;
             }
-            // A first round warms up (the rasterizer compiles its shader variants as they are met),
+            // A first run warms up (the rasterizer compiles its shader variants as they are met),
             // then the figures: every pixel, and with the frame rate held.
             WorldRenderer.KeepFrameRate = false;
-            int status = Window(seconds, "warming up");
+            int status = WindowBench.Run(4, 1, "warming up");
             if (status != 0) return status;
-            status = Window(seconds, "every pixel");
+            status = WindowBench.Run(seconds, rounds, "every pixel");
             if (status != 0) return status;
             WorldRenderer.KeepFrameRate = true;
-            return Window(seconds, "holding the frame rate");
+            return WindowBench.Run(seconds, 1, "holding the frame rate");
         }
         return 0;
     }
@@ -61,87 +66,83 @@ public static class CityBench
         else if (frame % 60 == 30) inj.MouseMotion(new Vector2(0, phase % 2 == 0 ? 8 : -8));
     }
 
-    static void Headless()
+    /// <summary>
+    /// The headless city frame, on foot (Sam running his route) and driving (Sam's car handed to
+    /// the traffic), by turns in <paramref name="rounds"/> rounds, each with the load average.
+    /// </summary>
+    static void Headless(int rounds)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "smallcity-bench");
+        Directory.CreateDirectory(dir);
+        var load = Stopwatch.StartNew();
+        StartCity(dir);
+        Console.WriteLine($"city scene built in {load.Elapsed.TotalMilliseconds:F0} ms headless (the first build also makes the plan, meshes and pictures)");
+        var foot = new List<double>(); var drive = new List<double>();
+        // Round 0 warms up (the compiler's later tiers come in during it) and is left out of the summary.
+        for (int r = 0; r <= rounds; r++)
+        {
+            var (m, bytes, allocating, frames, sam) = OnFoot(dir);
+            if (r > 0) foot.Add(Rounds.Median(m));
+            Console.WriteLine($"round {r}, on foot:  median {Rounds.Median(m):F3} ms, mean {m.Average():F3}, 95th percentile {Percentile(m, 95):F3}; {bytes / (double)frames:F1} bytes per frame ({allocating} of {frames} frames allocated any); Sam ended at {sam:F1}; {Asleep()}; load {Rounds.LoadAverage()}");
+            (m, bytes, allocating, frames, var moved) = Driving(dir);
+            if (r > 0) drive.Add(Rounds.Median(m));
+            Console.WriteLine($"round {r}, driving: median {Rounds.Median(m):F3} ms, mean {m.Average():F3}, 95th percentile {Percentile(m, 95):F3}; {bytes / (double)frames:F1} bytes per frame ({allocating} of {frames} frames allocated any); the car drove {moved:F0} m; load {Rounds.LoadAverage()}");
+        }
+        Console.WriteLine($"headless city frame, median of the rounds' medians: on foot {Rounds.Median(foot):F3} ms, driving {Rounds.Median(drive):F3} ms (goal 0.3 ms); load {Rounds.LoadAverage()}");
+    }
+
+    static string Asleep()
+    {
+        var empty = SmallCity.Platform.Vehicles.Vehicle.All.Where(v => v.status == SmallCity.Platform.Vehicles.VehicleStatus.Empty).ToList();
+        return $"{empty.Count(v => v.Body?.IsSleeping == true)} of {empty.Count} empty vehicles asleep";
+    }
+
+    static double Percentile(double[] xs, int p)
+    {
+        var s = (double[])xs.Clone();
+        Array.Sort(s);
+        return s[Math.Min(s.Length - 1, s.Length * p / 100)];
+    }
+
+    static void StartCity(string dir)
     {
         ProcessState.Reset();
         Log.ToConsole = false;
-        var dir = Path.Combine(Path.GetTempPath(), "smallcity-bench");
-        Directory.CreateDirectory(dir);
         Prefs.Open(dir);
         Engine.MinimumLoadSeconds = 0;
-        var load = Stopwatch.StartNew();
         Engine.LoadScene("3DSmallCity");
         Engine.RunFrame(1f / 60f);
-        Console.WriteLine($"city scene built in {load.Elapsed.TotalMilliseconds:F0} ms (the first build also makes the plan, meshes and pictures)");
         Engine.RunFrame(1f / 60f);
+    }
+
+    static (double[] ms, long bytes, int allocating, int frames, Vector3 end) OnFoot(string dir)
+    {
+        StartCity(dir);
         var sam = SmallCity.Game.ThirdPersonInput.Instance!;
         sam.GetComponent<PhysicsBody>()!.MoveTo(RouteStart);
         sam.CameraHorizontalAngle = 0;
         // One whole round of the route first, so every pose, contact and turn has been met once.
         for (int f = 0; f < 1200; f++) { Steer(f); Engine.RunFrame(1f / 60f); }
-
-        const int frames = 3600;
-        var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int gcs = GC.CollectionCount(0);
-        for (int f = 0; f < frames; f++)
-        {
-            Steer(f);
-            long t0 = Stopwatch.GetTimestamp();
-            Engine.RunFrame(1f / 60f);
-            times[f] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        var player = sam;
-        Console.WriteLine($"headless frame cost, city scene, Sam running and turning: mean {times.Average():F3} ms, median {times[frames / 2]:F3} ms, 95th percentile {times[frames * 95 / 100]:F3} ms over {frames} frames");
-        Console.WriteLine($"allocated while running: {bytes / (double)frames:F1} bytes per frame ({bytes} bytes in {frames} frames, {GC.CollectionCount(0) - gcs} gen-0 collections); Sam ended at {player.Transform.Position}");
+        const int frames = 1800;
+        var (ms, bytes, allocating) = Rounds.TimeFrames(frames, Steer);
+        return (ms, bytes, allocating, frames, sam.Transform.Position);
     }
 
-    static int Window(double seconds, string how)
+    /// <summary>Sam in the red car beside the start, the car handed to the traffic so that it drives the streets without end.</summary>
+    static (double[] ms, long bytes, int allocating, int frames, float moved) Driving(string dir)
     {
-        WorldRenderer.Scale = 1f;
-        ProcessState.Reset();
-        var dir = Path.Combine(Path.GetTempPath(), "smallcity-bench-window");
-        Directory.CreateDirectory(dir);
-        var a = Path.Combine(dir, "a.json");
-        var b = Path.Combine(dir, "b.json");
-        var lines = new List<string>
-        {
-            "wait 0.5", $"move Player {RouteStart.X} {RouteStart.Y} {RouteStart.Z}", "set ThirdPersonInput.CameraHorizontalAngle 0",
-            "wait 2.5", $"snapshot {a}",
-        };
-        // The same route as headless, in script form.
-        for (double t = 0; t < seconds; t += 4)
-        {
-            int phase = (int)(t / 4) % 4;
-            lines.Add("key down W");
-            lines.Add(phase % 2 == 1 ? "key down LeftShift" : "key up LeftShift");
-            lines.Add("wait 2");
-            lines.Add($"mouse delta 0 {(phase % 2 == 0 ? 8 : -8)}");
-            lines.Add("wait 2");
-            lines.Add("mouse delta 360 0");
-        }
-        lines.Add($"snapshot {b}");
-        lines.Add("quit");
-        var script = PlayScript.Parse(string.Join("\n", lines), "bench route");
-        // Processor time as well as frames: on a shared machine the frame rate swings with the
-        // neighbours' load, while the work a frame costs stays put.
-        var cpu = new List<TimeSpan>();
-        script.WriteSnapshot = path => { cpu.Add(Process.GetCurrentProcess().TotalProcessorTime); Snapshot.Write(path); };
-        int status = WindowHost.Run(new RunOptions { DataDir = dir, Scene = "3DSmallCity", Script = script, Width = 1280, Height = 720 }, GameContent.FirstScene);
-        if (status != 0 || !File.Exists(a) || !File.Exists(b)) { Console.Error.WriteLine($"bench: the window run failed ({status})"); return 1; }
-        using var da = JsonDocument.Parse(File.ReadAllBytes(a));
-        using var db = JsonDocument.Parse(File.ReadAllBytes(b));
-        int frames = db.RootElement.GetProperty("frame").GetInt32() - da.RootElement.GetProperty("frame").GetInt32();
-        double time = db.RootElement.GetProperty("unscaledTime").GetDouble() - da.RootElement.GetProperty("unscaledTime").GetDouble();
-        Console.WriteLine($"window host, 1280x720, city scene, Sam running his route, {how}: {frames / time:F1} frames per second ({frames} frames in {time:F1} s; world drawn at {WorldRenderer.Scale:P0} a side at the end)");
-        if (cpu.Count == 2)
-        {
-            double ms = (cpu[1] - cpu[0]).TotalMilliseconds / frames;
-            Console.WriteLine($"processor time a frame (all threads of the game and the software rasterizer): {ms:F1} ms; machine load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
-        }
-        return 0;
+        StartCity(dir);
+        var driver = Engine.FindFirst<SmallCity.Platform.Vehicles.Driver>()!;
+        var at = driver.Transform.Position;
+        var taken = SmallCity.Platform.Vehicles.Vehicle.All.Where(v => v.Name == "ParkedCar").MinBy(v => Vector3.Distance(v.Transform.Position, at))!;
+        driver.GetIn(taken);
+        // The start car stands on the street z = Line(2), heading west: from the crossing at x = Line(3) to the one at x = Line(2).
+        const int n = CityPlan.Columns + 1;
+        Engine.FindFirst<SmallCity.Platform.Vehicles.Traffic>()!.Add(taken, 3 * n + 2, 2 * n + 2);
+        for (int f = 0; f < 600; f++) Engine.RunFrame(1f / 60f);
+        var start = taken.Transform.Position;
+        const int frames = 1800;
+        var (ms, bytes, allocating) = Rounds.TimeFrames(frames);
+        return (ms, bytes, allocating, frames, Vector3.Distance(start, taken.Transform.Position));
     }
 }
-

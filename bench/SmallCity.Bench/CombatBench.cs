@@ -15,7 +15,7 @@ static class CombatBench
     sealed class SkyGuns : Component
     {
         public readonly List<RayCastWeapon> guns = new();
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             foreach (var g in guns)
             {
@@ -27,7 +27,7 @@ static class CombatBench
         }
     }
 
-    public static void Run()
+    public static void Run(bool types = false)
     {
         ProcessState.Reset();
         Log.ToConsole = false;
@@ -59,8 +59,12 @@ static class CombatBench
         int alive = EnemyBehaviour.All.Count(e => !e.IsDead);
         int shotsBefore = EnemyShooter.All.Sum(x => x.shotsFired);
         float healthBefore = arena.Health.currentHealth;
-        const int frames = 2000;
+        // The census samples about every 100 KB: it needs many frames to see a few bytes a frame.
+        int frames = types ? 30000 : 2000;
+        using var census = types ? new SmallCity.Bench.AllocationCensus() : null;
+        census?.Start();
         var m = SmallCity.Bench.FrameMeter.Run(frames);
+        census?.Print("the firefight's frames");
         int enemyShots = EnemyShooter.All.Sum(x => x.shotsFired) - shotsBefore;
         float taken = healthBefore - arena.Health.currentHealth;
         Console.WriteLine($"Arena firefight: {alive} enemies fighting, {bullets} rifle bullets in flight, {Engine.ActiveScene.AllObjects().Count()} objects;");

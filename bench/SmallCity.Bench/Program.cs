@@ -4,12 +4,14 @@ using SmallCity.Platform;
 
 // Figures of the headless engine: frame cost and allocation with many objects, and preference commits.
 // Run: dotnet run --project bench/SmallCity.Bench -c Release
-// With an argument only those figures are printed: combat (the Arena), story (the city's armed fight), leveltwo (level two's
+// With an argument only those figures are printed: combat (the Arena; --types lists what allocates), car (0 to 100 km/h,
+// top speed), story (the city's armed fight), leveltwo (level two's
 // sword fight and chase), levelthree (level three's boss fight at the height of the waves), vr (the VR game), or headless,
 // window, all (the city; see CityBench); menu the start screen alone (and its volume slider); kills [N] kills the game N times during commits of prefs.json (see KillBench).
 
 if (args.Length > 0 && args[0] == "kills") return SmallCity.Bench.KillBench.Run(args);
-if (args.Length > 0 && args[0] == "combat") { GameContent.Register(); CombatBench.Run(); return 0; }
+if (args.Length > 0 && args[0] == "combat") { GameContent.Register(); CombatBench.Run(args.Contains("--types")); return 0; }
+if (args.Length > 0 && args[0] == "car") { GameContent.Register(); CarBench.Run(); return 0; }
 if (args.Length > 0 && args[0] == "menu")
 {
     GameContent.Register();
@@ -61,6 +63,7 @@ sw.Stop();
 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 Console.WriteLine($"prefs commit without a change: {sw.Elapsed.TotalMilliseconds * 1_000_000 / n,9:F1} ns per commit, {bytes / (double)n:F1} bytes allocated per commit");
 VolumeBench.Run(data);
+CarBench.Run();
 DrivingBench.Run(data);
 CombatBench.Run();
 StoryBench.Run();
@@ -90,5 +93,5 @@ static void FrameBench(string title, Action<Scene>? build, string? scene = null)
 sealed class Spinner : Component
 {
     public float angle;
-    protected override void OnFrame() => angle += GameTime.Delta * 90f;
+    protected internal override void OnFrame() => angle += GameTime.Delta * 90f;
 }

@@ -20,14 +20,16 @@ public static class CityAtlas
         /// <summary>A zebra crossing across a 9 m road, 3 m deep.</summary>
         Zebra = 31;
 
-    static Sprite? atlas;
+    static readonly Lazy<Sprite> atlas = new(Paint);
 
-    public static Sprite Picture => atlas ??= Paint();
+    /// <summary>The atlas, painted once per run (whichever thread asks first paints it; the others wait for it).</summary>
+    public static Sprite Picture => atlas.Value;
 
     static Sprite Paint()
     {
         var s = new Sprite("city atlas", Size, Size);
-        for (int t = 0; t < Grid * Grid; t++)
+        // Every tile is painted on its own, so the 64 of them share the processor's cores.
+        Parallel.For(0, Grid * Grid, t =>
         {
             int ox = t % Grid * TileSize, oy = t / Grid * TileSize;
             for (int y = 0; y < TileSize; y++)
@@ -37,7 +39,7 @@ public static class CityAtlas
                     int i = ((oy + y) * Size + ox + x) * 4;
                     s.Pixels[i] = c.R; s.Pixels[i + 1] = c.G; s.Pixels[i + 2] = c.B; s.Pixels[i + 3] = 255;
                 }
-        }
+        });
         return s;
     }
 

@@ -12,12 +12,23 @@ namespace SmallCity.Content;
 /// </summary>
 public static class CityGround
 {
-    static CityPlan? plan;
-    static CityMeshes? meshes;
+    static readonly Lazy<CityPlan> plan = new(() => CityPlan.Generate());
+    static readonly Lazy<CityMeshes> meshes = new(() => CityMeshes.Build(Plan));
     static Material? material, glow, markers;
 
-    public static CityPlan Plan => plan ??= CityPlan.Generate();
-    public static CityMeshes Meshes => meshes ??= CityMeshes.Build(Plan);
+    public static CityPlan Plan => plan.Value;
+    public static CityMeshes Meshes => meshes.Value;
+
+    /// <summary>
+    /// Starts making the plan, the meshes and the atlas on other threads, so that the first level
+    /// finds them made (the splash and the menus take longer); a level that comes sooner waits for
+    /// what is still being made, on whichever thread is making it.
+    /// </summary>
+    public static void Prepare()
+    {
+        ThreadPool.QueueUserWorkItem(static _ => _ = CityAtlas.Picture);
+        ThreadPool.QueueUserWorkItem(static _ => _ = Meshes);
+    }
 
     /// <summary>The material of the whole city and its people: the atlas, lit, fogged, shaded by the ground shadow.</summary>
     public static Material Material => material ??= new Material("city") { Texture = CityAtlas.Picture, AtlasTiles = CityAtlas.Grid };

@@ -46,39 +46,62 @@ public sealed class CityMeshes
     public static CityMeshes Build(CityPlan plan)
     {
         var m = new CityMeshes();
-        foreach (bool distant in new[] { false, true })
+        // The ground shadow is a picture of its own: it is painted on another thread meanwhile.
+        var shadows = Task.Run(() => Shadows(plan));
+        // The distant versions are made by a second builder on another thread, meanwhile.
+        var distant = new CityMeshes { farPass = true };
+        var far = Task.Run(() => distant.Pieces(plan));
+        m.Pieces(plan);
+        far.Wait();
+        // Each square's meshes are made on their own (in parallel), then taken in the squares' order.
+        var squares = m.chunks.OrderBy(kv => kv.Key.Item2 * 100 + kv.Key.Item1).ToArray();
+        var near = new List<Mesh>[squares.Length];
+        var farParts = new List<Mesh>?[squares.Length];
+        Parallel.For(0, squares.Length, i =>
         {
-            m.farPass = distant;
-            // Near things first within each square, so the ground they hide is never shaded.
-            foreach (var b in plan.Buildings) m.House(b);
-            foreach (var t in plan.Trees) m.TreeAt(t);
-            foreach (var c in plan.Cars) m.Car(c);
-            foreach (var b in plan.Benches) m.Bench(b);
-            foreach (var c in plan.Crates) m.CrateAt(c);
-            foreach (var (a, b) in plan.Fences) m.Fence(a, b);
-            foreach (var (a, b) in plan.Hedges) m.HedgeAt(a, b);
-            foreach (var (a, b) in plan.Paths) m.PathAt(a, b);
-            m.FountainAt(plan.Fountain);
-            m.Wall();
-            m.Blocks();
-            m.Streets();
-        }
-        m.farPass = false;
-        foreach (var (key, b) in m.chunks.OrderBy(kv => kv.Key.Item2 * 100 + kv.Key.Item1))
+            var (key, b) = squares[i];
+            near[i] = b.BuildParts("city");
+            farParts[i] = distant.farChunks.TryGetValue(key, out var fb) && near[i].Count == 1 ? fb.BuildParts("far") : null;
+        });
+        for (int k = 0; k < squares.Length; k++)
         {
-            var parts = b.BuildParts($"city {m.Chunks.Count + 1}");
+            // Named as they are taken, as one builder after another would have named them.
+            string name = $"city {m.Chunks.Count + 1}";
+            var parts = near[k];
+            for (int i = 0; i < parts.Count; i++) parts[i] = Named(parts[i], parts.Count == 1 ? name : $"{name} {i + 1}");
             m.Chunks.AddRange(parts);
             // A square split into parts keeps its full detail at every distance.
-            var farParts = m.farChunks.TryGetValue(key, out var fb) && parts.Count == 1 ? fb.BuildParts("far " + parts[0].Name) : null;
-            for (int i = 0; i < parts.Count; i++) m.FarChunks.Add(farParts != null && farParts.Count == 1 ? farParts[0] : null);
+            var farMesh = farParts[k] is { Count: 1 } fp ? Named(fp[0], "far " + parts[0].Name) : null;
+            for (int i = 0; i < parts.Count; i++) m.FarChunks.Add(farMesh);
         }
         if (m.glow.VertexCount > 0) m.Glowing.AddRange(m.glow.BuildParts("city signs"));
         m.Outskirts = OutskirtsMesh();
         m.StreetLight = StreetLightMesh();
         m.Hydrant = HydrantMesh();
-        m.GroundShadow = Shadows(plan);
+        m.GroundShadow = shadows.Result;
         return m;
     }
+
+    /// <summary>Every piece of the city, into the squares' builders (the distant versions when <see cref="farPass"/> is on).</summary>
+    void Pieces(CityPlan plan)
+    {
+        // Near things first within each square, so the ground they hide is never shaded.
+        foreach (var b in plan.Buildings) House(b);
+        foreach (var t in plan.Trees) TreeAt(t);
+        foreach (var c in plan.Cars) Car(c);
+        foreach (var b in plan.Benches) Bench(b);
+        foreach (var c in plan.Crates) CrateAt(c);
+        foreach (var (a, b) in plan.Fences) Fence(a, b);
+        foreach (var (a, b) in plan.Hedges) HedgeAt(a, b);
+        foreach (var (a, b) in plan.Paths) PathAt(a, b);
+        FountainAt(plan.Fountain);
+        Wall();
+        Blocks();
+        Streets();
+    }
+
+    static Mesh Named(Mesh m, string name) =>
+        m.Name == name ? m : new Mesh(name, m.Positions, m.Normals, m.Colors, m.Uvs, m.Tiles, m.Indices);
 
     // ---- drawing helpers ------------------------------------------------------------------------
 

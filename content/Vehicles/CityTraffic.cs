@@ -80,7 +80,7 @@ public static class CityTraffic
         // Sam and the people are drawn on the map as icons and dots, not as themselves; twenty pictures a second are plenty.
         var mini = hud.MiniMapCamera;
         mini.CullingMask = Layers.Everything & ~(1 << Layers.IgnoreRayCast) & ~(1 << Layers.Characters);
-        mini.DrawEvery = 3;
+        mini.MaxPicturesPerSecond = 20;
         mini.Depth = -1;
         hud.BigMapCamera.CullingMask = mini.CullingMask;
     }

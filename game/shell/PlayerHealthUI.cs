@@ -21,6 +21,7 @@ public class PlayerHealthUI : Component
     Health? health;
     Slider? healthSlider;
     Text? healthText;
+    float shownHealth = float.NaN;
 
     protected override void OnCreated()
     {
@@ -41,7 +42,12 @@ public class PlayerHealthUI : Component
         if (health == null) return;
         float current = health.currentHealth;
         if (healthSlider != null) healthSlider.value = current;
-        if (healthText != null) healthText.text = current.ToString();
+        // Formatting the number every frame was the only garbage of a frame on foot; it changes seldom.
+        if (healthText != null && current != shownHealth)
+        {
+            healthText.text = current.ToString();
+            shownHealth = current;
+        }
         if (current > 0) isdead = false;
         if (current <= 0 && !isdead) Die();
     }

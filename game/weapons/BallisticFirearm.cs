@@ -81,12 +81,44 @@ public abstract class BallisticFirearm : Component
         }
     }
 
+    // Spent bullets and their tracers are kept for the next shots: a rifle fires 25 a second, and a
+    // new record and a new tracer object per shot were most of a firefight's garbage.
+    readonly Stack<Bullet> spentBullets = new();
+    readonly List<TrailEffect> spentTracers = new();
+
     void DestroyBullets()
     {
         int kept = 0;
         for (int i = 0; i < bulletList.Count; i++)
-            if (bulletList[i].time < maxLifeTime) bulletList[kept++] = bulletList[i];
+        {
+            var b = bulletList[i];
+            if (b.time < maxLifeTime) { bulletList[kept++] = b; continue; }
+            if (b.tracer != null && Live.Is(b.tracer)) spentTracers.Add(b.tracer);
+            b.tracer = null;
+            spentBullets.Push(b);
+        }
         if (kept < bulletList.Count) bulletList.RemoveRange(kept, bulletList.Count - kept);
+    }
+
+    /// <summary>A tracer of an earlier shot that has faded out, started again at <paramref name="at"/>; or a new one.</summary>
+    TrailEffect? TakeTracer(Vector3 at)
+    {
+        for (int i = 0; i < spentTracers.Count; i++)
+        {
+            var t = spentTracers[i];
+            if (!Live.Is(t)) { spentTracers.RemoveAt(i--); continue; }
+            if (!t.IsFaded || !t.Object.ActiveSelf || t.Object.IsDestroyed) continue;
+            spentTracers.RemoveAt(i);
+            t.Restart(at);
+            return t;
+        }
+        var made = tracerEffect!.Copy(at, Quaternion.Identity).GetComponent<TrailEffect>();
+        if (made == null) return null;
+        // Under sustained fire a faded tracer is taken again long before this; when the firing
+        // stops the tracers remove themselves, so nothing is left behind.
+        made.keepFaded = MathF.Max(made.keepFaded, 0.2f);
+        made.AddPosition(at);
+        return made;
     }
 
     Vector3 GetPosition(Bullet bullet)
@@ -121,13 +153,9 @@ public abstract class BallisticFirearm : Component
 
     Bullet CreateBullet(Vector3 position, Vector3 velocity)
     {
-        var bullet = new Bullet { initialPosition = position, initialVelocity = velocity, time = 0f };
-        if (tracerEffect != null)
-        {
-            var o = tracerEffect.Copy(position, Quaternion.Identity);
-            bullet.tracer = o.GetComponent<TrailEffect>();
-            bullet.tracer?.AddPosition(position);
-        }
+        var bullet = spentBullets.Count > 0 ? spentBullets.Pop() : new Bullet();
+        bullet.initialPosition = position; bullet.initialVelocity = velocity; bullet.time = 0f;
+        bullet.tracer = tracerEffect != null ? TakeTracer(position) : null;
         return bullet;
     }
 

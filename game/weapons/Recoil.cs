@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using SmallCity.Platform;
 
@@ -13,21 +12,33 @@ public class Recoil : Component
 
     static readonly Quaternion kickPose = MathX.Euler(4.055f, -90f, 0f);
 
+    // One kick at a time, stepped every frame: a rifle fires 25 times a second, and a routine per
+    // shot was garbage per shot. A new shot's kick starts again from the rest pose, as it must anyway.
+    float elapsed = float.PositiveInfinity;
+    long firedOnFrame = -1;
+
     protected override void OnFirstFrame()
     {
         if (gunPivot != null) originalRotation = gunPivot.LocalRotation;
     }
 
-    public void Fire() => StartRoutine(Kick());
-
-    IEnumerator Kick()
+    public void Fire()
     {
-        float elapsed = 0f;
-        while (elapsed < recoilDuration)
-        {
-            if (gunPivot != null) gunPivot.LocalRotation = Quaternion.Slerp(originalRotation, kickPose, elapsed / recoilDuration);
-            elapsed += GameTime.Delta;
-            yield return null;
-        }
+        elapsed = 0f;
+        firedOnFrame = GameTime.Frame;
+        Pose();
+    }
+
+    protected override void OnFrame()
+    {
+        // The kick moves on from the frame after the shot.
+        if (elapsed >= recoilDuration || GameTime.Frame == firedOnFrame) return;
+        Pose();
+    }
+
+    void Pose()
+    {
+        if (gunPivot != null) gunPivot.LocalRotation = Quaternion.Slerp(originalRotation, kickPose, elapsed / recoilDuration);
+        elapsed += GameTime.Delta;
     }
 }

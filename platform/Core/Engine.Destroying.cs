@@ -28,11 +28,25 @@ public static partial class Engine
     {
         if (o.IsDestroyed) return;
         // Children go first, so a parent's destroyed step still sees a consistent (emptied) tree.
-        foreach (var child in o.ChildList.ToArray()) MarkDestroyed(child, callSteps);
-        foreach (var c in o.ComponentList.ToArray()) Finish(c, callSteps);
+        // Each list is walked as it stood when the object went (a step may change it); the copies
+        // are lent, since objects go all the time in a fight.
+        var children = Snapshot(o.ChildList, out int childCount);
+        try { for (int i = 0; i < childCount; i++) MarkDestroyed(children[i], callSteps); }
+        finally { System.Buffers.ArrayPool<SceneObject>.Shared.Return(children, clearArray: true); }
+        var components = Snapshot(o.ComponentList, out int componentCount);
+        try { for (int i = 0; i < componentCount; i++) Finish(components[i], callSteps); }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
         StopRoutinesOf(o);
         o.IsDestroyed = true;
         listsDirty = true;
+    }
+
+    static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
     }
 
     internal static void DestroyComponentNow(Component c)

@@ -117,6 +117,9 @@ public sealed class TrailEffect : Component
     public Color color = new(255, 230, 160, 220);
     public float minVertexDistance = 0.05f;
     public bool removeWhenFaded = true;
+    /// <summary>How long a faded trail waits before it removes its object: a firearm restarts its faded tracers for new shots in that time.</summary>
+    public float keepFaded;
+    float fadedSince = -1;
 
     readonly List<Point> points = new();
     public static readonly List<TrailEffect> All = new();
@@ -138,7 +141,21 @@ public sealed class TrailEffect : Component
         int expired = 0;
         while (expired < points.Count - 1 && now - points[expired].Born > time) expired++;
         if (expired > 0) points.RemoveRange(0, expired);
-        if (removeWhenFaded && points.Count <= 1 && (points.Count == 0 || now - points[0].Born > time)) Object.Destroy();
+        if (!IsFaded) { fadedSince = -1; return; }
+        if (fadedSince < 0) fadedSince = now;
+        if (removeWhenFaded && now - fadedSince >= keepFaded) Object.Destroy();
+    }
+
+    /// <summary>True once the object has stood still and its last point has faded: nothing is drawn.</summary>
+    public bool IsFaded => points.Count == 0 || (points.Count == 1 && GameTime.Since - points[0].Born > time);
+
+    /// <summary>Starts the trail afresh at <paramref name="at"/>, its old points gone (a tracer taken again for a new shot).</summary>
+    public void Restart(Vector3 at)
+    {
+        points.Clear();
+        fadedSince = -1;
+        Transform.Position = at;
+        AddPosition(at);
     }
 
     /// <summary>How much of the colour a point keeps: 1 when new, 0 when faded.</summary>

@@ -175,7 +175,9 @@ public static class Physics
         body.Tag = c;
         pieces.Clear();
         c.MakePieces(c.syncedScale, pieces);
-        foreach (var p in pieces) AddShape(c, body, Place(p, Vector3.Zero, Quaternion.Identity));
+        // A static body has no mass to keep up to date: working it out again for every shape made
+        // the city's thousand collision boxes cost most of a level's load.
+        foreach (var p in pieces) AddShape(c, body, Place(p, Vector3.Zero, Quaternion.Identity), preserveMass: true);
         body.Position = c.syncedPosition;
         body.Orientation = c.syncedRotation;
         c.ownBody = body;

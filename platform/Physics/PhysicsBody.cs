@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace SmallCity.Platform;
@@ -124,6 +125,52 @@ public sealed class PhysicsBody : Component, IRigidBody
     {
         if (body == null || kinematic) return;
         body.ApplyImpulse(impulse, point, true);
+    }
+
+    Vector3 gatheredLinear, gatheredAngular;
+
+    /// <summary>
+    /// Gathers an impulse at a world point to be applied with the others of this step by
+    /// <see cref="ApplyGathered"/>. Every velocity write costs the simulation a collision-bounds
+    /// update on a swept body, so a vehicle's many tyre pushes are summed and written once.
+    /// </summary>
+    public void GatherImpulseAt(Vector3 impulse, Vector3 point)
+    {
+        gatheredLinear += impulse;
+        gatheredAngular += Vector3.Cross(point - Position, impulse);
+    }
+
+    /// <summary>Gathers an impulse at the centre, see <see cref="GatherImpulseAt"/>.</summary>
+    public void GatherImpulse(Vector3 impulse) => gatheredLinear += impulse;
+
+    /// <summary>
+    /// Applies what was gathered since the last call, as the separate impulses would have. With
+    /// <paramref name="wake"/> off a resting body stays asleep and the impulses are dropped, and an awake
+    /// one is free to fall asleep (a parked car whose springs hold it up).
+    /// </summary>
+    public void ApplyGathered(bool wake = true)
+    {
+        var linear = gatheredLinear; var angular = gatheredAngular;
+        gatheredLinear = gatheredAngular = Vector3.Zero;
+        if (body == null || kinematic) return;
+        if (!body.IsActive)
+        {
+            if (!wake) return;
+            body.SetActivationState(true);
+        }
+        ref var d = ref body.Data;
+        JVector v = d.Velocity + JVector.Multiply(linear, d.InverseMassVector);
+        JVector w = d.AngularVelocity + JVector.Transform(angular, d.InverseInertiaWorld);
+        if (!wake && !continuous && body.AllowedMotion == MotionAxes.All)
+        {
+            // The velocity's setters count any change as a reason to stay awake; the raw write does not,
+            // and an unswept body's bounds are worked out in the step from its velocity anyway.
+            d.Velocity = v;
+            d.AngularVelocity = w;
+            return;
+        }
+        body.Velocity = v;
+        body.AngularVelocity = w;
     }
 
     /// <summary>Sweeps the body between steps, so a fast one cannot pass through a wall in one step.</summary>

@@ -25,6 +25,12 @@ public sealed class Camera : Component
     public RenderTexture? Target;
     /// <summary>A camera with a <see cref="Target"/> may draw only every this many frames; its picture stays in between (a minimap).</summary>
     public int DrawEvery = 1;
+    /// <summary>
+    /// A camera with a <see cref="Target"/> draws at most this many pictures a second of real time
+    /// (0: no limit), so a map's cost stays put however fast the window runs.
+    /// </summary>
+    public float MaxPicturesPerSecond;
+    internal double lastPictureAt = double.NegativeInfinity;
     /// <summary>Fills the background with the scene's sky; off, with <see cref="Background"/>.</summary>
     public bool DrawSky = true;
     public Color Background = new(30, 34, 40);

@@ -44,9 +44,10 @@ public static partial class WorldRenderer
         uniform int lit;
         uniform int fogOn;
         uniform int twoSided;
+        uniform float atlasTiles;
         out vec3 fragPos;
         out vec2 fragUv;
-        out float fragTile;
+        flat out vec2 fragCell;
         out vec4 fragColor;
         out vec3 fragAmbient;
         out vec3 fragDirect;
@@ -55,7 +56,9 @@ public static partial class WorldRenderer
         {
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragUv = vertexTexCoord;
-            fragTile = vertexTexCoord2.x;
+            // A face's atlas cell is the same at its every corner: worked out here, not per pixel.
+            float tile = floor(vertexTexCoord2.x + 0.5);
+            fragCell = vec2(mod(tile, atlasTiles), floor(tile / atlasTiles));
             fragColor = vertexColor;
             if (lit == 1)
             {
@@ -76,7 +79,7 @@ public static partial class WorldRenderer
         #version 330
         in vec3 fragPos;
         in vec2 fragUv;
-        in float fragTile;
+        flat in vec2 fragCell;
         in vec4 fragColor;
         in vec3 fragAmbient;
         in vec3 fragDirect;
@@ -98,8 +101,7 @@ public static partial class WorldRenderer
             if (atlasTiles > 0.5)
             {
                 // Repeat inside one tile of the atlas; mip level chosen by hand so neighbours never bleed in.
-                float tile = floor(fragTile + 0.5);
-                vec2 cell = vec2(mod(tile, atlasTiles), floor(tile / atlasTiles));
+                vec2 cell = fragCell;
                 float tileTexels = texSize / atlasTiles;
                 vec2 g = fragUv * tileTexels;
                 vec2 dx = dFdx(g), dy = dFdy(g);
@@ -205,7 +207,7 @@ public static partial class WorldRenderer
     static Mesh? shadowQuad;
     static Material? shadowMaterial;
     static Sprite? shadowSprite, whiteSprite;
-    static Texture2D currentShadowTexture;
+    internal static Texture2D currentShadowTexture;
 
     /// <summary>True once a window draws the world; without it (headless) nothing counts as unseen.</summary>
     public static bool Drawing { get; private set; }
@@ -214,7 +216,7 @@ public static partial class WorldRenderer
     public static int DrawCalls { get; private set; }
     public static int VerticesDrawn { get; private set; }
 
-    static void Load()
+    internal static void Load()
     {
         if (loaded) return;
         loaded = true;
@@ -304,7 +306,7 @@ public static partial class WorldRenderer
             if (!keep.Contains(m)) { Raylib.UnloadMesh(meshes[m]); meshes.Remove(m); versions.Remove(m); }
     }
 
-    static RMesh Gpu(Mesh m)
+    internal static RMesh Gpu(Mesh m)
     {
         if (meshes.TryGetValue(m, out var r)) return r;
         r = new RMesh(m.VertexCount, m.TriangleCount);
@@ -334,7 +336,7 @@ public static partial class WorldRenderer
         Raylib.UpdateMeshBuffer(r, 2, (ReadOnlySpan<Vector3>)m.Normals, 0);
     }
 
-    static unsafe RMaterial Gpu(Material m)
+    internal static unsafe RMaterial Gpu(Material m)
     {
         if (materials.TryGetValue(m, out var r)) return r;
         r = new RMaterial { Shader = lit };
@@ -348,7 +350,7 @@ public static partial class WorldRenderer
 
     static Vector3 Rgb(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
-    static readonly SceneLighting defaults = new();
+    internal static readonly SceneLighting defaults = new();
 
     /// <summary>Draws every camera of the loaded scene. Set as the window host's world drawing.</summary>
     public static void Draw()
@@ -373,6 +375,8 @@ public static partial class WorldRenderer
             {
                 bool fresh = !targets.ContainsKey(cam.Target);
                 if (!fresh && cam.DrawEvery > 1 && (GameTime.Frame + cam.order) % cam.DrawEvery != 0) continue;
+                if (!fresh && cam.MaxPicturesPerSecond > 0 && GameTime.UnscaledSince - cam.lastPictureAt < 1.0 / cam.MaxPicturesPerSecond - 1e-4) continue;
+                cam.lastPictureAt = GameTime.UnscaledSince;
                 if (!targets.TryGetValue(cam.Target, out var rt))
                 {
                     rt = Raylib.LoadRenderTexture(cam.Target.Width, cam.Target.Height);
@@ -443,19 +447,7 @@ public static partial class WorldRenderer
     static void DrawCamera(Camera cam, SceneLighting light, int width, int height)
     {
         if (!cam.DrawSky || cam.Target != null) Raylib.ClearBackground(cam.DrawSky ? ToRay(light.SkyHorizon) : ToRay(cam.Background));
-        var t = cam.Transform;
-        Vector3 eye = t.Position + t.Right * eyeShift, f = t.Forward, u = t.Up;
-        float aspect = height <= 0 ? 1 : width / (float)height;
-        float near = MathF.Max(0.01f, cam.NearClip), far = MathF.Max(near + 0.1f, cam.FarClip);
-
-        Raylib.BeginMode3D(new Camera3D(eye, eye + f, u, cam.FieldOfView, CameraProjection.Perspective));
-        Matrix4x4 proj = cam.Orthographic
-            ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, near, far)
-            : Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathX.Deg2Rad, aspect, near, far);
-        var mirror = new Vector3(-1, 1, 1);
-        var view = Raymath.MatrixMultiply(Raymath.MatrixScale(-1, 1, 1), Raymath.MatrixLookAt(eye * mirror, (eye + f) * mirror, u * mirror));
-        Rlgl.SetMatrixProjection(proj);
-        Rlgl.SetMatrixModelView(view);
+        var (eye, far) = BeginView(cam, width, height);
 
         Span<Vector4> planes = stackalloc Vector4[6];
         cam.Frustum(planes);
@@ -504,9 +496,29 @@ public static partial class WorldRenderer
         Raylib.EndMode3D();
     }
 
+    /// <summary>Starts 3D drawing from <paramref name="cam"/>'s eye, in a picture of this size; returns the eye and the far plane.</summary>
+    internal static (Vector3 eye, float far) BeginView(Camera cam, int width, int height)
+    {
+        var t = cam.Transform;
+        // In the headset view each eye looks from its own side of the head.
+        Vector3 eye = t.Position + t.Right * eyeShift, f = t.Forward, u = t.Up;
+        float aspect = height <= 0 ? 1 : width / (float)height;
+        float near = MathF.Max(0.01f, cam.NearClip), far = MathF.Max(near + 0.1f, cam.FarClip);
+
+        Raylib.BeginMode3D(new Camera3D(eye, eye + f, u, cam.FieldOfView, CameraProjection.Perspective));
+        Matrix4x4 proj = cam.Orthographic
+            ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, near, far)
+            : Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathX.Deg2Rad, aspect, near, far);
+        var mirror = new Vector3(-1, 1, 1);
+        var view = Raymath.MatrixMultiply(Raymath.MatrixScale(-1, 1, 1), Raymath.MatrixLookAt(eye * mirror, (eye + f) * mirror, u * mirror));
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        return (eye, far);
+    }
+
     static RColor ToRay(Color c) => new(c.R, c.G, c.B, c.A);
 
-    static void DrawSky(SceneLighting light, Vector3 eye, float far)
+    internal static void DrawSky(SceneLighting light, Vector3 eye, float far)
     {
         Raylib.SetShaderValue(sky, locSkyTop, Rgb(light.SkyTop), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locSkyHorizon, Rgb(light.SkyHorizon), ShaderUniformDataType.Vec3);
@@ -529,7 +541,7 @@ public static partial class WorldRenderer
         DrawCalls++;
     }
 
-    static void SetSceneUniforms(SceneLighting light, Vector3 eye)
+    internal static void SetSceneUniforms(SceneLighting light, Vector3 eye)
     {
         Raylib.SetShaderValue(lit, locSunDir, Vector3.Normalize(light.SunDirection), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locSunColor, Rgb(light.SunColor), ShaderUniformDataType.Vec3);
@@ -542,11 +554,17 @@ public static partial class WorldRenderer
         var rect = new Vector4(light.GroundShadowMin, light.GroundShadowSize.X, light.GroundShadowSize.Y);
         Raylib.SetShaderValue(lit, locShadowRect, rect, ShaderUniformDataType.Vec4);
         currentShadowTexture = light.GroundShadow != null ? TextureCache.Of(light.GroundShadow) : default;
+        // One mip level a pixel: the blurred shadow picture shows no seam between levels, and the
+        // software rasterizer reads half the texels.
+        if (currentShadowTexture.Id != 0) Raylib.SetTextureFilter(currentShadowTexture, TextureFilter.Bilinear);
     }
 
-    static void UseMaterial(Material m)
+    internal static void UseMaterial(Material m)
     {
         var tex = m.Texture ?? whiteSprite!;
+        // An atlas is read at the whole mip level the shader picks, where blending two levels adds
+        // nothing but the cost of reading both.
+        if (m.AtlasTiles > 0) Raylib.SetTextureFilter(TextureCache.Of(tex), TextureFilter.Bilinear);
         Raylib.SetShaderValue(lit, locAtlasTiles, (float)m.AtlasTiles, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locTexSize, (float)tex.Width, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locGlow, m.Glow, ShaderUniformDataType.Float);

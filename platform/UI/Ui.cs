@@ -31,6 +31,12 @@ public sealed class Canvas : Component
 
     public static float ScaleFor(Vector2 window) => MathF.Min(window.X / LayoutWidth, window.Y / LayoutHeight);
     public static Vector2 SizeFor(Vector2 window) { float s = ScaleFor(window); return s <= 0 ? new(LayoutWidth, LayoutHeight) : window / s; }
+
+    /// <summary>Every enabled canvas on an active object, so the interface is found without walking the whole scene every frame.</summary>
+    internal static readonly List<Canvas> all = new();
+    static Canvas() => ProcessState.OnReset(static () => all.Clear());
+    protected internal override void OnEnabled() => all.Add(this);
+    protected internal override void OnDisabled() => all.Remove(this);
 }
 
 /// <summary>

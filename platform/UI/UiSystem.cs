@@ -35,8 +35,8 @@ public static class UiSystem
     {
         drawList.Clear();
         canvases.Clear();
-        FindCanvases(Engine.ActiveScene);
-        FindCanvases(Engine.PersistentScene);
+        foreach (var c in Canvas.all)
+            if (c.IsActiveAndEnabled && (c.Object.Scene == Engine.ActiveScene || c.Object.Scene == Engine.PersistentScene)) canvases.Add(c);
         canvases.Sort(canvasOrder);
         var size = Canvas.SizeFor(Input.WindowSize);
         var screen = new UiBox(0, 0, size.X, size.Y);
@@ -45,22 +45,6 @@ public static class UiSystem
     }
 
     static readonly Comparison<Canvas> canvasOrder = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.order.CompareTo(b.order);
-
-    static void FindCanvases(Scene scene)
-    {
-        var roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count; i++) FindCanvases(roots[i]);
-    }
-
-    static void FindCanvases(SceneObject o)
-    {
-        if (!o.ActiveInHierarchy) return;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Canvas c && c.IsActiveAndEnabled) canvases.Add(c);
-        var kids = o.Children;
-        for (int i = 0; i < kids.Count; i++) FindCanvases(kids[i]);
-    }
 
     static void Walk(SceneObject o, UiBox parent, bool isCanvasRoot)
     {

@@ -131,15 +131,13 @@ public abstract class Vehicle : Component
     protected internal override void OnEnabled() => all.Add(this);
     protected internal override void OnDisabled() => all.Remove(this);
 
+    /// <summary>Above this speed (km/h) any vehicle is swept between steps; the player's always is.</summary>
+    public const float SweptAbove = 55f;
+
     protected internal override void OnFirstFrame()
     {
-        // Fast bodies are swept between steps, so a car at top speed cannot skip a wall.
-        if (body != null && body.IsSimulated)
-        {
-            body.ContinuousCollision = true;
-            // The world's default damping would act as a strong brake at speed; tyres, brakes and drag do that here.
-            body.Damping = (0.0002f, 0.004f);
-        }
+        // The world's default damping would act as a strong brake at speed; tyres, brakes and drag do that here.
+        if (body != null && body.IsSimulated) body.Damping = (0.0002f, 0.004f);
     }
 
     protected internal override void OnPhysicsStep()
@@ -148,6 +146,10 @@ public abstract class Vehicle : Component
         ReadControls();
         // A parked car asleep stays asleep until something hits it.
         if (status == VehicleStatus.Empty && body.IsSleeping) { Speed = 0; EngineRPM = 0; return; }
+        // Fast bodies are swept between steps, so a car at top speed cannot skip a wall. Sweeping
+        // costs the simulation dearly, so the traffic at its town speeds goes without.
+        bool swept = status == VehicleStatus.Player || driver != null || body.Velocity.LengthSquared() > SweptAbove * SweptAbove / (3.6f * 3.6f);
+        if (body.ContinuousCollision != swept) body.ContinuousCollision = swept;
         Drive(GameTime.PhysicsStep);
     }
 
@@ -330,7 +332,7 @@ public abstract class Vehicle : Component
             if (compression > SuspensionTravel) spring += SpringRate * 6f * (compression - SuspensionTravel); // bump stop
             float load = MathF.Max(0, spring);
             var contact = mount - up * dist;
-            b.AddImpulseAt(up * (load * dt), contact);
+            b.GatherImpulseAt(up * (load * dt), contact);
 
             var n = ground.Normal.LengthSquared() > 0.5f ? ground.Normal : up;
             var wheelFwd = wheel.Steers ? Vector3.Transform(Vector3.Transform(Vector3.UnitZ, steerTurn), t.Rotation) : fwd;
@@ -366,12 +368,14 @@ public abstract class Vehicle : Component
                 lat = Math.Clamp(lat, -latGrip, latGrip);
             }
             var at = contact + up * ForceHeight;
-            b.AddImpulseAt((wheelFwd * lon + side * lat) * dt, at);
+            b.GatherImpulseAt((wheelFwd * lon + side * lat) * dt, at);
             wheel.spin += vLong / wheel.Radius * dt;
         }
 
         // Air drag grows with the square of the speed; it is what finally holds the top speed.
-        if (v.LengthSquared() > 0.01f) b.AddImpulse(-v * v.Length() * Drag * dt);
+        if (v.LengthSquared() > 0.01f) b.GatherImpulse(-v * v.Length() * Drag * dt);
+        // A parked car's springs push it every step; that must not keep it awake, or it never rests.
+        b.ApplyGathered(wake: status != VehicleStatus.Empty);
         Balance(b, dt, groundedCount);
         RightItself(dt);
     }

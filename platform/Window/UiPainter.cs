@@ -148,16 +148,54 @@ static class UiPainter
 
     static readonly List<string> lines = new();
 
-    static void DrawText(Text t, Rectangle r, float scale)
+    /// <summary>
+    /// A text's lines as last laid out, kept while the text, its size and its box stay the same:
+    /// measuring every line and handing each string to Raylib again every frame was most of the
+    /// interface's cost. Each line is kept as the zero-ended UTF-8 Raylib reads.
+    /// </summary>
+    sealed class TextLayout
     {
+        public string? Source;
+        public float Size, Width;
+        public Font Font;
+        public string[] Lines = Array.Empty<string>();
+        public byte[][] Utf8 = Array.Empty<byte[]>();
+        public int[] Starts = Array.Empty<int>();
+        public float[] Widths = Array.Empty<float>();
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextLayout> layouts = new();
+
+    static TextLayout LayoutOf(Text t, Font font, float size, float spacing, float width)
+    {
+        var l = layouts.GetOrCreateValue(t);
+        if (ReferenceEquals(l.Source, t.text) && l.Size == size && l.Width == width && l.Font.Texture.Id == font.Texture.Id) return l;
         var s = t.DisplayText;
-        if (s.Length == 0) return;
+        lines.Clear();
+        l.Starts = s.Length == 0 ? Array.Empty<int>() : Layout(s, font, size, spacing, width);
+        l.Lines = lines.ToArray();
+        l.Utf8 = new byte[l.Lines.Length][];
+        l.Widths = new float[l.Lines.Length];
+        for (int i = 0; i < l.Lines.Length; i++)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(l.Lines[i]);
+            Array.Resize(ref bytes, bytes.Length + 1);
+            l.Utf8[i] = bytes;
+            l.Widths[i] = l.Lines[i].Length == 0 ? 0 : Raylib.MeasureTextEx(font, l.Lines[i], size, spacing).X;
+        }
+        l.Source = t.text; l.Size = size; l.Width = width; l.Font = font;
+        return l;
+    }
+
+    static unsafe void DrawText(Text t, Rectangle r, float scale)
+    {
+        if (t.text.Length == 0) return;
         var font = t.fontStyle == FontStyle.Bold ? bold : regular;
         float size = t.fontSize * scale, spacing = size / 32f;
-        lines.Clear();
-        int[] lineStarts = Layout(s, font, size, spacing, t.wrap ? r.Width : float.MaxValue);
+        var layout = LayoutOf(t, font, size, spacing, t.wrap ? r.Width : float.MaxValue);
+        var lineList = layout.Lines;
         float lineH = size * 1.2f;
-        float total = lines.Count * lineH;
+        float total = lineList.Length * lineH;
         float y = t.alignment switch
         {
             TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => r.Y,
@@ -166,23 +204,34 @@ static class UiPainter
         };
         int visible = t.visibleCharacters < 0 ? int.MaxValue : t.visibleCharacters;
         var color = Tint(t, t.color);
-        for (int i = 0; i < lines.Count; i++, y += lineH)
+        for (int i = 0; i < lineList.Length; i++, y += lineH)
         {
-            var line = lines[i];
+            var line = lineList[i];
             if (line.Length == 0) continue;
-            float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            float w = layout.Widths[i];
             float x = t.alignment switch
             {
                 TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => r.X,
                 TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => r.X + r.Width - w,
                 _ => r.X + (r.Width - w) / 2,
             };
-            int shown = Math.Clamp(visible - lineStarts[i], 0, line.Length);
+            int shown = Math.Clamp(visible - layout.Starts[i], 0, line.Length);
             if (shown == 0) continue;
-            var part = shown == line.Length ? line : line[..shown];
-            if (t.shadow is Color sh && sh.A > 0)
-                Raylib.DrawTextEx(font, part, new Vector2(x + size * 0.05f, y + size * 0.06f), size, spacing, ToRay(sh with { A = (byte)(sh.A * color.A / 255) }));
-            Raylib.DrawTextEx(font, part, new Vector2(x, y), size, spacing, ToRay(color));
+            var shadowColor = t.shadow is Color sh && sh.A > 0 ? ToRay(sh with { A = (byte)(sh.A * color.A / 255) }) : default;
+            bool shadowed = t.shadow is Color sc && sc.A > 0;
+            if (shown < line.Length)
+            {
+                // The typewriter is still writing this line.
+                var part = line[..shown];
+                if (shadowed) Raylib.DrawTextEx(font, part, new Vector2(x + size * 0.05f, y + size * 0.06f), size, spacing, shadowColor);
+                Raylib.DrawTextEx(font, part, new Vector2(x, y), size, spacing, ToRay(color));
+                continue;
+            }
+            fixed (byte* p = layout.Utf8[i])
+            {
+                if (shadowed) Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(x + size * 0.05f, y + size * 0.06f), size, spacing, shadowColor);
+                Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(x, y), size, spacing, ToRay(color));
+            }
         }
     }
 

@@ -17,6 +17,11 @@ public static class WindowHost
     public static Action? DrawOverlay;
     public static Color Background = new(18, 20, 28);
     public static bool ShowFps;
+    /// <summary>
+    /// Asked before every frame; when it returns true it has drawn a frame of its own and the game's
+    /// frame is skipped (the benchmark's bare-Raylib baseline, drawn in the same window by turns).
+    /// </summary>
+    public static Func<bool>? Interpose;
 
     static string? pendingScreenshot;
 
@@ -57,6 +62,7 @@ public static class WindowHost
         {
             ApplyDisplay();
             if (Raylib.WindowShouldClose()) { Engine.Quit(0); break; }
+            if (Interpose?.Invoke() == true) continue;
             script?.Step();
             if (Engine.QuitRequested) break;
             float dt = Raylib.GetFrameTime();
