@@ -61,26 +61,19 @@ public static class CityLevel
         var flow = flowObject.AddComponent<LevelManagerScript>();
         level.Dialogues.levelManagerScript = flow;
         level.Story.Close.Clicked.Add(flow.CloseConversation);
-        var (completed, win) = StoryLevel.LevelEnd(level, "Jemmy's lead points to Johnas. Tonight, the warehouse.", () => flow.PlayLevel(Scenes.LevelTwo));
+        StoryLevel.LevelEnd(level, flow, "Jemmy's lead points to Johnas. Tonight, the warehouse.", () => flow.PlayLevel(Scenes.LevelTwo));
 
         flow.dialoguePanel = level.Story.DialoguePanel;
         flow.DialogueBg = level.Story.DialogueBg;
         flow.Jemmy = jemmy;
         flow.Smuggler = smuggler;
-        flow.TalkToNpc = level.Story.TalkToNpc;
         flow.TalkToNPC2 = level.Story.TalkToNPC2;
-        flow.ObjectiveText = level.ObjectiveText;
-        flow.objectivePanel = level.ObjectivePanel;
-        flow.Player = level.Sam.Root;
         flow.Enemies = enemies;
         flow.BoxerEnemy = boxers;
         flow.ShotGunEnemy = gunmen;
         flow.MiniMapRed = red;
-        flow.KillCount = level.Story.KillCount;
         flow.ShotGun1 = rifle;
         flow.ShotGun2 = pistol;
-        flow.LevelCompletedUI = completed;
-        flow.AudioSourceWIn = win;
         flow.PauseButton = level.Driving.Ui.Object.FindDescendant("PauseButton");
         flow.AimButton = level.Story.Aim.Object;
         flow.InventoryButton = level.Story.InventoryButton;

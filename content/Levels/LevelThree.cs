@@ -91,28 +91,21 @@ public static class LevelThree
         var enemyIcon = new SceneObject("EnemyIcon", new Vector3(120f, K, -121.5f));
         DrivingHud.MapDot(enemyIcon, mini, Red, 6f, "YardsDot");
 
-        var (completed, win) = StoryLevel.LevelEnd(level, Closing, () => flow.PlayLevel(Scenes.NewStarting));
+        var completed = StoryLevel.LevelEnd(level, flow, Closing, () => flow.PlayLevel(Scenes.NewStarting));
         TheEnd(completed);
         level.Story.RewardContinue.Clicked.Add(flow.ShowObjective);
 
         var arrow = StoryHud.ObjectiveArrow(level.Sam.Root, new SceneObject("Weapons", (RiflePickUp + PistolPickUp) / 2).Transform, destination.Transform, boss.Transform);
 
-        flow.ObjectiveText = level.ObjectiveText;
-        flow.objectivePanel = level.ObjectivePanel;
         flow.objectiveIndicator = arrow.Object;
-        flow.Player = level.Sam.Root;
         flow.VehicleControls = level.Driving.Ui.panels.vehicleControl;
         flow.EnemyBoss = boss;
         flow.EnemyAroundBoss = guards;
         flow.ShotGun1 = rifle;
         flow.ShotGun2 = pistol;
         flow.EnemyIcon = enemyIcon;
-        flow.KillCount = level.Story.KillCount;
-        flow.LevelCompletedUI = completed;
         flow.RewardUI = level.Story.RewardUI;
-        flow.TalkToNpc = level.Story.TalkToNpc;
         flow.DialogueBg = level.Story.DialogueBg;
-        flow.AudioSourceWIn = win;
 
         Route(level, rifle.Transform.Position);
     }

@@ -79,7 +79,7 @@ public static class LevelTwo
         // The flow rides with Sam, so that a completed step saves where he finished it: the next
         // step (and Continue, and Retry) starts there.
         var flow = new SceneObject("LevelTwoObjectives", sam).AddComponent<LevelTwoObjectives>();
-        var (completed, win) = StoryLevel.LevelEnd(level, "Johnas talked: the hit came from higher up. Someone called J.", () => flow.PlayLevel(Scenes.LevelThree));
+        var completed = StoryLevel.LevelEnd(level, flow, "Johnas talked: the hit came from higher up. Someone called J.", () => flow.PlayLevel(Scenes.LevelThree));
         var arrow = StoryHud.ObjectiveArrow(sam, redCar.Transform, spawner.Transform, johnas.Transform);
         // The level's end shows the rate-us panel with the level-complete one: one above the other.
         var rateUs = level.Driving.Ui.rateUsPanel!;
@@ -88,22 +88,15 @@ public static class LevelTwo
 
         flow.Jonas = jonas;
         flow.RunningJonas = johnas;
-        flow.TalkToNpc = story.TalkToNpc;
         flow.objectiveIndicator = arrow;
-        flow.ObjectiveText = level.ObjectiveText;
-        flow.objectivePanel = level.ObjectivePanel;
         flow.dialoguePanel = story.DialoguePanel;
         flow.DialogueUi = story.DialogueBg;
-        flow.Player = sam;
         flow.vehiclePanel = level.Driving.Driving;
         flow.RedCar = redCar;
-        flow.LevelCompletedUI = completed;
         flow.RewardUI = story.RewardUI;
         flow.rateUsPanel = rateUs;
-        flow.KillCount = story.KillCount;
         flow.Spawner = spawner;
         flow.timeText = Countdown(level.Driving.Ui.Object);
-        flow.AudioSourceWIn = win;
 
         // The scene's controls: the reward panel's continue, the talk, the close of a conversation.
         story.RewardContinue.Clicked.Add(flow.ShowObjective);

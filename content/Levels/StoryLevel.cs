@@ -208,14 +208,22 @@ public static class StoryLevel
         p.Reward = reward;
     }
 
-    /// <summary>"LevelCompletedUI" with its control (Enter) and the win sound, for a level's flow.</summary>
-    public static (SceneObject panel, SceneObject winSound) LevelEnd(Parts p, string subtitle, Action next)
+    /// <summary>"LevelCompletedUI" with its control (Enter) and the win sound, bound with the references every level's flow shares.</summary>
+    public static SceneObject LevelEnd(Parts p, LevelFlow flow, string subtitle, Action next)
     {
         var panel = LevelHud.LevelComplete(p.LevelCanvas, subtitle, next);
         var button = panel.FindDescendant("NextLevelButton")!.GetComponent<Button>()!;
         ArenaHud.Hint(button.Object, "Enter");
         StoryHud.Key(panel.Parent!, button, Key.Enter);
         p.Reward.LevelCompletedUI = panel;
-        return (panel, LevelHud.WinSound());
+        flow.LevelCompletedUI = panel;
+        flow.AudioSourceWIn = LevelHud.WinSound();
+        // What every level's flow is bound to the same way.
+        flow.ObjectiveText = p.ObjectiveText;
+        flow.objectivePanel = p.ObjectivePanel;
+        flow.Player = p.Sam.Root;
+        flow.TalkToNpc = p.Story.TalkToNpc;
+        flow.KillCount = p.Story.KillCount;
+        return panel;
     }
 }

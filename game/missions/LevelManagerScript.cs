@@ -1,4 +1,3 @@
-using System.Collections;
 using SmallCity.Platform;
 using SmallCity.Platform.Analytics;
 
@@ -10,11 +9,9 @@ namespace SmallCity.Game;
 /// armed men (4), and the level is complete (5). Each step shows its objects and types its
 /// objective; completing a step saves the next number at once, so a restart resumes there.
 /// </summary>
-public class LevelManagerScript : Component
+public class LevelManagerScript : LevelFlow
 {
-    public const float ObjectiveSecondsPerCharacter = 0.02f;
     public const int BoxerKillsNeeded = 1, ShotGunKillsNeeded = 3;
-    public const float CompletedPanelDelay = 2f;
 
     public const string Objective1 = "Meet Jemmy to get some clues about your brother's death.";
     public const string Objective2 = "Follow the red dot on map and kill the enemies.";
@@ -27,43 +24,36 @@ public class LevelManagerScript : Component
 
     public SceneObject? dialoguePanel;
     public SceneObject? Jemmy;
-    public SceneObject? TalkToNpc;
-    public Text? ObjectiveText;
-    public SceneObject? objectivePanel;
-    public SceneObject? Player;
     public SceneObject? Smuggler;
     public SceneObject? Enemies;
     public SceneObject? DialogueBg;
-    public TextWriterHandle? textWriterSingle;
-    public SceneObject? LevelCompletedUI;
     public SceneObject? ShotGunEnemy;
     public SceneObject? BoxerEnemy;
-    public EnemyManager? enemyManager;
     public bool handCombat;
     public bool GunCombat;
     public SceneObject? PauseButton;
     public SceneObject? AimButton;
     public SceneObject? InventoryButton;
     public SceneObject? TalkToNPC2;
-    public Text? KillCount;
-    public bool ShowMissioneDoneUI;
     public SceneObject? ShotGun1;
     public SceneObject? ShotGun2;
     public SceneObject? MiniMapRed;
-    public SceneObject? AudioSourceWIn;
 
     bool conversationEnded;
 
     /// <summary>True from the end of a step's conversation until the player closes it.</summary>
     public bool ConversationEnded => conversationEnded;
 
-    static _DataManager? Record => _DataManager.instance;
+    Action[]? steps;
+    protected override Action[] Steps => steps ??= [Level1, Level2, Level3, Level4];
+    protected override string LevelScene => Scenes.City;
+    protected override string NextLevelScene => Scenes.LevelTwo;
+    protected override string UnsavedMissionLabel => "city";
 
     protected override void OnCreated()
     {
         if (!Live.Is(registered)) registered = this;
-        Setup.Require(this, Player, nameof(Player));
-        Setup.Require(this, ObjectiveText, nameof(ObjectiveText));
+        base.OnCreated();
         Setup.Require(this, Jemmy, nameof(Jemmy));
         Setup.Require(this, Smuggler, nameof(Smuggler));
     }
@@ -74,12 +64,11 @@ public class LevelManagerScript : Component
         DialogueBg?.Hide();
         LevelCompletedUI?.Hide();
         handCombat = GunCombat = ShowMissioneDoneUI = false;
-        enemyManager = EnemyManager.Instance;
-        Setup.Require(this, enemyManager, "registered kill tally");
+        TakeKillTally();
         EnableButton(PauseButton);
         EnableButton(AimButton);
         EnableButton(InventoryButton);
-        if (KillCount != null) KillCount.Enabled = false;
+        HideKillCount();
         ShotGun1?.Hide();
         ShotGun2?.Hide();
         MiniMapRed?.Hide();
@@ -95,41 +84,11 @@ public class LevelManagerScript : Component
         if (b != null) b.Enabled = true;
     }
 
-    public void LoadLevel()
-    {
-        var record = Record;
-        if (record == null) return;
-        record.LoadPlayerData();
-        // No story saved (the city opened straight from the command line, or a record from before
-        // the story existed): with no step to run the level would stand still, so it starts at step 1.
-        if (record.currentMission < 1 || record.currentMission > 5)
-        {
-            Log.Info($"No city mission saved ({record.currentMission}): starting at mission 1");
-            record.currentMission = 1;
-        }
-        Log.Info("Current Mission: " + record.currentMission);
-        if (record.currentMission == 5) ShowMissioneDoneUI = true;
-        else LevelSwitcher(record.currentMission);
-    }
-
-    public void LevelSwitcher(int currentMission)
-    {
-        switch (currentMission)
-        {
-            case 1: Level1(); break;
-            case 2: Level2(); break;
-            case 3: Level3(); break;
-            case 4: Level4(); break;
-        }
-    }
-
     public void Level1()
     {
-        var record = Record!;
-        record.SceneName = Scenes.City;
-        record.SavePlayerData();
+        StoreLevelScene();
         Jemmy?.Show();
-        WriteGameState();
+        WriteGameState(1);
         dialoguePanel?.Show();
         objectivePanel?.Show();
         Objective(Objective1);
@@ -143,7 +102,7 @@ public class LevelManagerScript : Component
         ShotGunEnemy?.Hide();
         MiniMapRed?.Show();
         handCombat = true;
-        WriteGameState();
+        WriteGameState(1);
         objectivePanel?.Show();
         Objective(Objective2);
         PlacePlayer();
@@ -153,7 +112,7 @@ public class LevelManagerScript : Component
     {
         SetCollider(Smuggler, true);
         objectivePanel?.Show();
-        WriteGameState();
+        WriteGameState(1);
         Objective(Objective3);
         PlacePlayer();
     }
@@ -172,23 +131,6 @@ public class LevelManagerScript : Component
         PlacePlayer();
     }
 
-    static void WriteGameState()
-    {
-        Prefs.SetInt(PrefKeys.GameState, 1);
-        Prefs.Commit();
-    }
-
-    void Objective(string text)
-    {
-        if (ObjectiveText != null) textWriterSingle = Typewriter.Write(ObjectiveText, text, ObjectiveSecondsPerCharacter);
-    }
-
-    void PlacePlayer()
-    {
-        var at = Record?.playerTransform;
-        if (Player != null && Live.Is(at)) Player.Transform.Position = at!.Position;
-    }
-
     static void SetCollider(SceneObject? o, bool on)
     {
         var c = o?.GetComponent<Collider>();
@@ -197,54 +139,12 @@ public class LevelManagerScript : Component
 
     protected override void OnFrame()
     {
-        if (handCombat) KillCheck(ref handCombat, enemyManager?.BoxerDeaths ?? 0, BoxerKillsNeeded);
-        if (GunCombat) KillCheck(ref GunCombat, enemyManager?.ShotGunDeaths ?? 0, ShotGunKillsNeeded);
-        if (ShowMissioneDoneUI)
-        {
-            ShowMissioneDoneUI = false;
-            StartRoutine(ShowUIAfterDelay(CompletedPanelDelay));
-        }
+        if (handCombat) KillCheck(ref handCombat, enemyManager?.BoxerDeaths ?? 0, BoxerKillsNeeded, "Kills: ");
+        if (GunCombat) KillCheck(ref GunCombat, enemyManager?.ShotGunDeaths ?? 0, ShotGunKillsNeeded, "Kills: ");
+        StartCompletedRoutineIfDue();
     }
 
-    void KillCheck(ref bool active, int kills, int needed)
-    {
-        if (KillCount != null) KillCount.Enabled = true;
-        if (kills >= needed)
-        {
-            Log.Info("Kills: " + kills);
-            active = false;
-            if (KillCount != null) KillCount.Enabled = false;
-            levelCompleted();
-        }
-        if (KillCount != null) KillCount.text = "Kills: " + kills + "/" + needed;
-    }
-
-    /// <summary>Completes the step: the next mission number and the flow object's position are saved, and the next step starts.</summary>
-    public void levelCompleted()
-    {
-        var record = Record;
-        if (record == null) return;
-        Log.Info("Level Completed");
-        record.currentMission += 1;
-        var at = Transform.Position;
-        if (Live.Is(record.playerTransform)) record.playerTransform!.Position = at;
-        record.SavePlayerData();
-        Log.Info("Current Position: " + at);
-        LoadLevel();
-    }
-
-    /// <summary>The win sound; after the delay the level-complete panel and an interstitial, and game time stops.</summary>
-    public IEnumerator ShowUIAfterDelay(float delayInSeconds)
-    {
-        AudioSourceWIn?.GetComponent<AudioSource>()?.Play();
-        yield return Wait.Seconds(delayInSeconds);
-        objectivePanel?.Hide();
-        if (KillCount != null) KillCount.Enabled = false;
-        LevelCompletedUI?.Show();
-        Log.Info("Mission: " + Record?.currentMission);
-        AdmobAdsManager.Instance?.ShowInterstitialAd();
-        GameTime.Scale = 0f;
-    }
+    protected override void OnCompletedPanelShown() => Log.Info("Mission: " + Record?.currentMission);
 
     /// <summary>Told by the conversation when it has ended: the same character cannot be talked to again.</summary>
     public void LevelDialogueShow()
@@ -288,19 +188,5 @@ public class LevelManagerScript : Component
         conversationEnded = false;
         LevelDialogueHide();
         levelCompleted();
-    }
-
-    /// <summary>Leaves the completed level: level two is stored with mission number 1, and the loading screen opens <paramref name="level"/>.</summary>
-    public void PlayLevel(string level)
-    {
-        var record = Record;
-        if (record != null)
-        {
-            record.SceneName = Scenes.LevelTwo;
-            record.currentMission = 1;
-            record.SavePlayerData();
-        }
-        GameTime.Scale = 1f;
-        Scenes.ThroughLoadingScreen(level);
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using SmallCity.Platform;
 using SmallCity.Platform.Analytics;
 
@@ -9,10 +8,8 @@ namespace SmallCity.Game;
 /// grab (1), a car to the warehouse yards (2), the boss among his guards and the waves (3), and
 /// the end of the story (4). Each completed step saves the next number at once.
 /// </summary>
-public class LevelThreeFlow : Component
+public class LevelThreeFlow : LevelFlow
 {
-    public const float ObjectiveSecondsPerCharacter = 0.02f;
-    public const float CompletedPanelDelay = 2f;
     public const int WeaponsNeeded = 2;
 
     public const string GrabWeapons = "Follow the pistol icon to grab weapons.";
@@ -24,43 +21,37 @@ public class LevelThreeFlow : Component
 
     public static LevelThreeFlow? instance => Live.Is(registered) ? registered : null;
 
-    public Text? ObjectiveText;
-    public SceneObject? objectivePanel;
     public SceneObject? objectiveIndicator;
-    public SceneObject? Player;
     public SceneObject? VehicleControls;
     public SceneObject? EnemyBoss;
     public SceneObject? EnemyAroundBoss;
     public SceneObject? ShotGun1;
     public SceneObject? ShotGun2;
     public SceneObject? EnemyIcon;
-    public Text? KillCount;
-    public SceneObject? LevelCompletedUI;
     public SceneObject? RewardUI;
-    public SceneObject? TalkToNpc;
     public SceneObject? DialogueBg;
-    public SceneObject? AudioSourceWIn;
-    public TextWriterHandle? textWriterSingle;
 
     public Reward? reward;
     public Inventory? inventory;
     public DrivingDestination? destination;
-    public EnemyManager? enemyManager;
 
     public bool GrabWeapon;
     public bool isLevel2;
     public bool isDriving, inCar, stoppedDriving;
     public bool BossEnemyKilled;
-    public bool ShowMissioneDoneUI;
     public bool FirstWavekilled, SecondWavekilled;
 
-    static _DataManager? Record => Live.Get(_DataManager.instance);
+    Action[]? steps;
+    protected override Action[] Steps => steps ??= [Level1, Level2, Level3];
+    protected override string LevelScene => Scenes.LevelThree;
+    // The story ends here: leaving stores this level again, at its first mission.
+    protected override string NextLevelScene => Scenes.LevelThree;
+    protected override string UnsavedMissionLabel => "level-three";
 
     protected override void OnCreated()
     {
         if (!Live.Is(registered)) registered = this;
-        Setup.Require(this, Player, nameof(Player));
-        Setup.Require(this, ObjectiveText, nameof(ObjectiveText));
+        base.OnCreated();
         Setup.Require(this, VehicleControls, nameof(VehicleControls));
         Setup.Require(this, EnemyBoss, nameof(EnemyBoss));
     }
@@ -80,9 +71,8 @@ public class LevelThreeFlow : Component
         LevelCompletedUI?.Hide();
 
         FirstWavekilled = SecondWavekilled = BossEnemyKilled = stoppedDriving = isLevel2 = inCar = GrabWeapon = ShowMissioneDoneUI = false;
-        enemyManager = Live.Get(EnemyManager.Instance);
-        Setup.Require(this, enemyManager, "registered kill tally");
-        if (KillCount != null) KillCount.Enabled = false;
+        TakeKillTally();
+        HideKillCount();
 
         ShotGun1?.Show();
         ShotGun2?.Show();
@@ -90,46 +80,16 @@ public class LevelThreeFlow : Component
         isDriving = false;
 
         GameTime.Scale = 1f;
-        Prefs.SetInt(PrefKeys.GameState, 3);
-        Prefs.Commit();
+        WriteGameState(3);
 
         LoadLevel();
         Live.Get(AnalyticLogs.instance)?.LogLevelUpEvent(1, "Scence3");
     }
 
-    public void LoadLevel()
-    {
-        var record = Record;
-        if (record == null) return;
-        record.LoadPlayerData();
-        // No step of this level saved (opened straight from the command line, or a record from
-        // before the level existed): with no step to run the level would stand still, so it starts at step 1.
-        if (record.currentMission < 1 || record.currentMission > 4)
-        {
-            Log.Info($"No level-three mission saved ({record.currentMission}): starting at mission 1");
-            record.currentMission = 1;
-        }
-        Log.Info("Current Mission: " + record.currentMission);
-        if (record.currentMission == 4) ShowMissioneDoneUI = true;
-        LevelSwitcher(record.currentMission);
-    }
-
-    public void LevelSwitcher(int currentMission)
-    {
-        switch (currentMission)
-        {
-            case 1: Level1(); break;
-            case 2: Level2(); break;
-            case 3: Level3(); break;
-        }
-    }
-
     /// <summary>The reward panel (the game pauses behind it); the two weapons are out to be grabbed.</summary>
     public void Level1()
     {
-        var record = Record!;
-        record.SceneName = Scenes.LevelThree;
-        record.SavePlayerData();
+        StoreLevelScene();
         objectivePanel?.Hide();
         reward?.ShowRewardUI();
         GrabWeapon = true;
@@ -173,11 +133,7 @@ public class LevelThreeFlow : Component
             BossEnemyKilled = false;
             levelCompleted();
         }
-        if (ShowMissioneDoneUI)
-        {
-            ShowMissioneDoneUI = false;
-            StartRoutine(ShowUIAfterDelay(CompletedPanelDelay));
-        }
+        StartCompletedRoutineIfDue();
         if (GrabWeapon && inventory != null && inventory.items.Count >= WeaponsNeeded)
         {
             GrabWeapon = false;
@@ -213,56 +169,15 @@ public class LevelThreeFlow : Component
         }
     }
 
-    /// <summary>Completes the step: the next mission number and the flow object's position are saved, and the next step starts.</summary>
-    public void levelCompleted()
+    /// <summary>The end of the story: the objective panel goes for good, and the progression event tells of the finished level.</summary>
+    protected override void ShowCompletedPanels()
     {
-        var record = Record;
-        if (record == null) return;
-        Log.Info("Level Completed");
-        record.currentMission += 1;
-        var at = Transform.Position;
-        if (Live.Is(record.playerTransform)) record.playerTransform!.Position = at;
-        record.SavePlayerData();
-        Log.Info("Current Position: " + at);
-        LoadLevel();
-    }
-
-    /// <summary>The win sound; after the delay the level-complete panel, the progression event and an interstitial, and game time stops.</summary>
-    public IEnumerator ShowUIAfterDelay(float delayInSeconds)
-    {
-        AudioSourceWIn?.GetComponent<AudioSource>()?.Play();
-        yield return Wait.Seconds(delayInSeconds);
         if (Live.Is(objectivePanel)) objectivePanel!.Destroy();
-        if (KillCount != null) KillCount.Enabled = false;
+        HideKillCount();
         if (destination != null) destination.DestinationReached = false;
         LevelCompletedUI?.Show();
         GameTime.Scale = 0f;
         ProgressionAnalytics.SendProgression(ProgressionStatus.Start, "Secene04", "Level3", "Completed");
         AdmobAdsManager.Instance?.ShowInterstitialAd();
-    }
-
-    /// <summary>Leaves the finished story: level three is stored at its first mission, and the loading screen opens <paramref name="level"/>.</summary>
-    public void PlayLevel(string level)
-    {
-        var record = Record;
-        if (record != null)
-        {
-            record.SceneName = Scenes.LevelThree;
-            record.currentMission = 1;
-            record.SavePlayerData();
-        }
-        GameTime.Scale = 1f;
-        Scenes.ThroughLoadingScreen(level);
-    }
-
-    void Objective(string text)
-    {
-        if (ObjectiveText != null) textWriterSingle = Typewriter.Write(ObjectiveText, text, ObjectiveSecondsPerCharacter);
-    }
-
-    void PlacePlayer()
-    {
-        var at = Record?.playerTransform;
-        if (Player != null && Live.Is(at)) Player.Transform.Position = at!.Position;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using SmallCity.Platform;
 using SmallCity.Platform.Analytics;
@@ -12,12 +11,10 @@ namespace SmallCity.Game;
 /// (2); the chase of the fleeing Johnas against the clock, until he is knocked down and talks (3);
 /// and the level is done (4). Completing a step saves the next number at once.
 /// </summary>
-public class LevelTwoObjectives : Component
+public class LevelTwoObjectives : LevelFlow
 {
-    public const float ObjectiveSecondsPerCharacter = 0.02f;
     public const int HitterKillsNeeded = 5;
     public const float ChaseSeconds = 90f;
-    public const float CompletedPanelDelay = 2f;
 
     public const string ObjectiveGetIn = "Get into Red Car and drive to Jonas Place.";
     public const string ObjectiveDrive = "Drive to Jonas' Place by following the icon on the map.";
@@ -31,33 +28,23 @@ public class LevelTwoObjectives : Component
 
     public SceneObject? Jonas;
     public SceneObject? RunningJonas;
-    public SceneObject? TalkToNpc;
     public ObjectiveIndicator? objectiveIndicator;
-    public Text? ObjectiveText;
-    public SceneObject? objectivePanel;
     public SceneObject? dialoguePanel;
     public SceneObject? DialogueUi;
-    public SceneObject? Player;
     public SceneObject? vehiclePanel;
     public SceneObject? RedCar;
-    public SceneObject? LevelCompletedUI;
     public SceneObject? RewardUI;
     public SceneObject? rateUsPanel;
-    public Text? KillCount;
     public SceneObject? Spawner;
     public Text? timeText;
     public float timeRemaining = ChaseSeconds;
-    public SceneObject? AudioSourceWIn;
-    public TextWriterHandle? textWriterSingle;
     public DrivingDestination? destination;
     public PlayerHealthUI? playerHealthUI;
     public Reward? reward;
-    public EnemyManager? enemyManager;
     public bool isLevel1;
     public bool isDriving, inCar, stoppedDriving;
     public bool CompanionsSpawned;
     public bool timer;
-    public bool ShowMissioneDoneUI;
     public bool SwordCombat, GunCombat;
 
     // The clock ran out and the player may have been revived: the chase goes on without it, and
@@ -70,13 +57,15 @@ public class LevelTwoObjectives : Component
     /// <summary>How many times the level-complete routine has started (once per completion).</summary>
     public int LevelCompleteRuns => levelCompleteRuns;
 
-    static _DataManager? Record => Live.Get(_DataManager.instance);
+    Action[]? steps;
+    protected override Action[] Steps => steps ??= [Level1, Level2, Level3];
+    protected override string LevelScene => Scenes.LevelTwo;
+    protected override string NextLevelScene => Scenes.LevelThree;
 
     protected override void OnCreated()
     {
         if (!Live.Is(registered)) registered = this;
-        Setup.Require(this, Player, nameof(Player));
-        Setup.Require(this, ObjectiveText, nameof(ObjectiveText));
+        base.OnCreated();
         Setup.Require(this, Jonas, nameof(Jonas));
         Setup.Require(this, RunningJonas, nameof(RunningJonas));
         Setup.Require(this, vehiclePanel, nameof(vehiclePanel));
@@ -88,54 +77,32 @@ public class LevelTwoObjectives : Component
         destination = Live.Get(DrivingDestination.instance);
         playerHealthUI = Live.Get(PlayerHealthUI.instance);
         reward = Live.Get(Reward.instance);
-        enemyManager = Live.Get(EnemyManager.Instance);
-        Setup.Require(this, enemyManager, "registered kill tally");
+        TakeKillTally();
         RunningJonas?.Hide();
         TalkToNpc?.Hide();
         LevelCompletedUI?.Hide();
         SwordCombat = GunCombat = ShowMissioneDoneUI = false;
         isDriving = isLevel1 = inCar = stoppedDriving = false;
         timer = CompanionsSpawned = chaseWithoutClock = false;
-        if (KillCount != null) KillCount.Enabled = false;
+        HideKillCount();
         if (timeText != null) timeText.Enabled = false;
         Spawner?.Hide();
         GameTime.Scale = 1f;
-        Prefs.SetInt(PrefKeys.GameState, 2);
-        Prefs.Commit();
+        WriteGameState(2);
         LoadLevel();
         ProgressionAnalytics.SendProgression(ProgressionStatus.Start, "Secene03", "Level2", "In Progress");
         Live.Get(AnalyticLogs.instance)?.LogLevelUpEvent(1, "Scence2");
     }
 
-    public void LoadLevel()
+    protected override void MarkLevelDone()
     {
-        var record = Record;
-        if (record == null) return;
-        record.LoadPlayerData();
-        Log.Info("Current Mission: " + record.currentMission);
-        if (record.currentMission == 4)
-        {
-            ShowMissioneDoneUI = true;
-            Log.Info("ShowMissioneDoneUI is true");
-        }
-        else LevelSwitcher(record.currentMission);
-    }
-
-    public void LevelSwitcher(int currentMission)
-    {
-        switch (currentMission)
-        {
-            case 1: Level1(); break;
-            case 2: Level2(); break;
-            case 3: Level3(); break;
-        }
+        base.MarkLevelDone();
+        Log.Info("ShowMissioneDoneUI is true");
     }
 
     public void Level1()
     {
-        var record = Record!;
-        record.SceneName = Scenes.LevelTwo;
-        record.SavePlayerData();
+        StoreLevelScene();
         Jonas?.Hide();
         RunningJonas?.Hide();
         objectivePanel?.Hide();
@@ -167,7 +134,7 @@ public class LevelTwoObjectives : Component
 
     public void Level3()
     {
-        if (KillCount != null) KillCount.Enabled = false;
+        HideKillCount();
         CompanionsSpawned = false;
         reward?.AddRewardToInventory();
         Jonas?.Hide();
@@ -180,26 +147,10 @@ public class LevelTwoObjectives : Component
         PlacePlayer();
     }
 
-    void Objective(string text)
-    {
-        if (ObjectiveText != null) textWriterSingle = Typewriter.Write(ObjectiveText, text, ObjectiveSecondsPerCharacter);
-    }
-
-    void PlacePlayer()
-    {
-        var at = Record?.playerTransform;
-        if (Player != null && Live.Is(at)) Player.Transform.Position = at!.Position;
-    }
-
     protected override void OnFrame()
     {
-        if (CompanionsSpawned) KillCheck();
-        if (ShowMissioneDoneUI)
-        {
-            ShowMissioneDoneUI = false;
-            levelCompleteRuns++;
-            StartRoutine(ShowUIAfterDelay(CompletedPanelDelay));
-        }
+        if (CompanionsSpawned) KillCheck(ref CompanionsSpawned, enemyManager?.BoxerDeaths ?? 0, HitterKillsNeeded, "Boxer Enemy Deaths_____: ");
+        if (StartCompletedRoutineIfDue()) levelCompleteRuns++;
         if (isLevel1) CarCheck();
         if (isDriving && inCar && isLevel1 && VehicleActive && destination != null && destination.DestinationReached)
         {
@@ -214,20 +165,6 @@ public class LevelTwoObjectives : Component
     }
 
     bool VehicleActive => vehiclePanel != null && vehiclePanel.ActiveInHierarchy;
-
-    void KillCheck()
-    {
-        if (KillCount != null) KillCount.Enabled = true;
-        int n = enemyManager?.BoxerDeaths ?? 0;
-        if (n >= HitterKillsNeeded)
-        {
-            Log.Info("Boxer Enemy Deaths_____: " + n);
-            CompanionsSpawned = false;
-            if (KillCount != null) KillCount.Enabled = false;
-            levelCompleted();
-        }
-        if (KillCount != null) KillCount.text = "Kills: " + n + "/" + HitterKillsNeeded;
-    }
 
     void CarCheck()
     {
@@ -306,35 +243,20 @@ public class LevelTwoObjectives : Component
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
     }
 
-    /// <summary>Completes the step: the next mission number and the flow object's position are saved, and the next step starts.</summary>
-    public void levelCompleted()
+    protected override void BeforeCompleting(_DataManager record) => Log.Info("Mission: " + record.currentMission);
+
+    /// <summary>The level-complete panel comes with the rate-us panel; the arrival is forgotten.</summary>
+    protected override void ShowCompletedPanels()
     {
-        var record = Record;
-        if (record == null) return;
-        Log.Info("Mission: " + record.currentMission);
-        Log.Info("Level Completed");
-        record.currentMission += 1;
-        var at = Transform.Position;
-        if (Live.Is(record.playerTransform)) record.playerTransform!.Position = at;
-        record.SavePlayerData();
-        Log.Info("Current Position: " + at);
-        LoadLevel();
+        Log.Info("Hello");
+        base.ShowCompletedPanels();
+        ShowMissioneDoneUI = false;
     }
 
-    /// <summary>The win sound; after the delay the level-complete and rate-us panels and an interstitial, and game time stops.</summary>
-    public IEnumerator ShowUIAfterDelay(float delayInSeconds)
+    protected override void OnCompletedPanelShown()
     {
-        AudioSourceWIn?.GetComponent<AudioSource>()?.Play();
-        yield return Wait.Seconds(delayInSeconds);
-        Log.Info("Hello");
-        objectivePanel?.Hide();
-        if (KillCount != null) KillCount.Enabled = false;
-        LevelCompletedUI?.Show();
         if (destination != null) destination.DestinationReached = false;
         rateUsPanel?.Show();
-        AdmobAdsManager.Instance?.ShowInterstitialAd();
-        GameTime.Scale = 0f;
-        ShowMissioneDoneUI = false;
     }
 
     /// <summary>The talk control of mission 1: Jonas can no longer be found by the talk prompt.</summary>
@@ -381,19 +303,5 @@ public class LevelTwoObjectives : Component
         if (DialogueUi == null || !DialogueUi.ActiveInHierarchy) return;
         levelCompleted();
         LevelDialogueHide();
-    }
-
-    /// <summary>Leaves for level three: the record stores it with mission 1, and the loading screen opens <paramref name="level"/>.</summary>
-    public void PlayLevel(string level)
-    {
-        var record = Record;
-        if (record != null)
-        {
-            record.SceneName = Scenes.LevelThree;
-            record.currentMission = 1;
-            record.SavePlayerData();
-        }
-        GameTime.Scale = 1f;
-        Scenes.ThroughLoadingScreen(level);
     }
 }

@@ -178,26 +178,12 @@ public static class GameSettings
     static void Save(string key, float v) { Prefs.SetFloat(key, v); Prefs.Commit(); }
     static void Save(string key, bool on) { Prefs.SetInt(key, on ? 1 : 0); Prefs.Commit(); }
 
-    static float ReadFloat(string key, float absent, float min, float max)
+    static float ReadFloat(string key, float absent, float min, float max) => Prefs.GetStored(key) switch
     {
-        switch (Prefs.GetStored(key))
-        {
-            case null: return absent;
-            case float f when f >= min && f <= max: return f;
-            case float f:
-                float c = Math.Clamp(f, min, max);
-                Log.Warning($"Preference \"{key}\" holds {Describe(f)}, outside {Describe(min)} to {Describe(max)}; using {Describe(c)}");
-                Prefs.SetFloat(key, c);
-                return c;
-            case int i:
-                // A whole number written where a number with a point belongs means the same.
-                return ReadFloatFrom(key, i, min, max);
-            case var other:
-                Log.Warning($"Preference \"{key}\" holds {Describe(other)}, which is not a number; using {Describe(absent)}");
-                Prefs.DeleteKey(key);
-                return absent;
-        }
-    }
+        // A whole number written where a number with a point belongs means the same.
+        int i => ReadFloatFrom(key, i, min, max),
+        var stored => ReadNumber(key, stored, absent, min, max, Prefs.SetFloat, "a number"),
+    };
 
     static float ReadFloatFrom(string key, int i, float min, float max)
     {
@@ -207,19 +193,24 @@ public static class GameSettings
         return c;
     }
 
-    static int ReadInt(string key, int absent, int min, int max)
+    static int ReadInt(string key, int absent, int min, int max) =>
+        ReadNumber(key, Prefs.GetStored(key), absent, min, max, Prefs.SetInt, "a whole number");
+
+    /// <summary>A stored number out of range is clamped and stored again; anything else stored goes, and the default stands.</summary>
+    static T ReadNumber<T>(string key, object? stored, T absent, T min, T max, Action<string, T> store, string kind)
+        where T : struct, INumber<T>
     {
-        switch (Prefs.GetStored(key))
+        switch (stored)
         {
             case null: return absent;
-            case int i when i >= min && i <= max: return i;
-            case int i:
-                int c = Math.Clamp(i, min, max);
-                Log.Warning($"Preference \"{key}\" holds {i}, outside {min} to {max}; using {c}");
-                Prefs.SetInt(key, c);
+            case T v when v >= min && v <= max: return v;
+            case T v:
+                T c = T.Clamp(v, min, max);
+                Log.Warning($"Preference \"{key}\" holds {Describe(v)}, outside {Describe(min)} to {Describe(max)}; using {Describe(c)}");
+                store(key, c);
                 return c;
             case var other:
-                Log.Warning($"Preference \"{key}\" holds {Describe(other)}, which is not a whole number; using {absent}");
+                Log.Warning($"Preference \"{key}\" holds {Describe(other)}, which is not {kind}; using {Describe(absent)}");
                 Prefs.DeleteKey(key);
                 return absent;
         }

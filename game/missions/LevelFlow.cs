@@ -1,0 +1,194 @@
+using System.Collections;
+using SmallCity.Platform;
+
+namespace SmallCity.Game;
+
+/// <summary>
+/// What every story level's flow does the same way: the mission number of the progress record picks
+/// a step, each step types its objective and puts the player back at the saved position, a finished
+/// step saves the next number at once, and after the last one the win sound plays and, two seconds
+/// later, the level-complete panel stops the game until the player leaves with <see cref="PlayLevel"/>.
+/// A level says only what is its own: its steps, its scene, the scene it leads to, and its panels.
+/// </summary>
+public abstract class LevelFlow : Component
+{
+    public const float ObjectiveSecondsPerCharacter = 0.02f;
+    public const float CompletedPanelDelay = 2f;
+
+    public Text? ObjectiveText;
+    public SceneObject? objectivePanel;
+    public SceneObject? Player;
+    public SceneObject? TalkToNpc;
+    public SceneObject? LevelCompletedUI;
+    public Text? KillCount;
+    public SceneObject? AudioSourceWIn;
+    public TextWriterHandle? textWriterSingle;
+    public EnemyManager? enemyManager;
+    public bool ShowMissioneDoneUI;
+
+    protected static _DataManager? Record => Live.Get(_DataManager.instance);
+
+    /// <summary>The step handlers of missions 1, 2, …; the number after the last one is the finished level.</summary>
+    protected abstract Action[] Steps { get; }
+
+    /// <summary>The scene the first step stores in the record, so that continuing returns here.</summary>
+    protected abstract string LevelScene { get; }
+
+    /// <summary>The scene stored by <see cref="PlayLevel"/>, whatever scene the panel's control opens.</summary>
+    protected abstract string NextLevelScene { get; }
+
+    /// <summary>
+    /// Names the level in the log line of a record with no step of it, which then starts at step 1;
+    /// null keeps such a record as it is (no step runs).
+    /// </summary>
+    protected virtual string? UnsavedMissionLabel => null;
+
+    int FinishedMission => Steps.Length + 1;
+
+    /// <summary>Every flow needs the player and the objective line; a level requires its own references after these.</summary>
+    protected override void OnCreated()
+    {
+        Setup.Require(this, Player, nameof(Player));
+        Setup.Require(this, ObjectiveText, nameof(ObjectiveText));
+    }
+
+    public void LoadLevel()
+    {
+        var record = Record;
+        if (record == null) return;
+        record.LoadPlayerData();
+        // Opened straight from the command line, or a record from before the level existed: with no
+        // step to run the level would stand still.
+        if (UnsavedMissionLabel is { } label && (record.currentMission < 1 || record.currentMission > FinishedMission))
+        {
+            Log.Info($"No {label} mission saved ({record.currentMission}): starting at mission 1");
+            record.currentMission = 1;
+        }
+        Log.Info("Current Mission: " + record.currentMission);
+        if (record.currentMission == FinishedMission) MarkLevelDone();
+        else LevelSwitcher(record.currentMission);
+    }
+
+    /// <summary>Raises the mission-done flag: the level-complete routine starts in the next frame step.</summary>
+    protected virtual void MarkLevelDone() => ShowMissioneDoneUI = true;
+
+    public void LevelSwitcher(int currentMission)
+    {
+        var steps = Steps;
+        if (currentMission >= 1 && currentMission <= steps.Length) steps[currentMission - 1]();
+    }
+
+    /// <summary>The first step's record: this level's scene, saved.</summary>
+    protected void StoreLevelScene()
+    {
+        var record = Record!;
+        record.SceneName = LevelScene;
+        record.SavePlayerData();
+    }
+
+    protected void Objective(string text)
+    {
+        if (ObjectiveText != null) textWriterSingle = Typewriter.Write(ObjectiveText, text, ObjectiveSecondsPerCharacter);
+    }
+
+    protected void PlacePlayer()
+    {
+        var at = Record?.playerTransform;
+        if (Player != null && Live.Is(at)) Player.Transform.Position = at!.Position;
+    }
+
+    protected void TakeKillTally()
+    {
+        enemyManager = Live.Get(EnemyManager.Instance);
+        Setup.Require(this, enemyManager, "registered kill tally");
+    }
+
+    protected void HideKillCount()
+    {
+        if (KillCount != null) KillCount.Enabled = false;
+    }
+
+    protected static void WriteGameState(int level)
+    {
+        Prefs.SetInt(PrefKeys.GameState, level);
+        Prefs.Commit();
+    }
+
+    /// <summary>
+    /// A fight step's check: the counter shows <paramref name="kills"/> against <paramref name="needed"/>,
+    /// written after the check, so also (into the hidden counter) in the frame that completes the step.
+    /// </summary>
+    protected void KillCheck(ref bool active, int kills, int needed, string logLabel)
+    {
+        if (KillCount != null) KillCount.Enabled = true;
+        if (kills >= needed)
+        {
+            Log.Info(logLabel + kills);
+            active = false;
+            HideKillCount();
+            levelCompleted();
+        }
+        if (KillCount != null) KillCount.text = "Kills: " + kills + "/" + needed;
+    }
+
+    /// <summary>Starts the level-complete routine when the flag is up, once per completion; true when it did.</summary>
+    protected bool StartCompletedRoutineIfDue()
+    {
+        if (!ShowMissioneDoneUI) return false;
+        ShowMissioneDoneUI = false;
+        StartRoutine(ShowUIAfterDelay(CompletedPanelDelay));
+        return true;
+    }
+
+    /// <summary>Completes the step: the next mission number and the flow object's position are saved, and the next step starts.</summary>
+    public void levelCompleted()
+    {
+        var record = Record;
+        if (record == null) return;
+        BeforeCompleting(record);
+        Log.Info("Level Completed");
+        record.currentMission += 1;
+        var at = Transform.Position;
+        if (Live.Is(record.playerTransform)) record.playerTransform!.Position = at;
+        record.SavePlayerData();
+        Log.Info("Current Position: " + at);
+        LoadLevel();
+    }
+
+    protected virtual void BeforeCompleting(_DataManager record) { }
+
+    /// <summary>The win sound; after the delay the level-complete panel (<see cref="ShowCompletedPanels"/>).</summary>
+    public IEnumerator ShowUIAfterDelay(float delayInSeconds)
+    {
+        AudioSourceWIn?.GetComponent<AudioSource>()?.Play();
+        yield return Wait.Seconds(delayInSeconds);
+        ShowCompletedPanels();
+    }
+
+    /// <summary>The objective and counter go, the level-complete panel and an interstitial come, and game time stops.</summary>
+    protected virtual void ShowCompletedPanels()
+    {
+        objectivePanel?.Hide();
+        HideKillCount();
+        LevelCompletedUI?.Show();
+        OnCompletedPanelShown();
+        AdmobAdsManager.Instance?.ShowInterstitialAd();
+        GameTime.Scale = 0f;
+    }
+
+    protected virtual void OnCompletedPanelShown() { }
+
+    /// <summary>Leaves the completed level: the next level is stored with mission number 1, and the loading screen opens <paramref name="level"/>.</summary>
+    public void PlayLevel(string level)
+    {
+        var record = Record;
+        if (record != null)
+        {
+            record.SceneName = NextLevelScene;
+            record.currentMission = 1;
+            record.SavePlayerData();
+        }
+        GameTime.Scale = 1f;
+        Scenes.ThroughLoadingScreen(level);
+    }
+}
