@@ -62,6 +62,8 @@ public static class LevelThree
     {
         var level = StoryLevel.Level(Scenes.LevelThree);
         var mini = level.MinimapCamera.Transform;
+        // The bike counts at the yards as a car does.
+        StoryLevel.DestinationSensors(scene);
 
         // The flow rides with Sam, so that each completed step saves the spot where he finished it.
         var flow = new SceneObject("LevelThreeFlow", level.Sam.Root).AddComponent<LevelThreeFlow>();

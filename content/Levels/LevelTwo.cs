@@ -53,10 +53,7 @@ public static class LevelTwo
         var mini = level.MinimapCamera.Transform;
         var sam = level.Sam.Root;
 
-        // Any car or bike the player drives counts at the destination: each carries a sensor that
-        // the destination finds its vehicle from (two levels down, as it looks for it).
-        var vehicles = scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<Vehicle>(includeHidden: true)).ToList();
-        foreach (var v in vehicles) Sensor(v);
+        var vehicles = StoryLevel.DestinationSensors(scene);
         var redCar = vehicles
             .Where(v => v.Object.Name == "ParkedCar")
             .MinBy(v => Vector3.Distance(v.Transform.Position, sam.Transform.Position))!.Object;
@@ -175,15 +172,6 @@ public static class LevelTwo
             TextAlign.Center, FontStyle.Bold, new Color(255, 120, 90));
         t.shadow = new Color(0, 0, 0, 230);
         return t;
-    }
-
-    static void Sensor(Vehicle v)
-    {
-        v.Object.Tag = DrivingDestination.VehicleTag;
-        var sensor = new SceneObject("Sensor", new SceneObject("Frame", v.Object));
-        var box = sensor.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(1.6f, 0.8f, 3.6f);
     }
 
     static void Relabel(SceneObject root, string from, string to)

@@ -226,4 +226,22 @@ public static class StoryLevel
         flow.KillCount = p.Story.KillCount;
         return panel;
     }
+
+    /// <summary>
+    /// Any car or the bike the player drives counts at a destination: each carries a sensor that the
+    /// destination finds its vehicle from (two levels down, as it looks for it). Returns the vehicles.
+    /// </summary>
+    public static List<Vehicle> DestinationSensors(Scene scene)
+    {
+        var vehicles = scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<Vehicle>(includeHidden: true)).ToList();
+        foreach (var v in vehicles)
+        {
+            v.Object.Tag = DrivingDestination.VehicleTag;
+            var sensor = new SceneObject("Sensor", new SceneObject("Frame", v.Object));
+            var box = sensor.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(1.6f, 0.8f, 3.6f);
+        }
+        return vehicles;
+    }
 }

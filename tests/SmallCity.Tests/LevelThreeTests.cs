@@ -194,6 +194,20 @@ public class LevelThreeTests : EngineTest
         Assert.Contains(Groups(), g => g.name == LevelThree.FirstGroup && g.IsSpawning);
     }
 
+    [Fact]
+    public void TheMotorbikeReachesTheYardsAsACarDoes()
+    {
+        Enter(2);
+        var driver = Flow.Player!.GetComponent<Driver>()!;
+        var bike = Vehicle.All.OfType<Bike>().MinBy(v => Vector3.Distance(v.Transform.Position, Flow.Player.Transform.Position))!;
+        driver.GetIn(bike);
+        Frames(2);
+        bike.Transform.Position = LevelThree.Yards + new Vector3(-3.5f, 0.6f, 0);
+        Frames(3);
+        Assert.Equal(3, Prefs.GetInt(PrefKeys.CurrentMission, 0));
+        Assert.True(Flow.EnemyBoss!.ActiveSelf);
+    }
+
     static List<SpawnGroup> Groups() => Engine.FindFirst<EnemySpawner>()!.groups;
 
     [Fact]
