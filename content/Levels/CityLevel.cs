@@ -20,6 +20,8 @@ public static class CityLevel
     public static readonly Vector3 RiflePickUp = new(100.2f, CityPlan.Kerb + 1f, -53.6f), PistolPickUp = new(101.8f, CityPlan.Kerb + 1f, -53.2f);
     /// <summary>The bare-hand fight is the first one: the boxers here go down sooner than the Arena's.</summary>
     public const float WarmUpBoxerHealth = 60f;
+    /// <summary>The city's gunmen are the story's first armed fight: they wait longer between shots than the later levels' men.</summary>
+    public const float WarmUpGunCooldown = 1.5f;
 
     public static readonly Item JemmyItem = new() { name = "Jemmy", isDefaultItem = true };
     public static readonly Item SmugglerItem = new() { name = "Smuggler", isDefaultItem = true };
@@ -89,6 +91,7 @@ public static class CityLevel
         e.Name = name;
         var h = e.GetComponent<Health>()!;
         if (health is { } hp) h.maxHealth = h.currentHealth = hp;
+        foreach (var gun in e.GetComponentsInChildren<EnemyShooter>(includeHidden: true)) gun.cooldown *= WarmUpGunCooldown;
         var dot = DrivingHud.MapDot(red, mini, Red, 4.5f, "EnemyDot");
         var track = dot.AddComponent<FollowPlayer>();
         track.player = e.Transform;
