@@ -14,7 +14,8 @@ public class PlayerInteract : Component
 
     public static PlayerInteract? Instance => Live.Is(instance) ? instance : null;
 
-    readonly List<Collider> overlap = new();
+    // Sized for a crowded street corner, so that reaching into one never grows it mid-game.
+    readonly List<Collider> overlap = new(64);
 
     protected override void OnCreated()
     {

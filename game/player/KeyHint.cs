@@ -24,8 +24,26 @@ public class KeyHint : Component
         if (seenBindings == Bindings.Version && seenDevice == Input.DeviceVersion) return;
         seenBindings = Bindings.Version;
         seenDevice = Input.DeviceVersion;
-        label.text = Resolve(format, Input.PadInUse);
+        label.text = Resolved(format, Input.PadInUse);
         if (tag != null) tag.Size = new(MathF.Max(tagMinWidth, label.text.Length * tagCharWidth + tagPadding), tag.Size.Y);
+    }
+
+    // Hints come into view as their prompts show (the door of every car passed): each would build its
+    // text again the first time. The texts hold while the bindings do.
+    static readonly Dictionary<(string format, bool pad), string> resolved = new();
+    static readonly int[] resolvedFor = { 0 };
+
+    static KeyHint() => ProcessState.OnReset(() =>
+    {
+        // A reset puts the default bindings back, which is what version 0 stands for.
+        if (resolvedFor[0] != 0) { resolved.Clear(); resolvedFor[0] = 0; }
+    });
+
+    static string Resolved(string format, bool pad)
+    {
+        if (resolvedFor[0] != Bindings.Version) { resolved.Clear(); resolvedFor[0] = Bindings.Version; }
+        if (!resolved.TryGetValue((format, pad), out var text)) resolved[(format, pad)] = text = Resolve(format, pad);
+        return text;
     }
 
     /// <summary>The hint's text now, for the keyboard or for the pad.</summary>

@@ -45,11 +45,21 @@ public class PlayerHealthUI : Component
         // Formatting the number every frame was the only garbage of a frame on foot; it changes seldom.
         if (healthText != null && current != shownHealth)
         {
-            healthText.text = current.ToString();
+            healthText.text = HealthText(current);
             shownHealth = current;
         }
         if (current > 0) isdead = false;
         if (current <= 0 && !isdead) Die();
+    }
+
+    // Health is nearly always a whole number: each is written out once for the whole run.
+    [KeptAcrossResets] static readonly string?[] wholeNumbers = new string?[1001];
+
+    static string HealthText(float health)
+    {
+        if (health >= 0 && health < wholeNumbers.Length && health == MathF.Floor(health))
+            return wholeNumbers[(int)health] ??= health.ToString();
+        return health.ToString();
     }
 
     void Die()

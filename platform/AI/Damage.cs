@@ -36,7 +36,7 @@ public sealed class Damage : Component
 
     bool on;
     readonly List<Health> hitThisSwing = new();
-    readonly List<Collider> overlaps = new();
+    readonly List<Collider> overlaps = new(64);
 
     public bool IsOn => on;
 

@@ -108,7 +108,7 @@ public static class Physics
         colliders.Clear(); looseColliders.Clear(); triggers.Clear(); bodies.Clear();
         owners.Clear(); byShapeId.Clear(); bySerial.Clear();
         pairsNow.Clear(); pairsBefore.Clear(); enters.Clear(); exits.Clear(); collisionQueue.Clear(); departed.Clear();
-        pieces.Clear(); candidates.Clear(); receivers.Clear();
+        pieces.Clear(); candidates.Clear(); receivers.Clear(); contact.Clear();
         queryMask = 0; queryTriggers = false; queryIgnore = null;
         Array.Clear(ignoreLayers);
         QueriesHitTriggers = false;
@@ -399,11 +399,13 @@ public static class Physics
 
     // ---- contacts -------------------------------------------------------------------------------
 
-    static HashSet<long> pairsNow = new(), pairsBefore = new();
-    static readonly List<long> enters = new(), exits = new();
-    static readonly List<IDynamicTreeProxy> candidates = new();
-    static readonly List<(ulong a, ulong b)> collisionQueue = new();
+    // Sized for a busy street, so that a step with more contacts than any before grows nothing.
+    static HashSet<long> pairsNow = new(256), pairsBefore = new(256);
+    static readonly List<long> enters = new(64), exits = new(64);
+    static readonly List<IDynamicTreeProxy> candidates = new(256);
+    static readonly List<(ulong a, ulong b)> collisionQueue = new(256);
     static readonly List<Component> receivers = new();
+    static readonly Collision contact = new();
 
     static long PairKey(Collider a, Collider b)
     {
@@ -447,10 +449,11 @@ public static class Physics
             ContactBetween(a, b, out var point, out var normal);
             var va = a.carrier?.Velocity ?? Vector3.Zero;
             var vb = b.carrier?.Velocity ?? Vector3.Zero;
-            if (hearA) Send(a, b, new Collision { Collider = b, Point = point, Normal = normal, RelativeVelocity = va - vb });
-            if (hearB) Send(b, a, new Collision { Collider = a, Point = point, Normal = -normal, RelativeVelocity = vb - va });
+            if (hearA) Send(a, b, contact.Fill(b, point, normal, va - vb));
+            if (hearB) Send(b, a, contact.Fill(a, point, -normal, vb - va));
         }
         collisionQueue.Clear();
+        contact.Clear();
     }
 
     static void FindTriggerPairs()
