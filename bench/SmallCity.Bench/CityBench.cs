@@ -74,9 +74,11 @@ public static class CityBench
     {
         var dir = Path.Combine(Path.GetTempPath(), "smallcity-bench");
         Directory.CreateDirectory(dir);
+        Splash(dir);
+        bool warmed = CodeWarmup.Done;
         var load = Stopwatch.StartNew();
         StartCity(dir);
-        Console.WriteLine($"city scene built in {load.Elapsed.TotalMilliseconds:F0} ms headless (the first build also makes the plan, meshes and pictures)");
+        Console.WriteLine($"city scene built in {load.Elapsed.TotalMilliseconds:F0} ms headless, after the splash's second (the first build also makes the plan, meshes and pictures; code warm-up {(warmed ? "done" : "not done")} by then, {CodeWarmup.Prepared} methods); load {Rounds.LoadAverage()}");
         var foot = new List<double>(); var drive = new List<double>();
         // Round 0 warms up (the compiler's later tiers come in during it) and is left out of the summary.
         for (int r = 0; r <= rounds; r++)
@@ -102,6 +104,21 @@ public static class CityBench
         var s = (double[])xs.Clone();
         Array.Sort(s);
         return s[Math.Min(s.Length - 1, s.Length * p / 100)];
+    }
+
+    /// <summary>What a player sees before any level can load: the splash, for its second, at about 60 frames a second.</summary>
+    static void Splash(string dir)
+    {
+        ProcessState.Reset();
+        Log.ToConsole = false;
+        Prefs.Open(dir);
+        Engine.LoadScene(GameContent.FirstScene);
+        var shown = Stopwatch.StartNew();
+        while (shown.Elapsed.TotalSeconds < Engine.MinimumLoadSeconds)
+        {
+            Engine.RunFrame(1f / 60f);
+            Thread.Sleep(16);
+        }
     }
 
     static void StartCity(string dir)

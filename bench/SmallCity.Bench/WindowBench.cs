@@ -35,14 +35,14 @@ static class WindowBench
     static readonly List<Comparison> done = new();
     static readonly List<Mark> marks = new();
     static int rounds;
-    /// <summary>When the window host began, and when each of its first loops began: the open, the load, the first picture.</summary>
-    static long began;
+    /// <summary>When the window host began, its first loop began, the city was asked for, and the loops after that began: the open, the load, the first picture.</summary>
+    static long began, opened, asked;
     static readonly List<long> loops = new();
 
     public static int Run(double seconds, int roundCount, string how)
     {
         rounds = roundCount;
-        marks.Clear(); done.Clear(); running = null; loops.Clear();
+        marks.Clear(); done.Clear(); running = null; loops.Clear(); opened = asked = 0;
         WorldRenderer.Scale = 1f;
         ProcessState.Reset();
         var dir = Path.Combine(Path.GetTempPath(), "smallcity-bench-window");
@@ -52,7 +52,7 @@ static class WindowBench
         WindowHost.Interpose = Interpose;
         began = Stopwatch.GetTimestamp();
         int status;
-        try { status = WindowHost.Run(new RunOptions { DataDir = dir, Scene = SmallCity.Game.Scenes.City, Script = script, Width = 1280, Height = 720 }, GameContent.FirstScene); }
+        try { status = WindowHost.Run(new RunOptions { DataDir = dir, Script = script, Width = 1280, Height = 720 }, GameContent.FirstScene); }
         finally { WindowHost.Interpose = null; }
         if (status != 0) { Console.Error.WriteLine($"bench: the window run failed ({status})"); return 1; }
         Print(how);
@@ -61,7 +61,8 @@ static class WindowBench
 
     static string Route(double seconds)
     {
-        var s = new List<string> { "wait 1.5", "snapshot \"compare:the plaza from the level's start\"", $"frames {CompareFrames}" };
+        // As a player does: the splash first, then the start screen, then the city.
+        var s = new List<string> { "wait 1.5", "snapshot load:", $"scene {SmallCity.Game.Scenes.City}", "wait 1.5", "snapshot \"compare:the plaza from the level's start\"", $"frames {CompareFrames}" };
         s.Add("snapshot mark:");
         s.Add("wait 3");
         s.Add("snapshot \"mark:the plaza from the level's start, standing\"");
@@ -109,7 +110,8 @@ static class WindowBench
 
     static void Note(string what)
     {
-        if (what.StartsWith("mark:")) marks.Add(new Mark(what[5..], GameTime.Frame, GameTime.UnscaledSince, Process.GetCurrentProcess().TotalProcessorTime));
+        if (what == "load:") asked = Stopwatch.GetTimestamp();
+        else if (what.StartsWith("mark:")) marks.Add(new Mark(what[5..], GameTime.Frame, GameTime.UnscaledSince, Process.GetCurrentProcess().TotalProcessorTime));
         else if (what.StartsWith("compare:")) running = new Comparison { Label = what[8..] };
         else Snapshot.Write(what);
     }
@@ -117,7 +119,8 @@ static class WindowBench
     /// <summary>Runs a comparison's blocks by turns: the game's frames, then bare frames with the game's shaders, then with Raylib's.</summary>
     static bool Interpose()
     {
-        if (loops.Count < 4) loops.Add(Stopwatch.GetTimestamp());
+        if (opened == 0) opened = Stopwatch.GetTimestamp();
+        if (asked != 0 && loops.Count < 3) loops.Add(Stopwatch.GetTimestamp());
         var c = running;
         if (c == null) return false;
         if (c.Left < 0) { c.Left = BlockFrames; c.Started = Stopwatch.GetTimestamp(); }
@@ -192,11 +195,11 @@ static class WindowBench
     {
         string load = Rounds.LoadAverage();
         Console.WriteLine($"window host, 1280x720, city scene, {how} (load average {load} at the end):");
-        if (loops.Count == 4)
+        if (loops.Count == 3)
         {
             double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
-            // The scene is built at the end of the first frame and first drawn in the second (meshes and pictures uploaded, shaders compiled).
-            Console.WriteLine($"  the window opened in {Ms(began, loops[0]):F0} ms; the first frame, which builds the city, took {Ms(loops[0], loops[1]):F0} ms (goal 250), the first that draws it {Ms(loops[1], loops[2]):F0} ms (goal 100), the next {Ms(loops[2], loops[3]):F0} ms");
+            // The city is built at the end of the frame that asks for it and first drawn in the next (what was not uploaded behind the splash is uploaded then).
+            Console.WriteLine($"  the window opened in {Ms(began, opened):F0} ms; after the splash and the start screen, the frame that builds the city took {Ms(asked, loops[0]):F0} ms (goal 250), the first that draws it {Ms(loops[0], loops[1]):F0} ms (goal 100), the next {Ms(loops[1], loops[2]):F0} ms");
         }
         double worst = double.PositiveInfinity;
         for (int i = 1; i < marks.Count; i++)

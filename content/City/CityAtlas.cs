@@ -25,6 +25,9 @@ public static class CityAtlas
     /// <summary>The atlas, painted once per run (whichever thread asks first paints it; the others wait for it).</summary>
     public static Sprite Picture => atlas.Value;
 
+    /// <summary>Whether the atlas has been painted.</summary>
+    public static bool Painted => atlas.IsValueCreated;
+
     static Sprite Paint()
     {
         var s = new Sprite("city atlas", Size, Size);

@@ -28,6 +28,18 @@ public static class CityGround
     {
         ThreadPool.QueueUserWorkItem(static _ => _ = CityAtlas.Picture);
         ThreadPool.QueueUserWorkItem(static _ => _ = Meshes);
+        // A window uploads them once made, while the splash is up.
+        WorldRenderer.UploadAhead(static () => meshes.IsValueCreated && CityAtlas.Painted ? (AllMeshes(meshes.Value), [CityAtlas.Picture, meshes.Value.GroundShadow]) : null);
+    }
+
+    static IEnumerable<Mesh> AllMeshes(CityMeshes m)
+    {
+        foreach (var c in m.Chunks) yield return c;
+        foreach (var c in m.FarChunks) if (c != null) yield return c;
+        foreach (var c in m.Glowing) yield return c;
+        yield return m.Outskirts;
+        yield return m.StreetLight;
+        yield return m.Hydrant;
     }
 
     /// <summary>The material of the whole city and its people: the atlas, lit, fogged, shaded by the ground shadow.</summary>

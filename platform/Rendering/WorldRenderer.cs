@@ -287,6 +287,7 @@ public static partial class WorldRenderer
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(round);
         WorldPanels.Unload();
+        ForgetAhead();
         loaded = false;
     }
 
@@ -302,6 +303,7 @@ public static partial class WorldRenderer
         }
         farOnes.Clear();
         if (shadowQuad != null) keep.Add(shadowQuad);
+        keep.UnionWith(pinned);
         foreach (var m in meshes.Keys.ToArray())
             if (!keep.Contains(m)) { Raylib.UnloadMesh(meshes[m]); meshes.Remove(m); versions.Remove(m); }
     }

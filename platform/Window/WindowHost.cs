@@ -67,6 +67,7 @@ public static class WindowHost
             if (Engine.QuitRequested) break;
             float dt = Raylib.GetFrameTime();
             Engine.RunFrame(dt, Render);
+            WorldRenderer.UploadWaiting(6);
             // Read from the frame's own input, so a play script can show the counter for a screenshot.
             if (Input.Raw.GetKeyDown(Key.F3)) ShowFps = !ShowFps;
             if (Input.CursorHeld != cursorLocked)
