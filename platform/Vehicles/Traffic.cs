@@ -55,7 +55,7 @@ public sealed class Traffic : Component
     {
         public Vehicle car = null!;
         public int from, to, next;
-        public float cruise, stuckFor, reverseFor;
+        public float cruise, stuckFor, reverseFor, heldFor;
     }
 
     readonly List<Plan> plans = new();
@@ -177,6 +177,10 @@ public sealed class Traffic : Component
         }
         if (want > 5f && MathF.Abs(speed) < 2f) p.stuckFor += dt; else p.stuckFor = 0;
         if (p.stuckFor > 4f) { p.stuckFor = 0; p.reverseFor = 1.6f; }
+        // Held for long by something that is not a person (a wall it ended up facing, a car that
+        // will not move): back off and try again, so a street never stays locked for good.
+        if (want < 1f && MathF.Abs(speed) < 2f && !personAhead) p.heldFor += dt; else p.heldFor = 0;
+        if (p.heldFor > HeldTooLong) { p.heldFor = 0; p.reverseFor = 1.6f; }
         car.SetAiInput(throttle, steer);
     }
 
@@ -187,7 +191,7 @@ public sealed class Traffic : Component
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         foreach (var other in Vehicle.all)
         {
-            if (other == car) continue;
+            if (other == car || GivesWay(car, fwd, other)) continue;
             var rel = other.Transform.Position - pos; rel.Y = 0;
             float along = Vector3.Dot(rel, fwd);
             if (along <= 0 || along > LookAhead + 4f) continue;
@@ -195,14 +199,49 @@ public sealed class Traffic : Component
             best = MathF.Min(best, along);
         }
         var from = pos + Vector3.UnitY * 0.7f + fwd * 2.4f;
-        if (Physics.CastRay(from, fwd, out var hit, LookAhead, Layers.DefaultRayCast) && hit.Object?.GetComponentInParent<Vehicle>() != car)
+        if (Physics.CastRay(from, fwd, out var hit, LookAhead, Layers.DefaultRayCast) && hit.Object?.GetComponentInParent<Vehicle>() is var met && met != car
+            && !(met != null && GivesWay(car, fwd, met)))
             best = MathF.Min(best, hit.Distance + 2.4f);
         // People in the way: a ball as wide as the car swept down the lane finds them even where rays pass them by (the player).
         var nose = pos + Vector3.UnitY * 0.4f + fwd * 1.2f;
+        personAhead = false;
         if (Physics.CastSphere(nose, PersonSweep, fwd, out var person, LookAhead, PeopleLayers, car.Body) && IsPerson(person.Object))
+        {
             best = MathF.Min(best, person.Distance + 1.2f);
+            personAhead = true;
+        }
         return best;
     }
+
+    /// <summary>
+    /// Right of way between two traffic cars that meet across a crossing, both held: each would wait
+    /// for the other for good and the streets would lock up, so the one added to the traffic first
+    /// goes on and the other waits for it. A moving car, a car of the player's or a parked one is
+    /// always waited for.
+    /// </summary>
+    bool GivesWay(Vehicle car, Vector3 fwd, Vehicle other)
+    {
+        if (MathF.Abs(other.ForwardSpeed) > HeldSpeed) return false;
+        var of = other.Transform.Forward; of.Y = 0;
+        // Not the same way: that is a queue, where waiting is right.
+        if (of.LengthSquared() < 1e-6f || Vector3.Dot(Vector3.Normalize(of), fwd) > 0.7f) return false;
+        int mine = -1, theirs = -1;
+        for (int i = 0; i < plans.Count; i++)
+        {
+            if (plans[i].car == car) mine = i;
+            else if (plans[i].car == other) theirs = i;
+        }
+        return mine >= 0 && theirs >= 0 && other.status == VehicleStatus.AI && mine < theirs;
+    }
+
+    /// <summary>Whether the last look ahead found a person in the lane: for a person a car waits as long as it takes.</summary>
+    bool personAhead;
+
+    /// <summary>Seconds a car waits, held by something that is not a person, before it backs off and tries again.</summary>
+    public float HeldTooLong = 8f;
+
+    /// <summary>Below this (m/s) a car counts as held where it stands.</summary>
+    const float HeldSpeed = 1.5f;
 
     /// <summary>Half the car's width and a person's: someone stepping into the lane is seen before the wing reaches them.</summary>
     const float PersonSweep = 1.1f;

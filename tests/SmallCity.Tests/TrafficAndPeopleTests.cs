@@ -1,5 +1,6 @@
 using System.Numerics;
 using SmallCity.Content;
+using SmallCity.Game;
 using SmallCity.Platform;
 using SmallCity.Platform.AI;
 using SmallCity.Platform.Locomotion;
@@ -95,5 +96,22 @@ public class TrafficAndPeopleTests : EngineTest
         Frames(60 * 3);
         Assert.False(mover.IsKnockedDown);
         Assert.False(person.GetComponent<Animator>()!.GetBool("KnockedDown"));
+    }
+}
+
+/// <summary>The city's traffic over minutes: cars that meet across a crossing or end up facing a wall do not hold the streets for good.</summary>
+public class TrafficFlowTests : EngineTest
+{
+    [Fact]
+    public void TheCitysTrafficStillFlowsAfterThreeMinutes()
+    {
+        LoadGameScene(Scenes.City);
+        var traffic = Vehicle.All.Where(v => v.Object.Name == "TrafficCar").ToList();
+        Assert.Equal(16, traffic.Count);
+        Frames(60 * 170);
+        var before = traffic.Select(v => v.Transform.Position).ToList();
+        Frames(60 * 10);
+        int moving = traffic.Where((v, i) => Vector3.Distance(v.Transform.Position, before[i]) > 5f).Count();
+        Assert.True(moving >= 10, $"only {moving} of 16 traffic cars moved in ten seconds after three minutes");
     }
 }
