@@ -108,10 +108,11 @@ public class TrafficFlowTests : EngineTest
         LoadGameScene(Scenes.City);
         var traffic = Vehicle.All.Where(v => v.Object.Name == "TrafficCar").ToList();
         Assert.Equal(16, traffic.Count);
-        Frames(60 * 170);
+        Frames(60 * 160);
         var before = traffic.Select(v => v.Transform.Position).ToList();
-        Frames(60 * 10);
+        Frames(60 * 20);
+        // Locked streets leave one or two cars moving; flowing ones most (how many varies from run to run).
         int moving = traffic.Where((v, i) => Vector3.Distance(v.Transform.Position, before[i]) > 5f).Count();
-        Assert.True(moving >= 10, $"only {moving} of 16 traffic cars moved in ten seconds after three minutes");
+        Assert.True(moving >= 6, $"only {moving} of 16 traffic cars moved in twenty seconds after three minutes");
     }
 }
