@@ -11,15 +11,16 @@ namespace SmallCity.Platform;
 /// </summary>
 public static class CodeWarmup
 {
-    static Thread? thread;
+    // The warm-up runs once a process, on its own thread: a reset of the game's state neither stops nor repeats it.
+    [KeptAcrossResets] static Thread? thread;
 
     /// <summary>How many methods the warm-up has compiled so far.</summary>
     public static int Prepared => prepared;
-    static int prepared;
+    [KeptAcrossResets] static int prepared;
 
     /// <summary>Whether the warm-up has gone through every method.</summary>
     public static bool Done => done;
-    static volatile bool done;
+    [KeptAcrossResets] static volatile bool done;
 
     /// <summary>Starts the warm-up of these assemblies' methods, in the order given; a second call does nothing.</summary>
     public static void Start(params Assembly[] order)
