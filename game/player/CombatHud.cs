@@ -26,7 +26,7 @@ public class CombatHud : Component
 
     float shownHealth = float.NaN, flash, marker;
     int landed = -1;
-    int shownKills = -1;
+    (int boxers, int shotguns, int rifles, bool boss) shownKills = (-1, -1, -1, false);
 
     protected override void OnFrame()
     {
@@ -44,10 +44,10 @@ public class CombatHud : Component
         var tally = Live.Get(EnemyManager.Instance);
         if (killsText != null && tally != null)
         {
-            int sum = tally.BoxerDeaths * 1000000 + tally.ShotGunDeaths * 10000 + tally.RiffleDeaths * 100 + (tally.BossEnemyDeath ? 1 : 0);
-            if (sum != shownKills)
+            var kills = (tally.BoxerDeaths, tally.ShotGunDeaths, tally.RiffleDeaths, tally.BossEnemyDeath);
+            if (kills != shownKills)
             {
-                shownKills = sum;
+                shownKills = kills;
                 killsText.text = $"Boxers {tally.BoxerDeaths}   Shotguns {tally.ShotGunDeaths}   Rifles {tally.RiffleDeaths}   Boss {(tally.BossEnemyDeath ? "down" : "-")}";
             }
         }

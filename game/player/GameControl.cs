@@ -44,10 +44,20 @@ public partial class GameControl : Component
         if (ammoText != null && player != null && player.activeWeaponIndex != -1)
         {
             var weapon = player.GetWeapon(player.activeWeaponIndex);
-            var text = ammoText.GetComponent<Text>();
-            if (weapon != null && text != null) text.text = weapon.ammoCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ammoLabel ??= ammoText.GetComponent<Text>();
+            // Written only when the count or the text shown changes: a drawn gun's frame stays free of garbage.
+            if (weapon != null && ammoLabel != null && (weapon.ammoCount != shownAmmo || weapon != ammoOf))
+            {
+                ammoLabel.text = weapon.ammoCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                shownAmmo = weapon.ammoCount;
+                ammoOf = weapon;
+            }
         }
     }
+
+    Text? ammoLabel;
+    int shownAmmo = int.MinValue;
+    RayCastWeapon? ammoOf;
 
     public void VehicleAccelForward(float amount) => accelFwd = amount;
     public void VehicleAccelBack(float amount) => accelBack = amount;

@@ -23,6 +23,10 @@ public sealed class PhysicsBody : Component, IRigidBody
     internal JBody? body;
     internal readonly List<Collider> colliders = new();
     internal Vector3 syncedPosition;
+    /// <summary>The body's pose after its last step that left it finite (kept by the pose guard).</summary>
+    internal Vector3 lastFinitePosition;
+    internal Quaternion lastFiniteRotation = Quaternion.Identity;
+    internal bool hasFinitePose;
     internal Quaternion syncedRotation = Quaternion.Identity;
 
     public float Friction = 0.5f;

@@ -11,16 +11,12 @@ namespace SmallCity.Platform;
 /// </summary>
 static class PoseGuard
 {
-    sealed class Pose { public Vector3 Position; public Quaternion Rotation = Quaternion.Identity; }
-
-    static readonly ConditionalWeakTable<PhysicsBody, Pose> lastFinite = new();
     static readonly ConditionalWeakTable<SceneObject, object> told = new();
 
     static PoseGuard() => ProcessState.OnReset(Reset);
 
     static void Reset()
     {
-        lastFinite.Clear();
         told.Clear();
     }
 
@@ -32,9 +28,9 @@ static class PoseGuard
     {
         if (Keep(b)) return;
         var body = b.body!;
-        var pose = lastFinite.GetValue(b, _ => new Pose());
-        pose.Position = body.Position;
-        pose.Rotation = body.Orientation;
+        b.lastFinitePosition = body.Position;
+        b.lastFiniteRotation = body.Orientation;
+        b.hasFinitePose = true;
     }
 
     /// <summary>Puts back the object or the body of <paramref name="b"/> if either is not finite; true when it did.</summary>
@@ -47,7 +43,7 @@ static class PoseGuard
         if (objectFinite && bodyFinite) return false;
         Vector3 p; Quaternion r;
         if (bodyFinite) { p = body.Position; r = body.Orientation; }
-        else if (lastFinite.TryGetValue(b, out var pose)) { p = pose.Position; r = pose.Rotation; }
+        else if (b.hasFinitePose) { p = b.lastFinitePosition; r = b.lastFiniteRotation; }
         else if (objectFinite) { p = t.Position; r = t.Rotation; }
         else { p = Vector3.Zero; r = Quaternion.Identity; }
         if (!bodyFinite)
