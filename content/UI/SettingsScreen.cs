@@ -25,6 +25,7 @@ public static class SettingsScreen
         screen.AddComponent<Image>().color = new Color(6, 8, 14, 240);   // takes the pointer from whatever lies beneath
         screen.AddComponent<PointerPanel>();
         var menu = screen.AddComponent<SettingsMenu>();
+        UiKit.BackCloses(screen, menu.Back);
         menu.Closed.Add(close);
 
         var main = UiKit.Box(screen, "SettingsPage", Anchor.Center, Vector2.Zero, new(900, 660), Page, 18).Object;

@@ -58,8 +58,6 @@ public class SettingsMenu : Component
     public bool onControls;
     InputAction? capturing;
     int deviceSeen = -1, stickX, stickY;
-    // Panels with a back key that were already shown under the screen when it opened.
-    int backPanelsUnder;
 
     /// <summary>The action waiting for its new key, or none.</summary>
     public InputAction? Capturing => capturing;
@@ -67,7 +65,6 @@ public class SettingsMenu : Component
     protected override void OnEnabled()
     {
         Input.BackOwner = this;
-        backPanelsUnder = BackKey.ShownCount;
         ShowPage(false);
         Refresh();
     }
@@ -82,14 +79,8 @@ public class SettingsMenu : Component
     {
         if (deviceSeen != Input.DeviceVersion) { deviceSeen = Input.DeviceVersion; ShowHelp(); }
         if (capturing != null) { Capture(); return; }
-        bool back = Input.Raw.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B);
-        if (back)
-        {
-            // A question opened over the settings (quit?) is in front: it closes first.
-            if (BackKey.ShownCount > backPanelsUnder && BackKey.CloseFront()) return;
-            Back();
-            return;
-        }
+        // Escape reaches Back through the screen's back key, in turn with the panels shown over it.
+        if (Input.GetPadButtonDown(PadButton.B)) { Back(); return; }
         int sx = UiNavigator.Flick(Input.GetPadAxis(PadAxis.LeftX), ref stickX), sy = UiNavigator.Flick(Input.GetPadAxis(PadAxis.LeftY), ref stickY);
         int dy = (Input.Raw.GetKeyDown(Key.Down) || Input.GetPadButtonDown(PadButton.DpadDown) ? 1 : 0) - (Input.Raw.GetKeyDown(Key.Up) || Input.GetPadButtonDown(PadButton.DpadUp) ? 1 : 0) + sy;
         int dx = (Input.Raw.GetKeyDown(Key.Right) || Input.GetPadButtonDown(PadButton.DpadRight) ? 1 : 0) - (Input.Raw.GetKeyDown(Key.Left) || Input.GetPadButtonDown(PadButton.DpadLeft) ? 1 : 0) + sx;
@@ -182,10 +173,11 @@ public class SettingsMenu : Component
 
     void Capture()
     {
-        if (Input.Raw.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B)) { CancelCapture(); return; }
+        if (Input.GetPadButtonDown(PadButton.B)) { CancelCapture(); return; }
         for (var k = Key.None + 1; k < Key.Count; k++)
         {
-            if (!Input.Raw.GetKeyDown(k)) continue;
+            // Escape cancels, through the back key.
+            if (k == Key.Escape || !Input.Raw.GetKeyDown(k)) continue;
             var action = capturing!;
             capturing = null;
             var r = GameSettings.Rebind(action, k);

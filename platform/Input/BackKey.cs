@@ -50,32 +50,6 @@ public sealed class BackKey : Component
         return resolvedResult;
     }
 
-    /// <summary>How many panels with a back key are shown now.</summary>
-    public static int ShownCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var b in shown) if (b.IsActiveAndEnabled) n++;
-            return n;
-        }
-    }
-
-    /// <summary>
-    /// For a screen that keeps the back key to itself (<see cref="Input.BackOwner"/>): a panel opened
-    /// over it still closes first. Runs the front panel's action; false when none is shown.
-    /// </summary>
-    public static bool CloseFront()
-    {
-        for (int i = shown.Count - 1; i >= 0; i--)
-        {
-            if (!shown[i].IsActiveAndEnabled) continue;
-            shown[i].Pressed.Invoke();
-            return true;
-        }
-        return false;
-    }
-
     static BackKey() => ProcessState.OnReset(Reset);
     internal static void Reset()
     {

@@ -108,16 +108,13 @@ public static partial class Input
         public static bool GetMouseUp(MouseButton b) => !mouseHeld[(int)b] && mousePrev[(int)b];
     }
 
-    /// <summary>
-    /// The back key (Escape) went down this frame; it works whatever is shown (see <see cref="BackKey"/>),
-    /// unless a screen that owns it (<see cref="BackOwner"/>) is shown.
-    /// </summary>
-    public static bool Back => Raw.GetKeyDown(Key.Escape) && !BackOwned;
+    /// <summary>The back key (Escape) went down this frame; it works whatever is shown, the panel in front taking it (see <see cref="BackKey"/>).</summary>
+    public static bool Back => Raw.GetKeyDown(Key.Escape);
 
     /// <summary>
-    /// A screen shown over the others (the settings) that takes the back key and menu navigation for
-    /// itself while it is shown: for everyone else <see cref="Back"/> stays false, so Escape there
-    /// goes back one step and never also quits the menu or closes the pause panel beneath.
+    /// A screen shown over the others (the settings) that does its own menu navigation while it is
+    /// shown; its back key is a <see cref="BackKey"/> like every panel's, and the pause action does
+    /// not also see that Escape.
     /// </summary>
     public static Component? BackOwner;
 
