@@ -93,7 +93,6 @@ public static partial class WorldRenderer
         uniform float atlasTiles;
         uniform float texSize;
         uniform int shadowOn;
-        uniform int mode;
         out vec4 finalColor;
         void main()
         {
@@ -112,7 +111,6 @@ public static partial class WorldRenderer
             }
             else tex = texture(texture0, fragUv);
             vec4 base = tex * colDiffuse * fragColor;
-            if (mode == 1) { finalColor = vec4(0.0, 0.0, 0.0, base.a); return; }
             float shade = 1.0;
             if (shadowOn == 1 && fragPos.y < 3.5)
             {
@@ -195,7 +193,7 @@ public static partial class WorldRenderer
     static bool loaded;
     static Shader lit, sky, round;
     static int locShadowRect, locShadowStrength, locSunDir, locSunColor, locSkyAmbient, locGroundAmbient, locFogColor, locFogDensity,
-        locCameraPos, locAtlasTiles, locTexSize, locGlow, locLit, locFogOn, locShadowOn, locMode, locTwoSided;
+        locCameraPos, locAtlasTiles, locTexSize, locGlow, locLit, locFogOn, locShadowOn, locTwoSided;
     static int locSkyTop, locSkyHorizon, locSkyFog, locSkySun, locSkySunColor;
     static RMesh skyMesh;
     static readonly Dictionary<Mesh, RMesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -204,8 +202,7 @@ public static partial class WorldRenderer
     static readonly List<Camera> cameras = new();
     static readonly List<(MeshVisual v, float key)> solid = new(), clear = new();
     static readonly HashSet<MeshVisual> farOnes = new(ReferenceEqualityComparer.Instance);
-    static Mesh? shadowQuad;
-    static Material? shadowMaterial;
+    const int Quads = 0x0007;
     static Sprite? shadowSprite, whiteSprite;
     internal static Texture2D currentShadowTexture;
 
@@ -237,8 +234,13 @@ public static partial class WorldRenderer
         locLit = Raylib.GetShaderLocation(lit, "lit");
         locFogOn = Raylib.GetShaderLocation(lit, "fogOn");
         locShadowOn = Raylib.GetShaderLocation(lit, "shadowOn");
-        locMode = Raylib.GetShaderLocation(lit, "mode");
         locTwoSided = Raylib.GetShaderLocation(lit, "twoSided");
+        // The picture on unit 0, the ground shadow on unit 1, for good: runs of draws only bind the textures.
+        unsafe
+        {
+            Raylib.SetShaderValue(lit, lit.Locs[(int)ShaderLocationIndex.MapAlbedo], 0, ShaderUniformDataType.Sampler2D);
+            Raylib.SetShaderValue(lit, lit.Locs[(int)ShaderLocationIndex.MapSpecular], 1, ShaderUniformDataType.Sampler2D);
+        }
 
         sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
         locSkyTop = Raylib.GetShaderLocation(sky, "skyTop");
@@ -262,11 +264,6 @@ public static partial class WorldRenderer
                 a = a * a * (3 - 2 * a);
                 shadowSprite.Pixels[(y * 64 + x) * 4 + 3] = (byte)(a * 255);
             }
-        shadowMaterial = new Material("contact shadow") { Texture = shadowSprite, Transparent = true, Lit = false, Fog = false };
-        var b = new MeshBuilder();
-        b.Quad(new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(1, 0, 1), new Vector3(-1, 0, 1), Vector3.UnitY,
-            new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0));
-        shadowQuad = b.Build("contact shadow");
     }
 
     /// <summary>Frees every GPU resource; the next frame uploads again what it needs.</summary>
@@ -302,7 +299,6 @@ public static partial class WorldRenderer
             if (v.FarMesh != null) keep.Add(v.FarMesh);
         }
         farOnes.Clear();
-        if (shadowQuad != null) keep.Add(shadowQuad);
         keep.UnionWith(pinned);
         foreach (var m in meshes.Keys.ToArray())
             if (!keep.Contains(m)) { Raylib.UnloadMesh(meshes[m]); meshes.Remove(m); versions.Remove(m); }
@@ -482,14 +478,15 @@ public static partial class WorldRenderer
         clear.Sort(static (a, b) => a.key.CompareTo(b.key));
 
         SetSceneUniforms(light, eye);
-        Material? current = null;
-        foreach (var (v, _) in solid) DrawVisual(v, ref current);
-        DrawContactShadows(planes, ref current);
+        foreach (var (v, _) in solid) DrawVisual(v);
+        EndRun();
+        DrawContactShadows(planes);
         if (cam.DrawSky) DrawSky(light, eye, far);
         if (clear.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (var (v, _) in clear) DrawVisual(v, ref current);
+            foreach (var (v, _) in clear) DrawVisual(v);
+            EndRun();
             Rlgl.EnableDepthMask();
         }
         EffectsPass.Draw(cam);
@@ -515,6 +512,7 @@ public static partial class WorldRenderer
         var view = Raymath.MatrixMultiply(Raymath.MatrixScale(-1, 1, 1), Raymath.MatrixLookAt(eye * mirror, (eye + f) * mirror, u * mirror));
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
+        viewProjection = Matrix4x4.Transpose(view) * Matrix4x4.Transpose(proj);
         return (eye, far);
     }
 
@@ -573,33 +571,75 @@ public static partial class WorldRenderer
         Raylib.SetShaderValue(lit, locLit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(lit, locFogOn, m.Fog ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(lit, locShadowOn, m.ReceivesShadow && currentShadowTexture.Id != 0 ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, locMode, m == shadowMaterial ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(lit, locTwoSided, m.TwoSided ? 1 : 0, ShaderUniformDataType.Int);
         if (m.TwoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
     }
 
-    static unsafe void DrawVisual(MeshVisual v, ref Material? current)
+    /// <summary>The view and projection of the view being drawn (row-vector convention): each mesh's own matrix goes in front.</summary>
+    static Matrix4x4 viewProjection;
+    /// <summary>Whether a run of lit mesh draws holds the shader, textures and vertex array bound, and the material it holds.</summary>
+    static bool inRun;
+    static Material? runMaterial;
+
+    /// <summary>
+    /// Draws one mesh inside a run: the lit shader and the material's textures stay bound from one
+    /// mesh to the next, where Raylib's own mesh call binds and unbinds the program and every
+    /// texture around each mesh. On the software rasterizer that churn took about a tenth of the
+    /// time the world's draws took. Whatever else draws next ends the run first (<see cref="EndRun"/>).
+    /// </summary>
+    static unsafe void DrawVisual(MeshVisual v)
     {
         var mat = v.Material!;
-        if (mat != current) { UseMaterial(mat); current = mat; }
-        var rm = Gpu(mat);
-        rm.Maps[1].Texture = currentShadowTexture;
+        if (!inRun) { Rlgl.EnableShader(lit.Id); inRun = true; runMaterial = null; }
+        if (mat != runMaterial)
+        {
+            UseMaterial(mat);
+            var rm = Gpu(mat);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(currentShadowTexture.Id);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(rm.Maps[0].Texture.Id);
+            var c = rm.Maps[0].Color;
+            var tint = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            Rlgl.SetUniform(lit.Locs[(int)ShaderLocationIndex.ColorDiffuse], &tint, (int)ShaderUniformDataType.Vec4, 1);
+            runMaterial = mat;
+        }
         v.skin?.Skin();
         var mesh = v.FarMesh != null && farOnes.Contains(v) ? v.FarMesh : v.Mesh!;
         var gm = Gpu(mesh);
         Refresh(mesh, gm);
-        Raylib.DrawMesh(gm, rm, Matrix4x4.Transpose(v.Transform.WorldMatrix));
+        var model = v.Transform.WorldMatrix;
+        // Raylib's matrices are the transposes of these; the normal matrix, the inverse's transpose, comes out as the plain inverse.
+        Matrix4x4.Invert(model, out var normal);
+        Rlgl.SetUniformMatrix(lit.Locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Transpose(model));
+        Rlgl.SetUniformMatrix(lit.Locs[(int)ShaderLocationIndex.MatrixNormal], normal);
+        Rlgl.SetUniformMatrix(lit.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(model * viewProjection));
+        if (!Rlgl.EnableVertexArray(gm.VaoId)) { Raylib.DrawMesh(gm, Gpu(mat), Matrix4x4.Transpose(model)); Rlgl.EnableShader(lit.Id); runMaterial = null; }
+        else Rlgl.DrawVertexArrayElements(0, gm.TriangleCount * 3, null);
         v.LastDrawnFrame = GameTime.Frame;
         DrawCalls++;
         VerticesDrawn += mesh.VertexCount;
     }
 
-    static unsafe void DrawContactShadows(ReadOnlySpan<Vector4> planes, ref Material? current)
+    /// <summary>Ends a run of mesh draws: leaves the state as Raylib's own drawing expects it.</summary>
+    static void EndRun()
+    {
+        if (!inRun) return;
+        inRun = false;
+        runMaterial = null;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>The soft patches under cars and people, all in one batch of quads: black, their coverage from the patch picture.</summary>
+    static void DrawContactShadows(ReadOnlySpan<Vector4> planes)
     {
         var list = ContactShadow.all;
         if (list.Count == 0) return;
-        var quad = Gpu(shadowQuad!);
-        var rm = Gpu(shadowMaterial!);
         bool started = false;
         for (int i = 0; i < list.Count; i++)
         {
@@ -614,17 +654,37 @@ public static partial class WorldRenderer
             if (!Camera.BoxInside(planes, hit.Point - ext - new Vector3(ext.Z), hit.Point + ext + new Vector3(ext.Z))) continue;
             if (!started)
             {
-                if (current != shadowMaterial) { UseMaterial(shadowMaterial!); current = shadowMaterial; }
+                Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetTexture(TextureCache.Of(shadowSprite!).Id);
+                Rlgl.Begin(Quads);
                 started = true;
             }
             float yaw = MathX.ToEuler(t.Rotation).Y * MathX.Deg2Rad;
             var world = Matrix4x4.CreateScale(s.Size.X, 1, s.Size.Y) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(hit.Point + hit.Normal * 0.03f);
-            rm.Maps[0].Color = new RColor((byte)0, (byte)0, (byte)0, (byte)(255 * Math.Clamp(s.Strength * fade, 0f, 1f)));
-            Raylib.DrawMesh(quad, rm, Matrix4x4.Transpose(world));
+            byte a = (byte)(255 * Math.Clamp(s.Strength * fade, 0f, 1f));
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(0, 0, 0, a);
+            Corner(new Vector3(-1, 0, -1), 0, 1, world);
+            Corner(new Vector3(-1, 0, 1), 0, 0, world);
+            Corner(new Vector3(1, 0, 1), 1, 0, world);
+            Corner(new Vector3(1, 0, -1), 1, 1, world);
             DrawCalls++;
         }
-        if (started) Rlgl.EnableDepthMask();
+        if (!started) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        static void Corner(Vector3 at, float u, float v, in Matrix4x4 world)
+        {
+            var p = Vector3.Transform(at, world);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
     }
 
     /// <summary>Draws a camera's picture into a UI rectangle (the UI painter's hand-off for <see cref="RenderImage"/>).</summary>
