@@ -7,7 +7,7 @@ using RColor = Raylib_cs.Color;
 namespace SmallCity.Platform;
 
 /// <summary>Draws the UI trees with Raylib: boxes, sprites, bars, buttons and wrapped, aligned text.</summary>
-static class UiPainter
+static partial class UiPainter
 {
     static Font regular, bold;
     internal static Font Regular => regular;
@@ -16,12 +16,16 @@ static class UiPainter
 
     public static RColor ToRay(Color c) => new(c.R, c.G, c.B, c.A);
 
+    /// <summary>The one picture every glyph of both fonts and the shapes' white patch come from.</summary>
+    static Texture2D atlas;
+
     public static void LoadFonts()
     {
         var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC, 0x2039, 0x203A, 0x2190, 0x2191, 0x2192, 0x2193 }).ToArray();
         regular = Load(Path.Combine(dir, "DejaVuSans.ttf"), codepoints);
         bold = Load(Path.Combine(dir, "DejaVuSans-Bold.ttf"), codepoints);
+        ShareOneAtlas();
         fontsLoaded = true;
     }
 
@@ -32,26 +36,82 @@ static class UiPainter
             Log.Warning($"Font {path} is missing; using the built-in font");
             return Raylib.GetFontDefault();
         }
-        var f = Raylib.LoadFontEx(path, FontBase, codepoints, codepoints.Length);
-        Raylib.GenTextureMipmaps(ref f.Texture);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        return f;
+        return Raylib.LoadFontEx(path, FontBase, codepoints, codepoints.Length);
+    }
+
+    /// <summary>
+    /// Puts both fonts' glyphs and a white patch for boxes and circles into one picture. Raylib
+    /// starts a new draw call at every change of picture, and the interface changes between a box
+    /// and its label dozens of times a frame: on the software rasterizer those calls cost as much
+    /// as the pixels. With one picture the whole interface goes out in a handful of calls.
+    /// </summary>
+    static unsafe void ShareOneAtlas()
+    {
+        atlas = default;
+        var defaultFont = Raylib.GetFontDefault();
+        if (regular.Texture.Id == defaultFont.Texture.Id || bold.Texture.Id == defaultFont.Texture.Id)
+        {
+            // A missing font file: each font keeps its own picture and the shapes keep Raylib's.
+            if (regular.Texture.Id != defaultFont.Texture.Id) Mipmapped(ref regular.Texture);
+            if (bold.Texture.Id != defaultFont.Texture.Id) Mipmapped(ref bold.Texture);
+            return;
+        }
+        const int Patch = 32;   // a whole cell of the fifth mip level, so small boxes stay white too
+        int rh = regular.Texture.Height, bh = bold.Texture.Height;
+        int w = Math.Max(Math.Max(regular.Texture.Width, bold.Texture.Width), Patch);
+        int top = (rh + bh + Patch - 1) / Patch * Patch;
+        var image = Raylib.GenImageColor(w, top + Patch, new RColor(0, 0, 0, 0));
+        var pixels = (RColor*)image.Data;
+        CopyInto(pixels, w, regular.Texture, 0);
+        CopyInto(pixels, w, bold.Texture, rh);
+        for (int y = top; y < top + Patch; y++)
+            for (int x = 0; x < Patch; x++) pixels[y * w + x] = RColor.White;
+        atlas = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Mipmapped(ref atlas);
+        Raylib.UnloadTexture(regular.Texture);
+        Raylib.UnloadTexture(bold.Texture);
+        for (int i = 0; i < bold.GlyphCount; i++) bold.Recs[i].Y += rh;
+        regular.Texture = atlas;
+        bold.Texture = atlas;
+        // The middle of the patch: filtering at its edge never reaches a glyph.
+        Raylib.SetShapesTexture(atlas, new Rectangle(Patch / 4f, top + Patch / 4f, Patch / 2f, Patch / 2f));
+    }
+
+    static unsafe void CopyInto(RColor* pixels, int width, Texture2D texture, int y0)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        var colors = Raylib.LoadImageColors(image);
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++) pixels[(y0 + y) * width + x] = colors[y * image.Width + x];
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(image);
+    }
+
+    static void Mipmapped(ref Texture2D texture)
+    {
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
     }
 
     public static void Unload()
     {
-        if (fontsLoaded) { Raylib.UnloadFont(regular); Raylib.UnloadFont(bold); fontsLoaded = false; }
+        UnloadLayers();
+        if (!fontsLoaded) return;
+        fontsLoaded = false;
+        if (atlas.Id != 0)
+        {
+            // The fonts share the picture: it goes once, and the shapes go back to Raylib's own.
+            Raylib.SetShapesTexture(default, default);
+            regular.Texture = default; bold.Texture = default;
+            Raylib.UnloadTexture(atlas);
+            atlas = default;
+        }
+        Raylib.UnloadFont(regular);
+        Raylib.UnloadFont(bold);
     }
 
-    public static void DrawAll()
-    {
-        float scale = Canvas.ScaleFor(Input.WindowSize);
-        foreach (var item in UiSystem.Collect())
-        {
-            var b = item.Box;
-            DrawItem(item.Element, new Rectangle(b.X * scale, b.Y * scale, b.W * scale, b.H * scale), scale);
-        }
-    }
+    public static void DrawAll() => DrawLayers(UiSystem.Collect(), Canvas.ScaleFor(Input.WindowSize));
 
     /// <summary>Draws one element in its rectangle of pixels (<paramref name="scale"/> pixels a layout unit), on the screen or on a world panel.</summary>
     internal static void DrawItem(UiElement element, Rectangle r, float scale)
@@ -166,10 +226,10 @@ static class UiPainter
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextLayout> layouts = new();
 
-    static TextLayout LayoutOf(Text t, Font font, float size, float spacing, float width)
+    static unsafe TextLayout LayoutOf(Text t, Font font, float size, float spacing, float width)
     {
         var l = layouts.GetOrCreateValue(t);
-        if (ReferenceEquals(l.Source, t.text) && l.Size == size && l.Width == width && l.Font.Texture.Id == font.Texture.Id) return l;
+        if (ReferenceEquals(l.Source, t.text) && l.Size == size && l.Width == width && l.Font.Glyphs == font.Glyphs) return l;
         var s = t.DisplayText;
         lines.Clear();
         l.Starts = s.Length == 0 ? Array.Empty<int>() : Layout(s, font, size, spacing, width);
