@@ -1,0 +1,195 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace SmallCity.Platform;
+
+/// <summary>
+/// The screen's interface, kept as pictures between frames. Most frames draw exactly what the
+/// last one did (a HUD changes when the health does, not sixty times a second), and drawing it
+/// again costs the software rasterizer a millisecond or more: a few thousand small blended
+/// triangles. So the interface is split into layers at each camera picture it shows (those change
+/// on their own), each layer is painted into a picture of the screen's size when what it draws
+/// changes, and every frame only those pictures go on the screen, over the tiles the layer covers.
+/// A layer that changes frame after frame (a typing conversation, a dragged slider) is drawn
+/// straight to the screen instead until it settles.
+/// </summary>
+static partial class UiPainter
+{
+    const int Tile = 64;
+    /// <summary>Changed frames in a row after which a layer is drawn straight to the screen.</summary>
+    const int Restless = 3;
+
+    sealed class Layer
+    {
+        public RenderTexture2D Picture;
+        public ulong Drawn;
+        public bool Valid;
+        public int Streak;
+    }
+
+    static readonly List<Layer> layers = new();
+    static bool[] covered = Array.Empty<bool>();
+
+    /// <summary>When false every frame draws the interface afresh (for comparing the two).</summary>
+    internal static bool KeepLayers = true;
+
+    static void DrawLayers(IReadOnlyList<UiSystem.Item> items, float scale)
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        int start = 0, index = 0;
+        for (int i = 0; i <= items.Count; i++)
+        {
+            bool live = i < items.Count && items[i].Element is RenderImage;
+            if (i < items.Count && !live) continue;
+            if (i > start) DrawLayer(index++, items, start, i, scale, sw, sh);
+            if (live) Draw(items[i], scale);
+            start = i + 1;
+        }
+        // Layers no longer shown let their pictures go.
+        for (int i = layers.Count - 1; i >= index; i--)
+        {
+            if (layers[i].Picture.Id != 0) Raylib.UnloadRenderTexture(layers[i].Picture);
+            layers.RemoveAt(i);
+        }
+    }
+
+    static void Draw(in UiSystem.Item item, float scale)
+    {
+        var b = item.Box;
+        DrawItem(item.Element, new Rectangle(b.X * scale, b.Y * scale, b.W * scale, b.H * scale), scale);
+    }
+
+    static void DrawLayer(int index, IReadOnlyList<UiSystem.Item> items, int from, int to, float scale, int sw, int sh)
+    {
+        if (!KeepLayers || sw < 1 || sh < 1)
+        {
+            for (int i = from; i < to; i++) Draw(items[i], scale);
+            return;
+        }
+        while (layers.Count <= index) layers.Add(new Layer());
+        var layer = layers[index];
+        ulong look = Look(items, from, to, scale, sw, sh);
+        if (look != layer.Drawn) { layer.Streak++; layer.Drawn = look; layer.Valid = false; }
+        else layer.Streak = 0;
+        if (layer.Streak >= Restless)
+        {
+            for (int i = from; i < to; i++) Draw(items[i], scale);
+            return;
+        }
+        if (layer.Picture.Id == 0 || layer.Picture.Texture.Width != sw || layer.Picture.Texture.Height != sh)
+        {
+            if (layer.Picture.Id != 0) Raylib.UnloadRenderTexture(layer.Picture);
+            layer.Picture = Raylib.LoadRenderTexture(sw, sh);
+            layer.Valid = false;
+        }
+        if (!layer.Valid) Paint(layer, items, from, to, scale);
+        Show(layer, items, from, to, scale, sw, sh);
+    }
+
+    /// <summary>Paints the layer's items into its picture, coverage kept so that it can go over the world later.</summary>
+    static void Paint(Layer layer, IReadOnlyList<UiSystem.Item> items, int from, int to, float scale)
+    {
+        Raylib.BeginTextureMode(layer.Picture);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // Colour goes in weighted by its coverage (premultiplied); coverage adds up as on the screen.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        for (int i = from; i < to; i++) Draw(items[i], scale);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        layer.Valid = true;
+    }
+
+    /// <summary>Puts the layer's picture on the screen over every tile one of its items touches, a run of tiles a quad.</summary>
+    static void Show(Layer layer, IReadOnlyList<UiSystem.Item> items, int from, int to, float scale, int sw, int sh)
+    {
+        int cols = (sw + Tile - 1) / Tile, rows = (sh + Tile - 1) / Tile;
+        if (covered.Length < cols * rows) covered = new bool[cols * rows];
+        Array.Clear(covered, 0, cols * rows);
+        // Room for what is drawn past an item's box: text shadows, outlines and the focus ring.
+        float pad = 4 + 4 * scale;
+        for (int i = from; i < to; i++)
+        {
+            var b = items[i].Box;
+            float x0 = b.X * scale - pad, y0 = b.Y * scale - pad, x1 = (b.X + b.W) * scale + pad, y1 = (b.Y + b.H) * scale + pad;
+            if (x1 <= 0 || y1 <= 0 || x0 >= sw || y0 >= sh || b.W <= 0 || b.H <= 0) continue;
+            int c0 = Math.Max(0, (int)(x0 / Tile)), c1 = Math.Min(cols - 1, (int)(x1 / Tile));
+            int r0 = Math.Max(0, (int)(y0 / Tile)), r1 = Math.Min(rows - 1, (int)(y1 / Tile));
+            for (int r = r0; r <= r1; r++)
+                for (int c = c0; c <= c1; c++) covered[r * cols + c] = true;
+        }
+        var texture = layer.Picture.Texture;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < cols;)
+            {
+                if (!covered[r * cols + c]) { c++; continue; }
+                int end = c;
+                while (end + 1 < cols && covered[r * cols + end + 1]) end++;
+                float x = c * Tile, y = r * Tile;
+                float w = Math.Min(sw, (end + 1) * Tile) - x, h = Math.Min(sh, (r + 1) * Tile) - y;
+                // The picture is upside down, as render textures come out.
+                Raylib.DrawTexturePro(texture, new Rectangle(x, sh - y - h, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, RColor.White);
+                c = end + 1;
+            }
+        }
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>A digest of everything the painter reads to draw these items: equal digests draw the same pixels.</summary>
+    internal static ulong Look(IReadOnlyList<UiSystem.Item> items, int from, int to, float scale, int sw, int sh)
+    {
+        var h = new Digest();
+        h.Add(scale); h.Add(sw); h.Add(sh);
+        for (int i = from; i < to; i++)
+        {
+            var (e, b) = (items[i].Element, items[i].Box);
+            h.Add(RuntimeHelpers.GetHashCode(e));
+            h.Add(b.X); h.Add(b.Y); h.Add(b.W); h.Add(b.H);
+            switch (e)
+            {
+                case Image img:
+                    h.Add(Tint(img, img.color));
+                    if (img.sprite is Sprite sp) { h.Add(RuntimeHelpers.GetHashCode(sp)); h.Add(sp.Version); }
+                    h.Add(img.cornerRadius); h.Add(img.fillAmount); h.Add(img.pivot.X); h.Add(img.pivot.Y);
+                    if (img.outline is Color o) { h.Add(Tint(img, o)); h.Add(img.outlineWidth); }
+                    var t = img.Object.Transform;
+                    var ls = t.LocalScale; var q = t.LocalRotation;
+                    h.Add(ls.X); h.Add(ls.Y); h.Add(q.Z); h.Add(q.W);
+                    h.Add(img.Object.GetComponent<Button>() is { Focused: true } ? 1 : 0);
+                    break;
+                case Text txt:
+                    h.Add(txt.text.GetHashCode()); h.Add(txt.text.Length);
+                    h.Add(Tint(txt, txt.color));
+                    h.Add(txt.fontSize); h.Add((int)txt.alignment); h.Add((int)txt.fontStyle); h.Add(txt.wrap ? 1 : 0); h.Add(txt.visibleCharacters);
+                    if (txt.shadow is Color s) h.Add(s); else h.Add(-1);
+                    break;
+                case Slider sl:
+                    h.Add(sl.NormalizedValue); h.Add(sl.backgroundColor); h.Add(sl.fillColor); h.Add(sl.handleColor);
+                    h.Add(sl.showHandle ? 1 : 0); h.Add(sl.interactable ? 1 : 0);
+                    break;
+            }
+        }
+        return h.Value;
+    }
+
+    /// <summary>FNV-1a over 32-bit words.</summary>
+    struct Digest
+    {
+        ulong value;
+        public Digest() => value = 14695981039346656037UL;
+        public readonly ulong Value => value;
+        public void Add(int x) { value = (value ^ (uint)x) * 1099511628211UL; }
+        public void Add(float x) => Add(BitConverter.SingleToInt32Bits(x));
+        public void Add(Color c) => Add(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+    }
+
+    static void UnloadLayers()
+    {
+        foreach (var l in layers) if (l.Picture.Id != 0) Raylib.UnloadRenderTexture(l.Picture);
+        layers.Clear();
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using SmallCity.Content;
+using SmallCity.Platform;
+
+namespace SmallCity.Tests;
+
+/// <summary>
+/// The window keeps the interface as pictures between frames and paints them again only when what
+/// they show changes: every input of the painter must change the digest that decides it (or the
+/// screen would show a stale interface), and an interface that stands still must keep it.
+/// </summary>
+public class UiLayersTests : EngineTest
+{
+    Button button = null!;
+    Text label = null!;
+    Slider bar = null!;
+    Image picture = null!;
+    Sprite sprite = null!;
+
+    void Scene() => LoadFixture(_ =>
+    {
+        var canvas = UiKit.Canvas("Canvas");
+        button = UiKit.Button(canvas, "Go", "Go", Anchor.TopLeft, new(100, 100), new(200, 60));
+        label = button.Object.GetComponentInChildren<Text>()!;
+        bar = UiKit.Bar(canvas, "Volume", Anchor.TopLeft, new(100, 300), new(400, 20), interactable: true);
+        sprite = new Sprite("icon", 4, 4);
+        picture = UiKit.Box(canvas, "Icon", Anchor.TopLeft, new(600, 100), new(64, 64), Color.White);
+        picture.sprite = sprite;
+    });
+
+    static ulong Digest()
+    {
+        var items = UiSystem.Collect();
+        return UiPainter.Look(items, 0, items.Count, 1f, 1280, 720);
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "text", "text colour", "typewriter", "font size", "box colour", "fill", "outline", "corner", "scale", "turn",
+        "moved", "hidden", "greyed", "hovered", "slider", "sprite pixels", "other sprite", "window size",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void EveryChangeToWhatIsDrawnChangesTheDigest(string change)
+    {
+        Scene();
+        Frames(2);
+        ulong before = Digest();
+        Assert.Equal(before, Digest());
+        int w = 1280;
+        var image = button.Object.GetComponent<Image>()!;
+        switch (change)
+        {
+            case "text": label.text = "Stop"; break;
+            case "text colour": label.color = Color.Red; break;
+            case "typewriter": label.visibleCharacters = 1; break;
+            case "font size": label.fontSize += 2; break;
+            case "box colour": image.color = new Color(10, 200, 10); break;
+            case "fill": image.fillAmount = 0.5f; break;
+            case "outline": image.outline = Color.Red; break;
+            case "corner": image.cornerRadius += 4; break;
+            case "scale": image.Object.Transform.LocalScale = new Vector3(0.5f, 1, 1); break;
+            case "turn": picture.Object.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f); break;
+            case "moved": picture.Rect.Offset += new Vector2(5, 0); break;
+            case "hidden": label.Object.SetActive(false); break;
+            case "greyed": button.interactable = false; break;
+            case "hovered": Input.Injected.MoveMouse(new Vector2(150, 120)); Frames(1); break;
+            case "slider": bar.value = 0.3f; break;
+            case "sprite pixels": sprite.Set(1, 1, Color.Red); sprite.Changed(); break;
+            case "other sprite": picture.sprite = new Sprite("icon", 4, 4); break;
+            case "window size": w = 1920; break;
+        }
+        var items = UiSystem.Collect();
+        Assert.NotEqual(before, UiPainter.Look(items, 0, items.Count, 1f, w, 720));
+    }
+
+    [Fact]
+    public void AnInterfaceStandingStillKeepsItsDigestFrameAfterFrame()
+    {
+        Scene();
+        Frames(2);
+        ulong first = Digest();
+        Input.Injected.MoveMouse(new Vector2(900, 600));   // over nothing
+        Frames(30);
+        Assert.Equal(first, Digest());
+        label.text = new string("Go".ToCharArray());   // the same words in another string: the same picture
+        Assert.Equal(first, Digest());
+    }
+
+    /// <summary>
+    /// In the real window: the start screen as kept, a button lit up under the pointer, and the
+    /// screen once the pointer has gone: the lit button shows (the picture was painted again) and
+    /// only there, and afterwards the screen is what it was.
+    /// </summary>
+    [SkippableFact]
+    public void TheWindowPaintsAChangedInterfaceAgainAndOnlyWhereItChanged()
+    {
+        var (display, server) = WindowSmokeTests.VirtualScreen();
+        try
+        {
+            var shots = new[] { "still", "hovered", "after" }.Select(n => Path.Combine(DataDir, n + ".png")).ToArray();
+            var script = Path.Combine(DataDir, "hover.txt");
+            File.WriteAllText(script, $"""
+                mouse move 5 5
+                wait 0.6
+                screenshot {shots[0]}
+                mouse move 640 476
+                wait 0.3
+                screenshot {shots[1]}
+                mouse move 5 5
+                wait 0.3
+                screenshot {shots[2]}
+                quit
+                """);
+            WindowSmokeTests.RunWindowed(display, 120_000, "the windowed start screen did not finish", "--data-dir", DataDir, "--scene", "NewStarting", "--width", "1280", "--height", "720", "--script", script);
+            var (changed, box) = Difference(shots[0], shots[1]);
+            Assert.True(changed > 2000, $"the lit button does not show ({changed} pixels changed)");
+            // "Choose a mode" and its edge: nothing else on the screen moved.
+            Assert.True(box.x0 >= 380 && box.x1 <= 900 && box.y0 >= 420 && box.y1 <= 530, $"pixels changed outside the button: {box}");
+            Assert.Equal(0, Difference(shots[0], shots[2]).changed);
+        }
+        finally
+        {
+            WindowSmokeTests.StopScreen(server);
+        }
+    }
+
+    /// <summary>How many pixels differ by more than rounding, and the box around them.</summary>
+    static unsafe (int changed, (int x0, int y0, int x1, int y1) box) Difference(string a, string b)
+    {
+        var ia = Raylib_cs.Raylib.LoadImage(a);
+        var ib = Raylib_cs.Raylib.LoadImage(b);
+        try
+        {
+            Assert.True(ia.Width > 0 && ia.Width == ib.Width && ia.Height == ib.Height, $"{a} and {b} are not two pictures of one size");
+            var pa = Raylib_cs.Raylib.LoadImageColors(ia);
+            var pb = Raylib_cs.Raylib.LoadImageColors(ib);
+            int n = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+            for (int y = 0; y < ia.Height; y++)
+                for (int x = 0; x < ia.Width; x++)
+                {
+                    var (ca, cb) = (pa[y * ia.Width + x], pb[y * ia.Width + x]);
+                    if (Math.Max(Math.Abs(ca.R - cb.R), Math.Max(Math.Abs(ca.G - cb.G), Math.Abs(ca.B - cb.B))) <= 2) continue;
+                    n++; x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+                }
+            Raylib_cs.Raylib.UnloadImageColors(pa);
+            Raylib_cs.Raylib.UnloadImageColors(pb);
+            return (n, (x0, y0, x1, y1));
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(ia); Raylib_cs.Raylib.UnloadImage(ib); }
+    }
+}
