@@ -36,7 +36,7 @@ public static class DrivingHud
         var miniObject = new SceneObject("MiniMapCamera", player.Position + new Vector3(0, 100, 0));
         var mini = miniObject.AddComponent<Camera>();
         mini.Orthographic = true; mini.OrthographicSize = MiniMapHalfSize; mini.FarClip = 300; mini.DrawSky = false;
-        mini.Background = new Color(46, 50, 56); mini.Target = new RenderTexture("minimap", 320, 320);
+        mini.Background = new Color(46, 50, 56); mini.Target = new RenderTexture("minimap", 320, 320); mini.KeepsStillPart = true;
         miniObject.AddComponent<MiniMap>().player = player;
         miniObject.Transform.EulerAngles = new Vector3(90, 0, 0);
 

@@ -34,6 +34,12 @@ public sealed class Camera : Component
     /// <summary>Fills the background with the scene's sky; off, with <see cref="Background"/>.</summary>
     public bool DrawSky = true;
     public Color Background = new(30, 34, 40);
+    /// <summary>
+    /// For a map camera (orthographic, looking straight down, into a <see cref="Target"/>): what
+    /// never moves (<see cref="MeshVisual.Static"/>) is drawn once into a picture of the whole place
+    /// and laid under every picture, so only what moves is drawn again. A map camera's pictures have no fog.
+    /// </summary>
+    public bool KeepsStillPart;
 
     protected internal override void OnEnabled() => all.Add(this);
     protected internal override void OnDisabled() => all.Remove(this);

@@ -284,6 +284,7 @@ public static partial class WorldRenderer
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(round);
         WorldPanels.Unload();
+        ForgetStillParts();
         ForgetAhead();
         loaded = false;
     }
@@ -299,6 +300,7 @@ public static partial class WorldRenderer
             if (v.FarMesh != null) keep.Add(v.FarMesh);
         }
         farOnes.Clear();
+        ForgetStillParts();
         keep.UnionWith(pinned);
         foreach (var m in meshes.Keys.ToArray())
             if (!keep.Contains(m)) { Raylib.UnloadMesh(meshes[m]); meshes.Remove(m); versions.Remove(m); }
@@ -381,9 +383,11 @@ public static partial class WorldRenderer
                     Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
                     targets[cam.Target] = rt;
                 }
+                still = KeepStillParts && cam.KeepsStillPart && cam.Orthographic ? StillPartOf(cam, light) : null;
                 Raylib.BeginTextureMode(rt);
                 DrawCamera(cam, light, cam.Target.Width, cam.Target.Height);
                 Raylib.EndTextureMode();
+                still = null;
             }
             else DrawScreenCamera(cam, light);
         }
@@ -408,7 +412,10 @@ public static partial class WorldRenderer
     /// <summary>How far the player's view draws, in metres: what lies further off is left to the fog and the sky.</summary>
     public static float DrawDistance = float.PositiveInfinity;
 
-    static WorldRenderer() => ProcessState.OnReset(static () => { KeepFrameRate = true; DrawDistance = float.PositiveInfinity; Scale = 1f; });
+    /// <summary>Whether map cameras that ask for it keep what never moves as a picture (off: every picture draws everything, to compare).</summary>
+    public static bool KeepStillParts = true;
+
+    static WorldRenderer() => ProcessState.OnReset(static () => { KeepFrameRate = true; DrawDistance = float.PositiveInfinity; Scale = 1f; KeepStillParts = true; });
     static float frameSum;
     static int frameCount;
 
@@ -456,6 +463,7 @@ public static partial class WorldRenderer
         {
             var v = all[i];
             if (v.Mesh == null || v.Material == null || (mask & (1 << v.Object.Layer)) == 0 || !v.Object.ActiveInHierarchy) continue;
+            if (v.Static && still != null) continue;
             var (mn, mx) = v.WorldBounds;
             if (!Camera.BoxInside(planes, mn, mx)) continue;
             float d = Vector3.DistanceSquared((mn + mx) * 0.5f, eye);
@@ -478,6 +486,8 @@ public static partial class WorldRenderer
         clear.Sort(static (a, b) => a.key.CompareTo(b.key));
 
         SetSceneUniforms(light, eye);
+        if (cam.KeepsStillPart && cam.Target != null) Raylib.SetShaderValue(lit, locFogDensity, 0f, ShaderUniformDataType.Float);
+        if (still != null) DrawStillPart(still);
         foreach (var (v, _) in solid) DrawVisual(v);
         EndRun();
         DrawContactShadows(planes);
@@ -504,16 +514,22 @@ public static partial class WorldRenderer
         float aspect = height <= 0 ? 1 : width / (float)height;
         float near = MathF.Max(0.01f, cam.NearClip), far = MathF.Max(near + 0.1f, cam.FarClip);
 
-        Raylib.BeginMode3D(new Camera3D(eye, eye + f, u, cam.FieldOfView, CameraProjection.Perspective));
-        Matrix4x4 proj = cam.Orthographic
-            ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, near, far)
-            : Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathX.Deg2Rad, aspect, near, far);
+        BeginView(eye, f, u, cam.Orthographic ? cam.OrthographicSize : 0, cam.FieldOfView, aspect, near, far);
+        return (eye, far);
+    }
+
+    /// <summary>Starts 3D drawing from an eye looking along <paramref name="f"/>: orthographic, <paramref name="orthoSize"/> metres up from the middle, when that is not 0.</summary>
+    static void BeginView(Vector3 eye, Vector3 f, Vector3 u, float orthoSize, float fov, float aspect, float near, float far)
+    {
+        Raylib.BeginMode3D(new Camera3D(eye, eye + f, u, fov, CameraProjection.Perspective));
+        Matrix4x4 proj = orthoSize != 0
+            ? Raymath.MatrixOrtho(-orthoSize * aspect, orthoSize * aspect, -orthoSize, orthoSize, near, far)
+            : Raymath.MatrixPerspective(Math.Clamp(fov, 1f, 179f) * MathX.Deg2Rad, aspect, near, far);
         var mirror = new Vector3(-1, 1, 1);
         var view = Raymath.MatrixMultiply(Raymath.MatrixScale(-1, 1, 1), Raymath.MatrixLookAt(eye * mirror, (eye + f) * mirror, u * mirror));
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
         viewProjection = Matrix4x4.Transpose(view) * Matrix4x4.Transpose(proj);
-        return (eye, far);
     }
 
     static RColor ToRay(Color c) => new(c.R, c.G, c.B, c.A);

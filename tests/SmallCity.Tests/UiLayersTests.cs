@@ -126,7 +126,7 @@ public class UiLayersTests : EngineTest
         }
     }
 
-    /// <summary>How many pixels differ by more than rounding, and the box around them.</summary>
+    /// <summary>How many pixels differ by more than rounding, and the box around them; the ads' status line at the bottom changes on its own and is left out.</summary>
     static unsafe (int changed, (int x0, int y0, int x1, int y1) box) Difference(string a, string b)
     {
         var ia = Raylib_cs.Raylib.LoadImage(a);
@@ -137,7 +137,7 @@ public class UiLayersTests : EngineTest
             var pa = Raylib_cs.Raylib.LoadImageColors(ia);
             var pb = Raylib_cs.Raylib.LoadImageColors(ib);
             int n = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
-            for (int y = 0; y < ia.Height; y++)
+            for (int y = 0; y < ia.Height - 40; y++)
                 for (int x = 0; x < ia.Width; x++)
                 {
                     var (ca, cb) = (pa[y * ia.Width + x], pb[y * ia.Width + x]);

@@ -1,0 +1,77 @@
+using SmallCity.Platform;
+
+namespace SmallCity.Tests;
+
+/// <summary>
+/// The minimap keeps what never moves as one picture of the city drawn from above and lays it
+/// under each of its pictures: in the real window, at two places and two turns, the map must look
+/// as the map drawn whole does (the picture is put where it belongs, turned the right way).
+/// </summary>
+public class MapPictureTests : EngineTest
+{
+    [SkippableFact]
+    public void TheKeptPictureOfTheCityMatchesTheMapDrawnWhole()
+    {
+        var (display, server) = WindowSmokeTests.VirtualScreen();
+        try
+        {
+            string Shot(string n) => Path.Combine(DataDir, n + ".png");
+            var script = Path.Combine(DataDir, "map.txt");
+            File.WriteAllText(script, $"""
+                wait 1.5
+                screenshot {Shot("kept-plaza")}
+                set WorldRenderer.KeepStillParts false
+                wait 0.3
+                screenshot {Shot("whole-plaza")}
+                set WorldRenderer.KeepStillParts true
+                move Player 30 0.15 -60
+                set ThirdPersonInput.CameraHorizontalAngle 130
+                wait 0.8
+                screenshot {Shot("kept-street")}
+                set WorldRenderer.KeepStillParts false
+                wait 0.3
+                screenshot {Shot("whole-street")}
+                quit
+                """);
+            WindowSmokeTests.RunWindowed(display, 120_000, "the windowed city did not finish", "--data-dir", DataDir, "--scene", "3DSmallCity", "--width", "1280", "--height", "720", "--script", script);
+            foreach (var place in new[] { "plaza", "street" })
+            {
+                var (mean, far) = MapDifference(Shot("kept-" + place), Shot("whole-" + place));
+                // Traffic moves between the two pictures and the kept one is resampled: a little, not a map out of place.
+                Assert.True(mean < 8 && far < 0.03, $"{place}: the kept map differs from the whole one (mean {mean:F1}, {far:P1} of pixels far off)");
+            }
+            var (apart, _) = MapDifference(Shot("kept-plaza"), Shot("kept-street"));
+            Assert.True(apart > 20, $"the maps of two places look alike (mean difference {apart:F1}): the check sees nothing");
+        }
+        finally
+        {
+            WindowSmokeTests.StopScreen(server);
+        }
+    }
+
+    /// <summary>Inside the minimap's square at the top right of a 1280 × 720 window: the mean difference a channel, and the share of pixels off by more than 48.</summary>
+    static unsafe (double mean, double far) MapDifference(string a, string b)
+    {
+        var ia = Raylib_cs.Raylib.LoadImage(a);
+        var ib = Raylib_cs.Raylib.LoadImage(b);
+        try
+        {
+            Assert.True(ia.Width == 1280 && ib.Width == 1280, $"{a} or {b} is not a 1280-wide picture");
+            var pa = Raylib_cs.Raylib.LoadImageColors(ia);
+            var pb = Raylib_cs.Raylib.LoadImageColors(ib);
+            double sum = 0; int far = 0, n = 0;
+            for (int y = 36; y < 248; y++)
+                for (int x = 1032; x < 1244; x++, n++)
+                {
+                    var (ca, cb) = (pa[y * 1280 + x], pb[y * 1280 + x]);
+                    int dr = Math.Abs(ca.R - cb.R), dg = Math.Abs(ca.G - cb.G), db = Math.Abs(ca.B - cb.B);
+                    sum += (dr + dg + db) / 3.0;
+                    if (Math.Max(dr, Math.Max(dg, db)) > 48) far++;
+                }
+            Raylib_cs.Raylib.UnloadImageColors(pa);
+            Raylib_cs.Raylib.UnloadImageColors(pb);
+            return (sum / n, far / (double)n);
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(ia); Raylib_cs.Raylib.UnloadImage(ib); }
+    }
+}
