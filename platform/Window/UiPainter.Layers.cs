@@ -17,7 +17,7 @@ namespace SmallCity.Platform;
 /// </summary>
 static partial class UiPainter
 {
-    const int Tile = 64;
+    const int Tile = 16;
     /// <summary>Changed frames in a row after which a layer is drawn straight to the screen.</summary>
     const int Restless = 3;
 
@@ -109,7 +109,7 @@ static partial class UiPainter
         if (covered.Length < cols * rows) covered = new bool[cols * rows];
         Array.Clear(covered, 0, cols * rows);
         // Room for what is drawn past an item's box: text shadows, outlines and the focus ring.
-        float pad = 4 + 4 * scale;
+        float pad = 2 + 2 * scale;
         for (int i = from; i < to; i++)
         {
             var b = items[i].Box;
