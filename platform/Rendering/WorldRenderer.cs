@@ -48,9 +48,9 @@ public static partial class WorldRenderer
         out vec3 fragPos;
         out vec2 fragUv;
         flat out vec2 fragCell;
-        out vec4 fragColor;
-        out vec3 fragAmbient;
-        out vec3 fragDirect;
+        out float fragAlpha;
+        out vec3 fragLight;
+        out vec3 fragSunlit;
         out float fragFog;
         void main()
         {
@@ -59,16 +59,22 @@ public static partial class WorldRenderer
             // A face's atlas cell is the same at its every corner: worked out here, not per pixel.
             float tile = floor(vertexTexCoord2.x + 0.5);
             fragCell = vec2(mod(tile, atlasTiles), floor(tile / atlasTiles));
-            fragColor = vertexColor;
+            // The vertex colour and the light it gets go to the pixels as two sums: the light that
+            // reaches a pixel anyway, and what the ground shadow can take away. Fewer values to
+            // carry across each triangle is less work for a software rasterizer.
+            vec3 ambient, direct;
             if (lit == 1)
             {
                 vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
                 float ndl = dot(n, -sunDir);
                 if (twoSided == 1) ndl = abs(ndl);
-                fragAmbient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * (1.0 - glow) + vec3(glow);
-                fragDirect = sunColor * max(ndl, 0.0) * (1.0 - glow);
+                ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * (1.0 - glow) + vec3(glow);
+                direct = sunColor * max(ndl, 0.0) * (1.0 - glow);
             }
-            else { fragAmbient = vec3(1.0); fragDirect = vec3(0.0); }
+            else { ambient = vec3(1.0); direct = vec3(0.0); }
+            fragLight = vertexColor.rgb * ambient * 0.82;
+            fragSunlit = vertexColor.rgb * (ambient * 0.18 + direct);
+            fragAlpha = vertexColor.a;
             float d = length(fragPos - cameraPos) * fogDensity;
             fragFog = fogOn == 1 ? 1.0 - exp(-d * d) : 0.0;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -80,9 +86,9 @@ public static partial class WorldRenderer
         in vec3 fragPos;
         in vec2 fragUv;
         flat in vec2 fragCell;
-        in vec4 fragColor;
-        in vec3 fragAmbient;
-        in vec3 fragDirect;
+        in float fragAlpha;
+        in vec3 fragLight;
+        in vec3 fragSunlit;
         in float fragFog;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
@@ -110,7 +116,7 @@ public static partial class WorldRenderer
                 tex = textureLod(texture0, (cell + inTile) / atlasTiles, lod);
             }
             else tex = texture(texture0, fragUv);
-            vec4 base = tex * colDiffuse * fragColor;
+            vec4 base = tex * colDiffuse;
             float shade = 1.0;
             if (shadowOn == 1 && fragPos.y < 3.5)
             {
@@ -118,8 +124,8 @@ public static partial class WorldRenderer
                 float s = texture(shadowMap, suv).r;
                 shade = 1.0 - shadowStrength * s * clamp(1.0 - fragPos.y / 3.5, 0.0, 1.0);
             }
-            vec3 color = base.rgb * (fragAmbient * (0.82 + 0.18 * shade) + fragDirect * shade);
-            finalColor = vec4(mix(color, fogColor, fragFog), base.a);
+            vec3 color = base.rgb * (fragLight + fragSunlit * shade);
+            finalColor = vec4(mix(color, fogColor, fragFog), base.a * fragAlpha);
         }
         """;
 
