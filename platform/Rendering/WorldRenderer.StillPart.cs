@@ -27,9 +27,6 @@ public static partial class WorldRenderer
     }
 
     static readonly Dictionary<Camera, StillPart> stillParts = new(ReferenceEqualityComparer.Instance);
-    /// <summary>The still part under the picture being drawn, if its camera keeps one.</summary>
-    static StillPart? still;
-
     static void ForgetStillParts()
     {
         foreach (var sp in stillParts.Values) if (sp.Picture.Id != 0) Raylib.UnloadRenderTexture(sp.Picture);
@@ -109,19 +106,11 @@ public static partial class WorldRenderer
             if (v.Material!.Transparent) clear.Add((v, -(height - mx.Y)));
             else solid.Add((v, 0));
         }
-        solid.Sort(static (a, b) => a.v.Material!.id.CompareTo(b.v.Material!.id));
-        clear.Sort(static (a, b) => a.key.CompareTo(b.key));
-        SetSceneUniforms(light, eye);
-        Raylib.SetShaderValue(lit, locFogDensity, 0f, ShaderUniformDataType.Float);
-        foreach (var (v, _) in solid) DrawVisual(v);
-        EndRun();
-        if (clear.Count > 0)
-        {
-            Rlgl.DisableDepthMask();
-            foreach (var (v, _) in clear) DrawVisual(v);
-            EndRun();
-            Rlgl.EnableDepthMask();
-        }
+        solid.Sort(byMaterialThenKey);
+        clear.Sort(byKey);
+        SetSceneUniforms(light, eye, fog: false);
+        DrawRun(solid);
+        DrawClear();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();

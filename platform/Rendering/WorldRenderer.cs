@@ -389,11 +389,10 @@ public static partial class WorldRenderer
                     Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
                     targets[cam.Target] = rt;
                 }
-                still = KeepStillParts && cam.KeepsStillPart && cam.Orthographic ? StillPartOf(cam, light) : null;
+                var still = KeepStillParts && IsMap(cam) ? StillPartOf(cam, light) : null;
                 Raylib.BeginTextureMode(rt);
-                DrawCamera(cam, light, cam.Target.Width, cam.Target.Height);
+                DrawCamera(cam, light, cam.Target.Width, cam.Target.Height, still);
                 Raylib.EndTextureMode();
-                still = null;
             }
             else DrawScreenCamera(cam, light);
         }
@@ -455,7 +454,8 @@ public static partial class WorldRenderer
         Raylib.DrawTexturePro(scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RColor.White);
     }
 
-    static void DrawCamera(Camera cam, SceneLighting light, int width, int height)
+    /// <summary>Draws the camera's view; over <paramref name="still"/>, when given, instead of the things that never move.</summary>
+    static void DrawCamera(Camera cam, SceneLighting light, int width, int height, StillPart? still = null)
     {
         if (!cam.DrawSky || cam.Target != null) Raylib.ClearBackground(cam.DrawSky ? ToRay(light.SkyHorizon) : ToRay(cam.Background));
         var (eye, far) = BeginView(cam, width, height);
@@ -484,32 +484,46 @@ public static partial class WorldRenderer
             if (v.Material.Transparent) clear.Add((v, -d));
             else solid.Add((v, d));
         }
-        solid.Sort(static (a, b) =>
-        {
-            int ma = a.v.Material!.id, mb = b.v.Material!.id;
-            return ma != mb ? ma.CompareTo(mb) : a.key.CompareTo(b.key);
-        });
-        clear.Sort(static (a, b) => a.key.CompareTo(b.key));
+        solid.Sort(byMaterialThenKey);
+        clear.Sort(byKey);
 
-        SetSceneUniforms(light, eye);
-        if (cam.KeepsStillPart && cam.Target != null) Raylib.SetShaderValue(lit, locFogDensity, 0f, ShaderUniformDataType.Float);
+        SetSceneUniforms(light, eye, fog: !IsMap(cam));
         if (still != null) DrawStillPart(still);
-        foreach (var (v, _) in solid) DrawVisual(v);
-        EndRun();
+        DrawRun(solid);
         DrawContactShadows(planes);
         if (cam.DrawSky) DrawSky(light, eye, far);
-        if (clear.Count > 0)
-        {
-            Rlgl.DisableDepthMask();
-            foreach (var (v, _) in clear) DrawVisual(v);
-            EndRun();
-            Rlgl.EnableDepthMask();
-        }
+        DrawClear();
         EffectsPass.Draw(cam);
         WorldPanels.Draw(cam);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
+
+    /// <summary>Solid meshes in material order (fewer switches), near ones first within a material; transparent ones by their key, far first.</summary>
+    static readonly Comparison<(MeshVisual v, float key)> byMaterialThenKey = static (a, b) =>
+    {
+        int ma = a.v.Material!.id, mb = b.v.Material!.id;
+        return ma != mb ? ma.CompareTo(mb) : a.key.CompareTo(b.key);
+    };
+    static readonly Comparison<(MeshVisual v, float key)> byKey = static (a, b) => a.key.CompareTo(b.key);
+
+    static void DrawRun(List<(MeshVisual v, float key)> list)
+    {
+        foreach (var (v, _) in list) DrawVisual(v);
+        EndRun();
+    }
+
+    /// <summary>The transparent meshes gathered in <see cref="clear"/>, over what is drawn, writing no depth.</summary>
+    static void DrawClear()
+    {
+        if (clear.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        DrawRun(clear);
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A map camera: looking down into a picture, keeping what never moves as a picture of its own, and drawn without fog.</summary>
+    static bool IsMap(Camera cam) => cam.KeepsStillPart && cam.Orthographic && cam.Target != null;
 
     /// <summary>Starts 3D drawing from <paramref name="cam"/>'s eye, in a picture of this size; returns the eye and the far plane.</summary>
     internal static (Vector3 eye, float far) BeginView(Camera cam, int width, int height)
@@ -563,14 +577,14 @@ public static partial class WorldRenderer
         DrawCalls++;
     }
 
-    internal static void SetSceneUniforms(SceneLighting light, Vector3 eye)
+    internal static void SetSceneUniforms(SceneLighting light, Vector3 eye, bool fog = true)
     {
         Raylib.SetShaderValue(lit, locSunDir, Vector3.Normalize(light.SunDirection), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locSunColor, Rgb(light.SunColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locSkyAmbient, Rgb(light.SkyAmbient), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locGroundAmbient, Rgb(light.GroundAmbient), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locFogColor, Rgb(light.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locFogDensity, light.FogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locFogDensity, fog ? light.FogDensity : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locCameraPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locShadowStrength, light.ShadowStrength, ShaderUniformDataType.Float);
         var rect = new Vector4(light.GroundShadowMin, light.GroundShadowSize.X, light.GroundShadowSize.Y);

@@ -50,28 +50,20 @@ public class MapPictureTests : EngineTest
     }
 
     /// <summary>Inside the minimap's square at the top right of a 1280 × 720 window: the mean difference a channel, and the share of pixels off by more than 48.</summary>
-    static unsafe (double mean, double far) MapDifference(string a, string b)
+    static (double mean, double far) MapDifference(string a, string b)
     {
-        var ia = Raylib_cs.Raylib.LoadImage(a);
-        var ib = Raylib_cs.Raylib.LoadImage(b);
-        try
-        {
-            Assert.True(ia.Width == 1280 && ib.Width == 1280, $"{a} or {b} is not a 1280-wide picture");
-            var pa = Raylib_cs.Raylib.LoadImageColors(ia);
-            var pb = Raylib_cs.Raylib.LoadImageColors(ib);
-            double sum = 0; int far = 0, n = 0;
-            for (int y = 36; y < 248; y++)
-                for (int x = 1032; x < 1244; x++, n++)
-                {
-                    var (ca, cb) = (pa[y * 1280 + x], pb[y * 1280 + x]);
-                    int dr = Math.Abs(ca.R - cb.R), dg = Math.Abs(ca.G - cb.G), db = Math.Abs(ca.B - cb.B);
-                    sum += (dr + dg + db) / 3.0;
-                    if (Math.Max(dr, Math.Max(dg, db)) > 48) far++;
-                }
-            Raylib_cs.Raylib.UnloadImageColors(pa);
-            Raylib_cs.Raylib.UnloadImageColors(pb);
-            return (sum / n, far / (double)n);
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(ia); Raylib_cs.Raylib.UnloadImage(ib); }
+        var (wa, _, pa) = WindowSmokeTests.Pixels(a);
+        var (wb, _, pb) = WindowSmokeTests.Pixels(b);
+        Assert.True(wa == 1280 && wb == 1280, $"{a} or {b} is not a 1280-wide picture");
+        double sum = 0; int far = 0, n = 0;
+        for (int y = 36; y < 248; y++)
+            for (int x = 1032; x < 1244; x++, n++)
+            {
+                var (ca, cb) = (pa[y * 1280 + x], pb[y * 1280 + x]);
+                int dr = Math.Abs(ca.R - cb.R), dg = Math.Abs(ca.G - cb.G), db = Math.Abs(ca.B - cb.B);
+                sum += (dr + dg + db) / 3.0;
+                if (Math.Max(dr, Math.Max(dg, db)) > 48) far++;
+            }
+        return (sum / n, far / (double)n);
     }
 }

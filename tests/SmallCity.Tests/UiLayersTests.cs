@@ -127,27 +127,19 @@ public class UiLayersTests : EngineTest
     }
 
     /// <summary>How many pixels differ by more than rounding, and the box around them; the ads' status line at the bottom changes on its own and is left out.</summary>
-    static unsafe (int changed, (int x0, int y0, int x1, int y1) box) Difference(string a, string b)
+    static (int changed, (int x0, int y0, int x1, int y1) box) Difference(string a, string b)
     {
-        var ia = Raylib_cs.Raylib.LoadImage(a);
-        var ib = Raylib_cs.Raylib.LoadImage(b);
-        try
-        {
-            Assert.True(ia.Width > 0 && ia.Width == ib.Width && ia.Height == ib.Height, $"{a} and {b} are not two pictures of one size");
-            var pa = Raylib_cs.Raylib.LoadImageColors(ia);
-            var pb = Raylib_cs.Raylib.LoadImageColors(ib);
-            int n = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
-            for (int y = 0; y < ia.Height - 40; y++)
-                for (int x = 0; x < ia.Width; x++)
-                {
-                    var (ca, cb) = (pa[y * ia.Width + x], pb[y * ia.Width + x]);
-                    if (Math.Max(Math.Abs(ca.R - cb.R), Math.Max(Math.Abs(ca.G - cb.G), Math.Abs(ca.B - cb.B))) <= 2) continue;
-                    n++; x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
-                }
-            Raylib_cs.Raylib.UnloadImageColors(pa);
-            Raylib_cs.Raylib.UnloadImageColors(pb);
-            return (n, (x0, y0, x1, y1));
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(ia); Raylib_cs.Raylib.UnloadImage(ib); }
+        var (w, h, pa) = WindowSmokeTests.Pixels(a);
+        var (wb, hb, pb) = WindowSmokeTests.Pixels(b);
+        Assert.True(w == wb && h == hb, $"{a} and {b} are not two pictures of one size");
+        int n = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < h - 40; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var (ca, cb) = (pa[y * w + x], pb[y * w + x]);
+                if (Math.Max(Math.Abs(ca.R - cb.R), Math.Max(Math.Abs(ca.G - cb.G), Math.Abs(ca.B - cb.B))) <= 2) continue;
+                n++; x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            }
+        return (n, (x0, y0, x1, y1));
     }
 }

@@ -51,6 +51,21 @@ public class WindowSmokeTests : EngineTest
         if (!server.WaitForExit(3000)) { server.Kill(); server.WaitForExit(); }
     }
 
+    /// <summary>A screenshot's pixels, top row first.</summary>
+    internal static unsafe (int width, int height, Raylib_cs.Color[] pixels) Pixels(string png)
+    {
+        var img = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            Assert.True(img.Width > 0, $"{png} could not be read");
+            var colors = Raylib_cs.Raylib.LoadImageColors(img);
+            var pixels = new ReadOnlySpan<Raylib_cs.Color>(colors, img.Width * img.Height).ToArray();
+            Raylib_cs.Raylib.UnloadImageColors(colors);
+            return (img.Width, img.Height, pixels);
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
     /// <summary>How many distinct colours a grid of samples over the picture shows.</summary>
     internal static int DistinctColours(string png)
     {
