@@ -25,8 +25,9 @@ public class Reward : Component
     public void ShowRewardUI()
     {
         LevelCompletedUI?.Hide();
+        Pause.Release(PauseReason.LevelComplete);
         RewardUI?.Show();
-        GameTime.Scale = 0f;
+        Pause.Hold(PauseReason.RewardPanel, RewardUI);
     }
 
     public void AddRewardToInventory()
@@ -38,6 +39,6 @@ public class Reward : Component
     public void CloseRewardUI()
     {
         RewardUI?.Hide();
-        GameTime.Scale = 1f;
+        Pause.Release(PauseReason.RewardPanel);
     }
 }

@@ -173,10 +173,16 @@ public abstract class LevelFlow : Component
         LevelCompletedUI?.Show();
         OnCompletedPanelShown();
         AdmobAdsManager.Instance?.ShowInterstitialAd();
-        GameTime.Scale = 0f;
+        Pause.Hold(PauseReason.LevelComplete, LevelCompletedUI);
     }
 
     protected virtual void OnCompletedPanelShown() { }
+
+    /// <summary>
+    /// The game runs again as far as the flow is concerned: the panels it shows (the level-complete
+    /// and the reward panel) let go. A pause panel or an ad still on screen keeps its own hold.
+    /// </summary>
+    protected static void ReleaseFlowPause() => Pause.Release(PauseReason.LevelComplete, PauseReason.RewardPanel);
 
     /// <summary>Leaves the completed level: the next level is stored with mission number 1, and the loading screen opens <paramref name="level"/>.</summary>
     public void PlayLevel(string level)
@@ -188,7 +194,7 @@ public abstract class LevelFlow : Component
             record.currentMission = 1;
             record.SavePlayerData();
         }
-        GameTime.Scale = 1f;
+        ReleaseFlowPause();
         Scenes.ThroughLoadingScreen(level);
     }
 }

@@ -72,7 +72,7 @@ public class LevelManagerScript : LevelFlow
         ShotGun1?.Hide();
         ShotGun2?.Hide();
         MiniMapRed?.Hide();
-        GameTime.Scale = 1f;
+        ReleaseFlowPause();
         LoadLevel();
         ProgressionAnalytics.SendProgression(ProgressionStatus.Start, "Secene02", "Level1", "In Progress");
         Live.Get(AnalyticLogs.instance)?.LogLevelUpEvent(4, "Scence1");

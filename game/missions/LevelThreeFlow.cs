@@ -79,7 +79,7 @@ public class LevelThreeFlow : LevelFlow
         EnemyIcon?.Hide();
         isDriving = false;
 
-        GameTime.Scale = 1f;
+        ReleaseFlowPause();
         WriteGameState(3);
 
         LoadLevel();
@@ -100,7 +100,7 @@ public class LevelThreeFlow : LevelFlow
     public void ShowObjective()
     {
         RewardUI?.Hide();
-        GameTime.Scale = 1f;
+        Pause.Release(PauseReason.RewardPanel);
         objectivePanel?.Show();
         Objective(GrabWeapons);
     }
@@ -176,7 +176,7 @@ public class LevelThreeFlow : LevelFlow
         HideKillCount();
         if (destination != null) destination.DestinationReached = false;
         LevelCompletedUI?.Show();
-        GameTime.Scale = 0f;
+        Pause.Hold(PauseReason.LevelComplete, LevelCompletedUI);
         ProgressionAnalytics.SendProgression(ProgressionStatus.Start, "Secene04", "Level3", "Completed");
         AdmobAdsManager.Instance?.ShowInterstitialAd();
     }

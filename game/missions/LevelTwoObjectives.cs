@@ -87,7 +87,7 @@ public class LevelTwoObjectives : LevelFlow
         HideKillCount();
         if (timeText != null) timeText.Enabled = false;
         Spawner?.Hide();
-        GameTime.Scale = 1f;
+        ReleaseFlowPause();
         WriteGameState(2);
         LoadLevel();
         ProgressionAnalytics.SendProgression(ProgressionStatus.Start, "Secene03", "Level2", "In Progress");
@@ -115,7 +115,7 @@ public class LevelTwoObjectives : LevelFlow
     public void ShowObjective()
     {
         RewardUI?.Hide();
-        GameTime.Scale = 1f;
+        Pause.Release(PauseReason.RewardPanel);
         objectivePanel?.Show();
         Objective(ObjectiveGetIn);
     }

@@ -153,7 +153,7 @@ public partial class GameUI : Component
     public void ShowReumePanel()
     {
         resumePanel?.SetActive(true);
-        GameTime.Scale = 0f;
+        Pause.Hold(PauseReason.PausePanel, resumePanel);
         joystcik?.SetActive(false);
         jumpButton?.SetActive(false);
         crouch?.SetActive(false);
@@ -166,7 +166,7 @@ public partial class GameUI : Component
     public void HideReumePanel()
     {
         resumePanel?.SetActive(false);
-        GameTime.Scale = 1f;
+        Pause.Release(PauseReason.PausePanel);
         joystcik?.SetActive(true);
         jumpButton?.SetActive(true);
         crouch?.SetActive(true);
@@ -185,7 +185,7 @@ public partial class GameUI : Component
 
     public void GotoMainMenul()
     {
-        GameTime.Scale = 1f;
+        Pause.ReleaseScene();
         isSprintButton = true;   // left from the pause panel: the next level starts unpaused
         LoadingBar.SceneName = Scenes.NewStarting;
         Engine.LoadScene(Scenes.LoadingScreen);
@@ -206,7 +206,7 @@ public partial class GameUI : Component
             Log.Error($"GameUI cannot restart: the recorded scene '{name}' is not in the scene catalogue");
             return;
         }
-        GameTime.Scale = 1f;
+        Pause.ReleaseScene();
         isSprintButton = true;
         Engine.LoadScene(name);
         data.SavePlayerData();

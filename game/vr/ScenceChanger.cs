@@ -40,7 +40,7 @@ public class ScenceChanger : Component
             Log.Error($"ScenceChanger on '{Object.Name}': the hold bar '{progressBar.Object.Name}' reaches only {progressBar.maxValue}; it must reach 100");
     }
 
-    protected override void OnFirstFrame() => GameTime.Scale = 1f;
+    protected override void OnFirstFrame() => Pause.Release(PauseReason.VrPause);
 
     bool Alive => health == null || health.currentHealth > 0;
 
@@ -83,7 +83,7 @@ public class ScenceChanger : Component
                 pauseButton?.Show();
                 PlayerMove.gameOver = false;
                 isPaused = false;
-                GameTime.Scale = 1f;
+                Pause.Release(PauseReason.VrPause);
                 break;
             case "FollowPlayer":
                 if (isPaused)
@@ -92,7 +92,7 @@ public class ScenceChanger : Component
                     playButton?.Hide();
                     isPaused = false;
                     pusePanel?.Hide();
-                    GameTime.Scale = 1f;
+                    Pause.Release(PauseReason.VrPause);
                 }
                 else
                 {
@@ -100,7 +100,7 @@ public class ScenceChanger : Component
                     playButton?.Hide();
                     isPaused = true;
                     pusePanel?.Show();
-                    GameTime.Scale = 0f;
+                    Pause.Hold(PauseReason.VrPause, pusePanel);
                 }
                 break;
             case "RetryButton":
@@ -112,7 +112,7 @@ public class ScenceChanger : Component
                 Scenes.ThroughLoadingScreen(Scenes.NewStarting);
                 break;
             case "ResumeButton":
-                GameTime.Scale = 1f;
+                Pause.Release(PauseReason.VrPause);
                 pusePanel?.Hide();
                 playButton?.Show();
                 pauseButton?.Show();

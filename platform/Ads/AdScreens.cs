@@ -78,7 +78,7 @@ internal static class AdScreens
         public Slider? Bar;
         public void Close()
         {
-            GameTime.Release(Root);
+            LetGo(Root);
             if (!Live.Is(Root)) return;
             Root.SetActive(false);
             Root.Destroy();
@@ -90,7 +90,7 @@ internal static class AdScreens
     {
         var root = Root("AdScreen", FullScreenOrder);
         open = root;
-        GameTime.Hold(root);   // the game stands still under the ad and goes on when it closes
+        HoldUnder(root);   // the game stands still under the ad and goes on when it closes
         // Freed so the player can reach the close control in keyboard-and-mouse play.
         Input.CursorLocked = false;
         var backdrop = Stretch(root, "AdBackdrop").AddComponent<Image>();
@@ -223,7 +223,7 @@ internal static class AdScreens
     {
         var root = Root("AdInspector", FullScreenOrder);
         open = root;
-        GameTime.Hold(root);
+        HoldUnder(root);
         Input.CursorLocked = false;
         Stretch(root, "AdBackdrop").AddComponent<Image>().color = new Color(6, 6, 10, 240);
         var card = Box(root, "AdCard", Anchor.Center, Vector2.Zero, new(1100, 640), Card, 18).Object;
@@ -236,5 +236,26 @@ internal static class AdScreens
         return shown;
     }
 
-    internal static void Reset() => open = null;
+    // Full-screen cards on screen now; the game goes on once the last of them has closed or gone.
+    static readonly List<SceneObject> holding = new();
+
+    static void HoldUnder(SceneObject root)
+    {
+        holding.Add(root);
+        Pause.Hold(PauseReason.FullScreenAd, root);
+    }
+
+    static void LetGo(SceneObject root)
+    {
+        holding.Remove(root);
+        holding.RemoveAll(static r => !Live.Is(r));
+        if (holding.Count == 0) Pause.Release(PauseReason.FullScreenAd);
+        else Pause.Hold(PauseReason.FullScreenAd, holding[^1]);
+    }
+
+    internal static void Reset()
+    {
+        open = null;
+        holding.Clear();
+    }
 }

@@ -73,6 +73,8 @@ public static partial class Engine
         destroyQueue.RemoveAll(d => d.obj.IsDestroyed);
         firstFrameNext.RemoveAll(static c => c.destroyed);
 
+        // The panels and flows that held the game went with the old scene.
+        Pause.ReleaseScene();
         active = load.Staging;
         active.IsRunning = true;
         Log.Info($"Scene '{active.Name}' loaded");

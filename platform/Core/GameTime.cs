@@ -21,31 +21,15 @@ public static class GameTime
     public static float PhysicsFraction { get; internal set; }
 
     /// <summary>
-    /// 0 stops game time, game-time waits and physics; frames and real-time waits go on. While
-    /// something holds the game still (<see cref="Hold"/>) it reads 0, and a value set meanwhile
-    /// applies once the last hold is let go.
+    /// 0 stops game time, game-time waits and physics; frames and real-time waits go on. It reads 0
+    /// while any reason holds the game still (<see cref="Pause"/>); the game's panels, ads and flows
+    /// hold their reason instead of writing it, so only the engine and tests set it.
     /// </summary>
     public static float Scale
     {
-        get => holds.Count > 0 ? 0f : scale;
-        set => scale = value < 0 || float.IsNaN(value) ? 0 : value;
+        get => Pause.Any ? 0f : scale;
+        internal set => scale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
-
-    static readonly List<object> holds = new();
-
-    /// <summary>
-    /// Stops the game under something that covers it (a full-screen ad) until <see cref="Release"/>,
-    /// whatever the game sets the scale to meanwhile: a level starting under an ad still waits for it.
-    /// </summary>
-    public static void Hold(object holder)
-    {
-        if (!holds.Contains(holder)) holds.Add(holder);
-    }
-
-    public static void Release(object holder) => holds.Remove(holder);
-
-    /// <summary>True while something holds the game still.</summary>
-    public static bool Held => holds.Count > 0;
 
     /// <summary>The local date and time; the clock can be pinned for tests.</summary>
     public static DateTime Now => FixedNow ?? DateTime.Now;
@@ -53,7 +37,7 @@ public static class GameTime
 
     internal static void Reset()
     {
-        holds.Clear();
+        Pause.ReleaseAll();
         scale = 1; frameDelta = unscaledDelta = 0; Since = UnscaledSince = 0; Frame = 0; inPhysics = false; FixedNow = null; PhysicsFraction = 0;
     }
 }

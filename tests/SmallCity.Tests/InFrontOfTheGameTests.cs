@@ -71,21 +71,20 @@ public class InFrontOfTheGameTests : EngineTest
     }
 
     [Fact]
-    public void AnAdHoldsTheGameStillWhateverTheGameSetsMeanwhile()
+    public void AnAdHoldsTheGameStillWhateverTheGameDoesMeanwhile()
     {
         LoadFixture(_ => { });
-        var holder = new object();
-        GameTime.Hold(holder);
-        GameTime.Scale = 1f;   // a level starting under the ad
+        Pause.Hold(PauseReason.FullScreenAd);
+        Pause.Release(PauseReason.LevelComplete, PauseReason.RewardPanel);   // a level starting under the ad
         float t = GameTime.Since;
         Frames(30);
         Assert.Equal(0f, GameTime.Scale);
         Assert.Equal(t, GameTime.Since);
-        GameTime.Release(holder);
+        Pause.Release(PauseReason.FullScreenAd);
         Assert.Equal(1f, GameTime.Scale);
-        GameTime.Hold(holder);
-        GameTime.Scale = 0f;   // the level-complete panel stops the game under its interstitial
-        GameTime.Release(holder);
+        Pause.Hold(PauseReason.FullScreenAd);
+        Pause.Hold(PauseReason.LevelComplete);   // the level-complete panel stops the game under its interstitial
+        Pause.Release(PauseReason.FullScreenAd);
         Assert.Equal(0f, GameTime.Scale);
     }
 }
