@@ -1,5 +1,8 @@
 // Audio: clips, sources, the device seam the window host fills, and the synthesizer that makes the
-// game's sounds (Synth), all in this file; the device itself is in Window/RaylibAudio.cs.
+// game's sounds (Synth), in this file; where a sound sits in the world and which sounds get the
+// device's voices is SoundPlacing.cs; the device itself is in Window/RaylibAudio.cs.
+using System.Numerics;
+
 namespace SmallCity.Platform;
 
 /// <summary>A sound made in code: mono samples in −1..1 at <see cref="SampleRate"/>.</summary>
@@ -30,41 +33,55 @@ public sealed class AudioClip
     }
 }
 
+/// <summary>How loud a voice plays, where it sits between the speakers (−1 left, 0 centre, 1 right) and how fast it plays (1 as made).</summary>
+public readonly record struct AudioMix(float Volume, float Pan = 0f, float Pitch = 1f);
+
 /// <summary>The sound device as the engine sees it; the window host provides one, the headless host none.</summary>
 public interface IAudioDevice
 {
-    void Start(AudioSource source, AudioClip clip, float volume, bool loop);
+    void Start(AudioSource source, AudioClip clip, AudioMix mix, bool loop);
     void Stop(AudioSource source);
-    void SetVolume(AudioSource source, float volume);
-    void PlayOneShot(AudioClip clip, float volume);
+    void SetMix(AudioSource source, AudioMix mix);
+    /// <summary>Plays a clip once on a voice of its own; the number lets the engine cut it short when a nearer sound needs the voice.</summary>
+    int PlayOneShot(AudioClip clip, AudioMix mix);
+    void StopOneShot(int voice);
     void Update();
 }
 
 /// <summary>
 /// Plays a clip, once or looped, at a volume. The source keeps its own clock of the playhead in real
-/// time, so without a sound device it still knows whether it is playing.
+/// time, so without a sound device it still knows whether it is playing. A source in the world
+/// (<see cref="spatial"/>) is heard from where its object stands: quieter with distance, to the side
+/// it is on, a little duller behind the listener; the nearest of them win the device's voices.
 /// </summary>
 public sealed class AudioSource : Component
 {
     public AudioClip? clip;
     public bool loop;
-    float vol = 1f;
+    float vol = 1f, pitchValue = 1f;
     public bool playOnCreated;
     /// <summary>The source's volume already is the listener's choice (music set from the volume slider): the master does not scale it again.</summary>
     public bool ignoresMasterVolume;
     /// <summary>Music follows its own volume; every other source (effects, voices) also follows <see cref="EffectsVolume"/>.</summary>
     public bool music;
+    /// <summary>A sound in the world, placed at this object: menus, music and the city's bed are not.</summary>
+    public bool spatial;
+    /// <summary>Within this many metres a placed sound is at full loudness; beyond it falls with the distance.</summary>
+    public float minDistance = SoundPlacing.DefaultNear;
+    /// <summary>From this many metres on a placed sound is not heard at all.</summary>
+    public float maxDistance = SoundPlacing.DefaultFar;
     /// <summary>Playback position in seconds.</summary>
     public float time;
     bool playing;
     bool onDevice;
+    AudioMix pushed;
 
     public static IAudioDevice? Device;
     /// <summary>Master volume over every source (the listener's volume).</summary>
     public static float MasterVolume
     {
         get => master;
-        set { master = Math.Clamp(value, 0f, 1f); foreach (var s in all) s.PushVolume(); }
+        set { master = Math.Clamp(value, 0f, 1f); foreach (var s in all) s.PushMix(); }
     }
     static float master = 1f;
     static readonly List<AudioSource> all = new();
@@ -73,17 +90,27 @@ public sealed class AudioSource : Component
     public static float EffectsVolume
     {
         get => effects;
-        set { effects = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); foreach (var s in all) s.PushVolume(); }
+        set { effects = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); foreach (var s in all) s.PushMix(); }
     }
     static float effects = 1f;
 
     public float volume
     {
         get => vol;
-        set { vol = Math.Clamp(value, 0f, 1f); PushVolume(); }
+        set { vol = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); PushMix(); }
+    }
+
+    /// <summary>Playback speed, 1 as the clip was made (an engine's revolutions raise it).</summary>
+    public float pitch
+    {
+        get => pitchValue;
+        set { pitchValue = Math.Clamp(float.IsFinite(value) ? value : 1f, SoundPlacing.MinPitch, SoundPlacing.MaxPitch); PushMix(); }
     }
 
     public bool isPlaying => playing;
+
+    /// <summary>Whether the device plays this source now: a placed loop out of earshot or outranked by nearer sounds is held back.</summary>
+    public bool IsOnDevice => onDevice;
 
     protected internal override void OnCreated()
     {
@@ -99,10 +126,17 @@ public sealed class AudioSource : Component
         if (clip == null) { Log.Warning($"AudioSource on '{Object.Name}' has no clip to play"); return; }
         if (!IsActiveAndEnabled) return;
         if (onDevice) Device?.Stop(this);
+        onDevice = false;
         playing = true;
         time = 0;
-        onDevice = Device != null;
-        Device?.Start(this, clip, Effective, loop);
+        if (Device == null) return;
+        var mix = Mix();
+        // A placed loop waits for the frame's ranking; a placed sound played once is ranked now.
+        if (spatial && mix.Volume <= 0f) return;
+        if (spatial && loop) return;
+        onDevice = true;
+        pushed = mix;
+        Device.Start(this, clip, mix, loop);
     }
 
     public void Stop()
@@ -113,20 +147,48 @@ public sealed class AudioSource : Component
         time = 0;
     }
 
+    /// <summary>Plays <paramref name="c"/> once over whatever the source plays; a placed source places it where the source stands.</summary>
     public void PlayOneShot(AudioClip c, float volumeScale = 1f)
     {
-        if (!IsActiveAndEnabled) return;
-        Device?.PlayOneShot(c, Math.Clamp(volumeScale * Effective, 0f, 1f));
+        if (!IsActiveAndEnabled || Device == null) return;
+        float v = Math.Clamp(volumeScale * Effective, 0f, 1f);
+        if (spatial) SoundPlacing.PlayPlaced(c, Transform.Position, v, pitchValue, minDistance, maxDistance);
+        else Device.PlayOneShot(c, new AudioMix(v, 0f, pitchValue));
     }
 
-    /// <summary>The volume the device plays this source at: its own, the master's unless it already is the listener's choice, and the effects volume unless it is music.</summary>
+    /// <summary>
+    /// Plays <paramref name="c"/> once at a point of the world, with no source of its own (a bullet's
+    /// impact, a footstep): the effects volume applies, then distance and direction from the listener.
+    /// </summary>
+    public static void PlayAt(AudioClip c, Vector3 position, float volumeScale = 1f, float pitch = 1f,
+        float near = SoundPlacing.DefaultNear, float far = SoundPlacing.DefaultFar)
+    {
+        if (Device == null) return;
+        float v = Math.Clamp(volumeScale * master * effects, 0f, 1f);
+        SoundPlacing.PlayPlaced(c, position, v, Math.Clamp(float.IsFinite(pitch) ? pitch : 1f, SoundPlacing.MinPitch, SoundPlacing.MaxPitch), near, far);
+    }
+
+    /// <summary>The volume the device plays this source at before placing: its own, the master's unless it already is the listener's choice, and the effects volume unless it is music.</summary>
     public float Effective => vol * (ignoresMasterVolume ? 1f : master) * (music ? 1f : effects);
 
-    void PushVolume() { if (onDevice) Device?.SetVolume(this, Effective); }
+    /// <summary>What the device is asked to play this source at now: placed sources from where they stand.</summary>
+    public AudioMix Mix() => spatial
+        ? SoundPlacing.Place(Transform.Position, Effective, pitchValue, minDistance, maxDistance)
+        : new AudioMix(Effective, 0f, pitchValue);
+
+    void PushMix()
+    {
+        if (!onDevice || Device == null) return;
+        var m = Mix();
+        if (m == pushed) return;
+        pushed = m;
+        Device.SetMix(this, m);
+    }
 
     internal static void UpdateAll()
     {
         float dt = GameTime.UnscaledDelta;
+        SoundPlacing.FollowCamera();
         for (int i = 0; i < all.Count; i++)
         {
             var s = all[i];
@@ -138,11 +200,18 @@ public sealed class AudioSource : Component
                 else { if (s.onDevice) Device?.Stop(s); s.playing = false; s.onDevice = false; s.time = 0; }
             }
         }
+        if (Device != null) SoundPlacing.Rank(all);
         Device?.Update();
     }
 
+    // The ranking of placed voices starts and holds back placed loops through these.
+    internal void DeviceStart(AudioMix m) { onDevice = true; pushed = m; Device!.Start(this, clip!, m, loop); }
+    internal void DeviceStop() { if (onDevice) Device?.Stop(this); onDevice = false; }
+    internal void DeviceMix(AudioMix m) { if (m == pushed) return; pushed = m; Device!.SetMix(this, m); }
+    internal bool PlacedLoopPlaying => playing && spatial && loop && clip != null && IsActiveAndEnabled;
+
     static AudioSource() => ProcessState.OnReset(Reset);
-    internal static void Reset() { all.Clear(); master = 1f; effects = 1f; }
+    internal static void Reset() { all.Clear(); master = 1f; effects = 1f; SoundPlacing.Reset(); }
     [ConnectsToEngine]
     internal static void Install() => Engine.AudioUpdate = UpdateAll;
 }

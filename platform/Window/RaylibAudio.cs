@@ -14,7 +14,14 @@ sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     readonly Dictionary<AudioClip, Sound> sounds = new();
     readonly Dictionary<AudioSource, Sound> voices = new();
     readonly Dictionary<AudioSource, LoopVoice> loops = new();
-    readonly List<Sound> oneShots = new();
+    readonly List<(int Voice, Sound Sound)> oneShots = new();
+    int nextVoice;
+
+    // Raylib's balance runs from 1 (left) to 0 (right), with 0.5 the centre.
+    static float RaylibPan(float pan) => 0.5f - Math.Clamp(pan, -1f, 1f) * 0.5f;
+
+    static void Apply(Sound s, AudioMix m) { Raylib.SetSoundVolume(s, m.Volume); Raylib.SetSoundPan(s, RaylibPan(m.Pan)); Raylib.SetSoundPitch(s, m.Pitch); }
+    static void Apply(Music s, AudioMix m) { Raylib.SetMusicVolume(s, m.Volume); Raylib.SetMusicPan(s, RaylibPan(m.Pan)); Raylib.SetMusicPitch(s, m.Pitch); }
 
     Sound BaseSound(AudioClip clip)
     {
@@ -27,7 +34,7 @@ sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         return s;
     }
 
-    public void Start(AudioSource source, AudioClip clip, float volume, bool loop)
+    public void Start(AudioSource source, AudioClip clip, AudioMix mix, bool loop)
     {
         Stop(source);
         if (loop)
@@ -39,14 +46,14 @@ sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
             var music = Raylib.LoadMusicStreamFromMemory(ext, data, wav.Length);
             music.Looping = true;
-            Raylib.SetMusicVolume(music, volume);
+            Apply(music, mix);
             Raylib.PlayMusicStream(music);
             loops[source] = new LoopVoice { Music = music, Data = data };
         }
         else
         {
             var voice = Raylib.LoadSoundAlias(BaseSound(clip));
-            Raylib.SetSoundVolume(voice, volume);
+            Apply(voice, mix);
             Raylib.PlaySound(voice);
             voices[source] = voice;
         }
@@ -58,32 +65,46 @@ sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         if (loops.Remove(source, out var l)) { Raylib.StopMusicStream(l.Music); Raylib.UnloadMusicStream(l.Music); NativeMemory.Free(l.Data); }
     }
 
-    public void SetVolume(AudioSource source, float volume)
+    public void SetMix(AudioSource source, AudioMix mix)
     {
-        if (voices.TryGetValue(source, out var v)) Raylib.SetSoundVolume(v, volume);
-        if (loops.TryGetValue(source, out var l)) Raylib.SetMusicVolume(l.Music, volume);
+        if (voices.TryGetValue(source, out var v)) Apply(v, mix);
+        if (loops.TryGetValue(source, out var l)) Apply(l.Music, mix);
     }
 
-    public void PlayOneShot(AudioClip clip, float volume)
+    public int PlayOneShot(AudioClip clip, AudioMix mix)
     {
         var voice = Raylib.LoadSoundAlias(BaseSound(clip));
-        Raylib.SetSoundVolume(voice, volume);
+        Apply(voice, mix);
         Raylib.PlaySound(voice);
-        oneShots.Add(voice);
+        int id = ++nextVoice;
+        oneShots.Add((id, voice));
+        return id;
+    }
+
+    public void StopOneShot(int voice)
+    {
+        for (int i = 0; i < oneShots.Count; i++)
+        {
+            if (oneShots[i].Voice != voice) continue;
+            Raylib.StopSound(oneShots[i].Sound);
+            Raylib.UnloadSoundAlias(oneShots[i].Sound);
+            oneShots.RemoveAt(i);
+            return;
+        }
     }
 
     public void Update()
     {
         foreach (var l in loops.Values) Raylib.UpdateMusicStream(l.Music);
         for (int i = oneShots.Count - 1; i >= 0; i--)
-            if (!Raylib.IsSoundPlaying(oneShots[i])) { Raylib.UnloadSoundAlias(oneShots[i]); oneShots.RemoveAt(i); }
+            if (!Raylib.IsSoundPlaying(oneShots[i].Sound)) { Raylib.UnloadSoundAlias(oneShots[i].Sound); oneShots.RemoveAt(i); }
     }
 
     public void Dispose()
     {
         foreach (var s in voices.Keys.ToArray()) Stop(s);
         foreach (var s in loops.Keys.ToArray()) Stop(s);
-        foreach (var o in oneShots) Raylib.UnloadSoundAlias(o);
+        foreach (var o in oneShots) Raylib.UnloadSoundAlias(o.Sound);
         oneShots.Clear();
         foreach (var s in sounds.Values) Raylib.UnloadSound(s);
         sounds.Clear();

@@ -15,10 +15,11 @@ public sealed class FixtureBody : Component, IRigidBody
 public sealed class CountingAudio : IAudioDevice
 {
     public readonly List<string> Started = new();
-    public void Start(AudioSource source, AudioClip clip, float volume, bool loop) => Started.Add(clip.Name);
+    public void Start(AudioSource source, AudioClip clip, AudioMix mix, bool loop) => Started.Add(clip.Name);
     public void Stop(AudioSource source) { }
-    public void SetVolume(AudioSource source, float volume) { }
-    public void PlayOneShot(AudioClip clip, float volume) => Started.Add(clip.Name);
+    public void SetMix(AudioSource source, AudioMix mix) { }
+    public int PlayOneShot(AudioClip clip, AudioMix mix) { Started.Add(clip.Name); return Started.Count; }
+    public void StopOneShot(int voice) { }
     public void Update() { }
 }
 

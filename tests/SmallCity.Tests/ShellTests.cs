@@ -339,10 +339,11 @@ public class StoredVolumeTests : EngineTest
     sealed class VolumeDevice : IAudioDevice
     {
         public readonly Dictionary<string, float> Started = new();
-        public void Start(AudioSource source, AudioClip clip, float volume, bool loop) => Started[source.Object.Name] = volume;
+        public void Start(AudioSource source, AudioClip clip, AudioMix mix, bool loop) => Started[source.Object.Name] = mix.Volume;
         public void Stop(AudioSource source) { }
-        public void SetVolume(AudioSource source, float volume) => Started[source.Object.Name] = volume;
-        public void PlayOneShot(AudioClip clip, float volume) { }
+        public void SetMix(AudioSource source, AudioMix mix) => Started[source.Object.Name] = mix.Volume;
+        public int PlayOneShot(AudioClip clip, AudioMix mix) => 0;
+        public void StopOneShot(int voice) { }
         public void Update() { }
     }
 

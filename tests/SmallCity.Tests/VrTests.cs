@@ -481,10 +481,11 @@ public class VrTests : EngineTest
     sealed class CountingAudio : IAudioDevice
     {
         public int Starts;
-        public void Start(AudioSource source, AudioClip clip, float volume, bool loop) { if (clip == VrProps.Gunfire) Starts++; }
+        public void Start(AudioSource source, AudioClip clip, AudioMix mix, bool loop) { if (clip == VrProps.Gunfire) Starts++; }
         public void Stop(AudioSource source) { }
-        public void SetVolume(AudioSource source, float volume) { }
-        public void PlayOneShot(AudioClip clip, float volume) { }
+        public void SetMix(AudioSource source, AudioMix mix) { }
+        public int PlayOneShot(AudioClip clip, AudioMix mix) => 0;
+        public void StopOneShot(int voice) { }
         public void Update() { }
     }
 }
