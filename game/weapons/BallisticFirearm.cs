@@ -27,6 +27,8 @@ public abstract class BallisticFirearm : Component
     public float maxLifeTime = 3f;
     public ParticleEffect? muxleFire;
     public ParticleEffect? metallicEffect;
+    /// <summary>How a bullet landing sounds, by what it hits (none: silent).</summary>
+    public ImpactSounds? impactSounds;
     public Template? tracerEffect;
     public bool isFiring;
     public int fireRate = 25;
@@ -174,6 +176,7 @@ public abstract class BallisticFirearm : Component
             }
             if (bullet.tracer != null && Live.Is(bullet.tracer)) bullet.tracer.Transform.Position = hitinfo.Point;
             bullet.time = maxLifeTime;
+            impactSounds?.Play(hitinfo.Collider, hitinfo.Point);
             Hit();
         }
         else if (bullet.tracer != null && Live.Is(bullet.tracer))

@@ -26,6 +26,8 @@ public sealed class EnemyShooter : Component, IStreakSource
     public ParticleEffect? impactEffect;
     public AudioSource? audioSource;
     public AudioClip? shotClip;
+    /// <summary>How the bullets' landings sound (none: silent).</summary>
+    public ImpactSounds? impacts;
 
     public int burst = 3;
     public float burstInterval = 0.12f;
@@ -129,6 +131,7 @@ public sealed class EnemyShooter : Component, IStreakSource
             {
                 var dir = step / len;
                 damage?.Apply(hit.Collider, hit.Point, dir);
+                impacts?.Play(hit.Collider, hit.Point);
                 if (impactEffect != null)
                 {
                     impactEffect.Transform.SetPositionAndRotation(hit.Point, MathX.LookRotation(hit.Normal.LengthSquared() > 1e-6f ? hit.Normal : -dir, Vector3.UnitY));

@@ -141,7 +141,7 @@ public class Animator : Component
         public float time, prevTime, fade = 1f, fadeSeconds;
         // Where each blend state's parameters have got to: a state left and entered again picks up from there.
         public readonly Dictionary<AnimatorState, Vector2> blendAt = new(ReferenceEqualityComparer.Instance);
-        public float phase, prevPhase;
+        public float phase, prevPhase, lastClipTime;
         public float lastWeight;
         public Pose pose = null!, fromPose = null!, scratch = null!, sum = null!;
         public float[] weights = Array.Empty<float>();
@@ -255,6 +255,7 @@ public class Animator : Component
         }
         RootVelocity = Vector3.Transform(root, Transform.Rotation);
         if (pose) rig!.Apply(final!);
+        if (contactPending) { contactPending = false; FootContact.Invoke(contactPace); }
     }
 
     void TrackTurning(float dt)
@@ -333,6 +334,11 @@ public class Animator : Component
             {
                 var clip = controller!.Resolve(c);
                 float t = clip.Loops ? Frac(time / clip.Length) : MathX.Clamp01(time / clip.Length);
+                if (run == runs[0] && s == run.current)
+                {
+                    if (clip.Loops && clip.FootContacts.Length > 0) NoteContacts(clip.FootContacts, run.lastClipTime, t, clip.RootVelocity);
+                    run.lastClipTime = t;
+                }
                 if (pose) clip.Sample(into, t);
                 return clip.RootVelocity;
             }
@@ -353,7 +359,9 @@ public class Animator : Component
                     length += run.weights[i] * clip.Length;
                     root += run.weights[i] * clip.RootVelocity;
                 }
+                float before = phase;
                 phase = Frac(phase + (length > 0 ? dt * s.Speed / length : 0));
+                if (run == runs[0] && s == run.current) NoteContacts(b, run.weights, before, phase, root);
                 if (pose)
                 {
                     bool first = true;
@@ -373,6 +381,38 @@ public class Animator : Component
             }
             default:
                 return Vector3.Zero;
+        }
+    }
+
+    // ---- foot contacts ------------------------------------------------------------------------
+
+    /// <summary>A foot of the base layer's gait came down; the value is the pace in m/s (walking about 1.5, sprinting 6).</summary>
+    public readonly Signal<float> FootContact = new();
+    bool contactPending;
+    float contactPace;
+
+    void NoteContacts(BlendSpace b, float[] weights, float before, float now, Vector3 root)
+    {
+        // The clip that weighs most decides where the feet come down; a blend mostly of idle has none.
+        float best = 0.35f;
+        float[]? contacts = null;
+        for (int i = 0; i < b.points.Count; i++)
+        {
+            var clip = controller!.Resolve(b.points[i].clip);
+            if (weights[i] >= best && clip.FootContacts.Length > 0) { best = weights[i]; contacts = clip.FootContacts; }
+        }
+        if (contacts != null) NoteContacts(contacts, before, now, root);
+    }
+
+    void NoteContacts(float[] contacts, float before, float now, Vector3 root)
+    {
+        if (before == now) return;
+        foreach (var c in contacts)
+        {
+            bool crossed = now >= before ? before < c && c <= now : c > before || c <= now;
+            if (!crossed) continue;
+            contactPending = true;
+            contactPace = root.Length();
         }
     }
 

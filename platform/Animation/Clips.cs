@@ -107,6 +107,8 @@ public sealed class AnimationClip : Motion
     public float Length { get; }
     public bool Loops { get; }
     public Vector3 RootVelocity { get; }
+    /// <summary>Where in the clip (0..1) a foot comes down: the footsteps are heard there.</summary>
+    public float[] FootContacts { get; init; } = Array.Empty<float>();
     readonly Action<Pose, float> sample;
 
     public AnimationClip(string name, float length, bool loops, Vector3 rootVelocity, Action<Pose, float> sample) : base(name)

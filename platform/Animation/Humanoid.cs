@@ -94,11 +94,15 @@ public static class Humanoid
         p.Shift(Hips, new Vector3(0.01f * S(t * 0.5f), -0.01f + 0.004f * b, 0));
     });
 
-    public static readonly AnimationClip Walk = new("Walk", 1.05f, true, new Vector3(0, 0, 1.5f), static (p, t) => Gait(p, t, 26, 38, 20, 14, 3, 0.025f, 5));
-    public static readonly AnimationClip Run = new("Run", 0.7f, true, new Vector3(0, 0, 3.9f), static (p, t) => Gait(p, t, 42, 88, 38, 80, 11, 0.05f, 8));
-    public static readonly AnimationClip Sprint = new("Sprint", 0.54f, true, new Vector3(0, 0, 6.3f), static (p, t) => Gait(p, t, 54, 105, 52, 92, 19, 0.065f, 9));
-    public static readonly AnimationClip WalkBack = new("WalkBack", 1.1f, true, new Vector3(0, 0, -1.4f), static (p, t) => { Gait(p, 1 - t, 22, 30, 14, 16, -3, 0.02f, 4); });
-    public static readonly AnimationClip RunBack = new("RunBack", 0.8f, true, new Vector3(0, 0, -2.7f), static (p, t) => { Gait(p, 1 - t, 34, 60, 26, 60, -2, 0.035f, 6); });
+    // A stride swings the left leg furthest forward a quarter of the way in and the right three
+    // quarters in: the heels strike there. Side steps bring each foot down as the other lifts.
+    static readonly float[] Strides = { 0.25f, 0.75f }, SideSteps = { 0f, 0.5f };
+
+    public static readonly AnimationClip Walk = new("Walk", 1.05f, true, new Vector3(0, 0, 1.5f), static (p, t) => Gait(p, t, 26, 38, 20, 14, 3, 0.025f, 5)) { FootContacts = Strides };
+    public static readonly AnimationClip Run = new("Run", 0.7f, true, new Vector3(0, 0, 3.9f), static (p, t) => Gait(p, t, 42, 88, 38, 80, 11, 0.05f, 8)) { FootContacts = Strides };
+    public static readonly AnimationClip Sprint = new("Sprint", 0.54f, true, new Vector3(0, 0, 6.3f), static (p, t) => Gait(p, t, 54, 105, 52, 92, 19, 0.065f, 9)) { FootContacts = Strides };
+    public static readonly AnimationClip WalkBack = new("WalkBack", 1.1f, true, new Vector3(0, 0, -1.4f), static (p, t) => { Gait(p, 1 - t, 22, 30, 14, 16, -3, 0.02f, 4); }) { FootContacts = Strides };
+    public static readonly AnimationClip RunBack = new("RunBack", 0.8f, true, new Vector3(0, 0, -2.7f), static (p, t) => { Gait(p, 1 - t, 34, 60, 26, 60, -2, 0.035f, 6); }) { FootContacts = Strides };
 
     static void Side(Pose p, float t, float dir, float size)
     {
@@ -117,8 +121,8 @@ public static class Humanoid
         p.Shift(Hips, new Vector3(0, 0.02f * size * C(t * 2) - 0.03f * size, 0));
     }
 
-    public static readonly AnimationClip StrafeRight = new("StrafeRight", 0.75f, true, new Vector3(2.6f, 0, 0), static (p, t) => Side(p, t, 1, 1));
-    public static readonly AnimationClip StrafeLeft = new("StrafeLeft", 0.75f, true, new Vector3(-2.6f, 0, 0), static (p, t) => Side(p, t, -1, 1));
+    public static readonly AnimationClip StrafeRight = new("StrafeRight", 0.75f, true, new Vector3(2.6f, 0, 0), static (p, t) => Side(p, t, 1, 1)) { FootContacts = SideSteps };
+    public static readonly AnimationClip StrafeLeft = new("StrafeLeft", 0.75f, true, new Vector3(-2.6f, 0, 0), static (p, t) => Side(p, t, -1, 1)) { FootContacts = SideSteps };
 
     /// <summary>Turning on the spot: small steps while the body swings round.</summary>
     public static readonly AnimationClip Turn = new("Turn", 0.7f, true, Vector3.Zero, static (p, t) =>
@@ -201,10 +205,10 @@ public static class Humanoid
     }
 
     public static readonly AnimationClip CrouchIdle = new("CrouchIdle", 2.6f, true, Vector3.Zero, static (p, t) => Crouched(p, t, 0.05f, 1, 0));
-    public static readonly AnimationClip CrouchWalk = new("CrouchWalk", 1.1f, true, new Vector3(0, 0, 1.2f), static (p, t) => Crouched(p, t, 1, 1, 0));
-    public static readonly AnimationClip CrouchBack = new("CrouchBack", 1.2f, true, new Vector3(0, 0, -0.9f), static (p, t) => Crouched(p, 1 - t, 1, 1, 0));
-    public static readonly AnimationClip CrouchRight = new("CrouchRight", 1.0f, true, new Vector3(1.0f, 0, 0), static (p, t) => Crouched(p, t, 1, 0, 1));
-    public static readonly AnimationClip CrouchLeft = new("CrouchLeft", 1.0f, true, new Vector3(-1.0f, 0, 0), static (p, t) => Crouched(p, t, 1, 0, -1));
+    public static readonly AnimationClip CrouchWalk = new("CrouchWalk", 1.1f, true, new Vector3(0, 0, 1.2f), static (p, t) => Crouched(p, t, 1, 1, 0)) { FootContacts = Strides };
+    public static readonly AnimationClip CrouchBack = new("CrouchBack", 1.2f, true, new Vector3(0, 0, -0.9f), static (p, t) => Crouched(p, 1 - t, 1, 1, 0)) { FootContacts = Strides };
+    public static readonly AnimationClip CrouchRight = new("CrouchRight", 1.0f, true, new Vector3(1.0f, 0, 0), static (p, t) => Crouched(p, t, 1, 0, 1)) { FootContacts = SideSteps };
+    public static readonly AnimationClip CrouchLeft = new("CrouchLeft", 1.0f, true, new Vector3(-1.0f, 0, 0), static (p, t) => Crouched(p, t, 1, 0, -1)) { FootContacts = SideSteps };
 
     /// <summary>Falls backward to the ground and stays there.</summary>
     public static readonly AnimationClip Death = new("Death", 1.3f, false, Vector3.Zero, static (p, t) =>

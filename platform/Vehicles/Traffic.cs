@@ -55,7 +55,7 @@ public sealed class Traffic : Component
     {
         public Vehicle car = null!;
         public int from, to, next;
-        public float cruise, stuckFor, reverseFor, heldFor;
+        public float cruise, stuckFor, reverseFor, heldFor, heldByPlayerFor;
     }
 
     readonly List<Plan> plans = new();
@@ -181,6 +181,9 @@ public sealed class Traffic : Component
         // will not move): back off and try again, so a street never stays locked for good.
         if (want < 1f && MathF.Abs(speed) < 2f && !personAhead) p.heldFor += dt; else p.heldFor = 0;
         if (p.heldFor > HeldTooLong) { p.heldFor = 0; p.reverseFor = 1.6f; }
+        // Someone standing in the road gets the horn: once they have had a moment, then now and again.
+        if (playerAhead && MathF.Abs(speed) < 2f) p.heldByPlayerFor += dt; else p.heldByPlayerFor = 0;
+        if (p.heldByPlayerFor > VehicleSounds.PatienceSeconds) { p.heldByPlayerFor = -3.5f; car.Sounds?.Honk(); }
         car.SetAiInput(throttle, steer);
     }
 
@@ -204,11 +207,12 @@ public sealed class Traffic : Component
             best = MathF.Min(best, hit.Distance + 2.4f);
         // People in the way: a ball as wide as the car swept down the lane finds them even where rays pass them by (the player).
         var nose = pos + Vector3.UnitY * 0.4f + fwd * 1.2f;
-        personAhead = false;
+        personAhead = playerAhead = false;
         if (Physics.CastSphere(nose, PersonSweep, fwd, out var person, LookAhead, PeopleLayers, car.Body) && IsPerson(person.Object))
         {
             best = MathF.Min(best, person.Distance + 1.2f);
             personAhead = true;
+            playerAhead = person.Distance < 9f && IsPlayer(person.Object);
         }
         return best;
     }
@@ -236,6 +240,8 @@ public sealed class Traffic : Component
 
     /// <summary>Whether the last look ahead found a person in the lane: for a person a car waits as long as it takes.</summary>
     bool personAhead;
+    /// <summary>Whether that person was the player, close in front.</summary>
+    bool playerAhead;
 
     /// <summary>Seconds a car waits, held by something that is not a person, before it backs off and tries again.</summary>
     public float HeldTooLong = 8f;
@@ -250,6 +256,12 @@ public sealed class Traffic : Component
 
     static bool IsPerson(SceneObject? o) =>
         o != null && (o.GetComponentInParent<Locomotion.CharacterMover>() != null || o.GetComponentInParent<AI.Health>() != null);
+
+    static bool IsPlayer(SceneObject? o)
+    {
+        for (var t = o?.Transform; t != null; t = t.Parent) if (t.Object.CompareTag("Player")) return true;
+        return false;
+    }
 
     static int Gcd(int a, int b) { while (b != 0) (a, b) = (b, a % b); return a; }
 

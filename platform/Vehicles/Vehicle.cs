@@ -105,6 +105,8 @@ public abstract class Vehicle : Component
 
     /// <summary>The drive component of whoever sits in it.</summary>
     public Driver? driver;
+    /// <summary>Its engine, tyres, crashes and horn, where the model has them.</summary>
+    public VehicleSounds? Sounds;
     /// <summary>Where the driver sits (object frame) and steps out (beside the door).</summary>
     public Vector3 Seat = new(-0.4f, -0.35f, -0.1f), ExitPoint = new(-1.7f, 0f, 0.2f);
     /// <summary>Height of the object's origin (the centre of mass) above the ground when the vehicle stands.</summary>
