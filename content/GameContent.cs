@@ -19,6 +19,8 @@ public static class GameContent
         registered = true;
         // The city takes a good part of a second to plan, paint and build: it starts now, behind the splash.
         CityGround.Prepare();
+        // And the world's sounds, which the first level would otherwise make while the player waits.
+        WorldSounds.Prepare();
         // So is compiling the game's code, which the first level would otherwise wait for method by method.
         CodeWarmup.Start(typeof(GameContent).Assembly, typeof(_DataManager).Assembly, typeof(Engine).Assembly);
         HouseAdArt.Register();

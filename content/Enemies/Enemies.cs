@@ -56,6 +56,9 @@ public static class Enemies
         health.maxHealth = health.currentHealth = hp;
         o.AddComponent<HealthBar>().height = boss ? 1.95f : 2.1f;
         var audio = o.AddComponent<AudioSource>();
+        // A boss's voice is deeper; his men's differ a little from one another.
+        float voice = boss ? 0.78f : 0.9f + 0.2f * ((uint)name.GetHashCode() % 7) / 6f;
+        CharacterSounds.Give(anim, mover, body, health, audio, voice, tread: boss ? 1.3f : 1f);
 
         var brain = o.AddComponent<EnemyBehaviour>();
         brain.melee = Fists(o, audio, punch, boss ? 4.5f : 1.5f);
@@ -82,6 +85,7 @@ public static class Enemies
             shooter.layerMask = Layers.Everything;
             shooter.audioSource = audio;
             shooter.shotClip = gun.Shotgun ? WeaponSounds.PistolShot : WeaponSounds.RifleShot;
+            shooter.impacts = WorldSounds.Impacts();
             shooter.tracerColor = gun.Shotgun ? new Color(255, 170, 90, 220) : new Color(255, 210, 130, 235);
             var d = new SceneObject("GunDamage", o).AddComponent<Damage>();
             d.damageValue = gun.Damage; d.ignoreTag = Tag;
@@ -110,6 +114,7 @@ public static class Enemies
         }
         var control = o.AddComponent<AttackControl>();
         control.hitAreas = areas;
+        control.AttackEnabled.Add(() => audio.PlayOneShot(WorldSounds.Swing, 0.55f));
         return control;
     }
 }

@@ -76,6 +76,7 @@ public static class StoryLevel
         // are worked out before the controller reads them and places the camera.
         var sam = PlayerBuilder.Build("Player", start.Position, aimPoint.Transform, start.Yaw);
         p.Sam = sam;
+        CitySounds.Add(null, sam.Root.Transform, sam.Health);
         var player = sam.Input;
         p.Player = player;
         var aiming = new SceneObject("Aiming", sam.Root);

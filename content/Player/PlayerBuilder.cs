@@ -92,6 +92,9 @@ public static class PlayerBuilder
         r.Health = health;
         var gunAudio = sam.AddComponent<AudioSource>();   // the first source: the player controller's
         r.Sfx = sam.AddComponent<AudioSource>();
+        // Heard from the camera over his shoulder: at full loudness there, a little to the left.
+        gunAudio.spatial = true; gunAudio.minDistance = 6f; gunAudio.maxDistance = 150f;
+        CharacterSounds.Give(anim, mover, body, health, r.Sfx, 1f, near: 6f);
 
         var orbit = new SceneObject("CameraTarget", sam);
         // Over the right shoulder, so Sam stands left of the crosshair rather than in front of it.
@@ -122,7 +125,7 @@ public static class PlayerBuilder
         input.swordCollider = swordControl;
         swordControl.AttackEnabled.Add(() => r.Sfx.PlayOneShot(WeaponSounds.SwordSwish));
         swordControl.hitAreas[0].hitSound = r.Sfx;
-        swordControl.hitAreas[0].hitClip = WeaponSounds.Punch;
+        swordControl.hitAreas[0].hitClip = WorldSounds.Cut;
 
         // Where the weapons rest and where they are held.
         var backPose = (pos: new Vector3(0.02f, 0.2f, -0.17f), rot: MathX.LookRotation(new Vector3(-0.5f, 1f, 0f), new Vector3(0, 0, -1)));
@@ -239,5 +242,6 @@ public static class PlayerBuilder
         left.Transform.LocalPosition = right.Transform.LocalPosition = new Vector3(0, -0.06f, 0);
         var control = new SceneObject("Fists", sam).AddComponent<AttackControl>();
         control.hitAreas = new[] { left, right };
+        control.AttackEnabled.Add(() => sfx.PlayOneShot(WorldSounds.Swing, 0.55f));
     }
 }

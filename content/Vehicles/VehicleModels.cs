@@ -124,6 +124,9 @@ public static class VehicleModels
         low.Size = new Vector3(1.8f, 0.55f, 4.3f); low.Center = new Vector3(0, -0.05f, 0);
         var car = root.AddComponent<Car>();
         root.AddComponent<VehicleImpact>();
+        // Each paint gets an engine and a horn a little its own, so the street is not one car many times.
+        float voice = (colour.R * 7 + colour.G * 3 + colour.B) % 11 / 10f;
+        VehicleSounds.Attach(car, WorldSounds.CarEngine, WorldSounds.TyreSqueal, WorldSounds.Crash, WorldSounds.Horn, 0.9f + 0.2f * voice, 0.9f + 0.25f * (1 - voice));
         car.AddWheels(0.78f, 1.32f, 0f, 0.34f);
         var model = new SceneObject("Body", root);
         Visual(model, CarBody(colour), Paint);
@@ -173,6 +176,7 @@ public static class VehicleModels
         box.Size = new Vector3(0.45f, 0.7f, 1.9f); box.Center = new Vector3(0, 0.05f, 0);
         var bike = root.AddComponent<Bike>();
         root.AddComponent<VehicleImpact>();
+        VehicleSounds.Attach(bike, WorldSounds.BikeEngine, WorldSounds.TyreSqueal, WorldSounds.Crash, WorldSounds.Horn, 1f, 1.35f);
         bike.AddWheels(0.72f, 0.0f, 0.32f);
         bike.RideHeight = 0.55f;
         var lean = new SceneObject("Frame", root);

@@ -145,6 +145,7 @@ public static class Weapons
         weapon.ammoCount = clip; weapon.clipSize = clip;
         weapon.bulletDrop = drop;
         weapon.tracerEffect = Tracer;
+        weapon.impactSounds = WorldSounds.Impacts();
 
         // The recoil pose is fixed as the firearm's own kick; the two quarter turns above it make that kick lift the muzzle.
         var mount = new SceneObject("RecoilMount", root);

@@ -44,6 +44,7 @@ public static class GameActions
     public static readonly InputAction SteerRight = Def("SteerRight", "Steer right", Driving, new[] { Key.D, Key.Right }, stick: new(PadAxis.LeftX, 1));
     public static readonly InputAction Handbrake = Def("Handbrake", "Handbrake", Driving, new[] { Key.Space }, pads: Pad(PadButton.A));
     public static readonly InputAction ShiftUp = Def("ShiftUp", "Shift up (manual)", Driving, new[] { Key.LeftShift, Key.RightShift }, pads: Pad(PadButton.RightBumper));
+    public static readonly InputAction Horn = Def("Horn", "Horn", Driving, new[] { Key.H }, pads: Pad(PadButton.LeftStick));
     public static readonly InputAction CameraView = Def("CameraView", "Next camera view", Driving, new[] { Key.C }, pads: Pad(PadButton.RightStick));
 
     // Both

@@ -235,6 +235,7 @@ public class Animator : Component
 
         bool pose = seen && rig != null && final != null && rig.BoneCount > 0;
         if (pose) final!.Reset();
+        gaitLayer = -1;
         Vector3 root = Vector3.Zero;
         for (int i = 0; i < runs.Length; i++)
         {
@@ -249,13 +250,16 @@ public class Animator : Component
             bool emptyNow = run.current.Motion == null, emptyBefore = run.previous != null && run.previous.Motion == null;
             if (emptyNow && (run.previous == null || emptyBefore)) continue;
             if (emptyNow) w *= 1f - run.fade; else if (emptyBefore) w *= run.fade;
+            evalLayer = i; evalWeight = w;
             var v = Evaluate(run, pose);
             if (run.layer.MovesRoot) root = i == 0 ? v : Vector3.Lerp(root, v, w);
             if (pose) final!.BlendToward(run.pose, w, run.layer.Mask);
         }
         RootVelocity = Vector3.Transform(root, Transform.Rotation);
         if (pose) rig!.Apply(final!);
-        if (contactPending) { contactPending = false; FootContact.Invoke(contactPace); }
+        if (contactPending && contactLayer == gaitLayer) FootContact.Invoke(contactPace);
+        contactPending = false;
+        gaitLayer = -1;
     }
 
     void TrackTurning(float dt)
@@ -334,7 +338,7 @@ public class Animator : Component
             {
                 var clip = controller!.Resolve(c);
                 float t = clip.Loops ? Frac(time / clip.Length) : MathX.Clamp01(time / clip.Length);
-                if (run == runs[0] && s == run.current)
+                if (s == run.current && evalWeight >= 0.5f)
                 {
                     if (clip.Loops && clip.FootContacts.Length > 0) NoteContacts(clip.FootContacts, run.lastClipTime, t, clip.RootVelocity);
                     run.lastClipTime = t;
@@ -361,7 +365,7 @@ public class Animator : Component
                 }
                 float before = phase;
                 phase = Frac(phase + (length > 0 ? dt * s.Speed / length : 0));
-                if (run == runs[0] && s == run.current) NoteContacts(b, run.weights, before, phase, root);
+                if (s == run.current && evalWeight >= 0.5f) NoteContacts(b, run.weights, before, phase, root);
                 if (pose)
                 {
                     bool first = true;
@@ -390,6 +394,9 @@ public class Animator : Component
     public readonly Signal<float> FootContact = new();
     bool contactPending;
     float contactPace;
+    // The layer being sampled and its weight; the uppermost layer that walks decides the steps (a sprint layer over the base one).
+    int evalLayer, gaitLayer, contactLayer;
+    float evalWeight;
 
     void NoteContacts(BlendSpace b, float[] weights, float before, float now, Vector3 root)
     {
@@ -406,12 +413,14 @@ public class Animator : Component
 
     void NoteContacts(float[] contacts, float before, float now, Vector3 root)
     {
+        gaitLayer = evalLayer;
         if (before == now) return;
         foreach (var c in contacts)
         {
             bool crossed = now >= before ? before < c && c <= now : c > before || c <= now;
             if (!crossed) continue;
             contactPending = true;
+            contactLayer = evalLayer;
             contactPace = root.Length();
         }
     }

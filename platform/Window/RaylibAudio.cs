@@ -18,7 +18,7 @@ sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     int nextVoice;
 
     // Raylib's balance runs from 1 (left) to 0 (right), with 0.5 the centre.
-    static float RaylibPan(float pan) => 0.5f - Math.Clamp(pan, -1f, 1f) * 0.5f;
+    internal static float RaylibPan(float pan) => 0.5f - Math.Clamp(pan, -1f, 1f) * 0.5f;
 
     static void Apply(Sound s, AudioMix m) { Raylib.SetSoundVolume(s, m.Volume); Raylib.SetSoundPan(s, RaylibPan(m.Pan)); Raylib.SetSoundPitch(s, m.Pitch); }
     static void Apply(Music s, AudioMix m) { Raylib.SetMusicVolume(s, m.Volume); Raylib.SetMusicPan(s, RaylibPan(m.Pan)); Raylib.SetMusicPitch(s, m.Pitch); }
