@@ -85,6 +85,28 @@ public static class Prefs
         Opened?.Invoke();
     }
 
+    /// <summary>
+    /// Reads the preferences from <paramref name="file"/> and keeps them in memory only: commits write
+    /// nothing, and a bad file is reported but never moved. A replay starts from a report's copy so.
+    /// </summary>
+    public static void OpenReadOnly(string file)
+    {
+        folder = null;
+        values.Clear();
+        dirty = false;
+        failing = null;
+        string? problem = null;
+        if (DataFolder.TryRead(file, out var bytes, out problem))
+        {
+            try { Parse(bytes); }
+            catch (Exception e) when (e is JsonException or InvalidDataException) { values.Clear(); problem = $"is not a preferences file ({e.Message})"; }
+        }
+        else problem ??= "does not exist";
+        if (problem != null) Log.Warning($"{file} {problem}; the game starts with fresh preferences");
+        Log.Info($"Preferences read from {file}; they are kept in memory only");
+        Opened?.Invoke();
+    }
+
     static void Read(string dataFolder)
     {
         folder = dataFolder;

@@ -34,12 +34,23 @@ public sealed class PlayScript
     public sealed record FocusCommand(int Line, string Source, bool HasFocus) : Command(Line, Source);
     public sealed record PadButtonCommand(int Line, string Source, PadButton Button, string Action) : Command(Line, Source);
     public sealed record PadAxisCommand(int Line, string Source, PadAxis Axis, float Value) : Command(Line, Source);
+    public sealed record PadPlugCommand(int Line, string Source, bool Plugged) : Command(Line, Source);
+    public sealed record FrameCommand(int Line, string Source, float Seconds, int Count) : Command(Line, Source);
+    public sealed record MouseWheel(int Line, string Source, float Amount) : Command(Line, Source);
+    public sealed record WindowCommand(int Line, string Source, Vector2 Size) : Command(Line, Source);
 
     public IReadOnlyList<Command> Commands { get; }
     public string Name { get; }
     int next;
     double waitUntil = double.NegativeInfinity;
     int waitFrames;
+    float? frameLength;
+
+    /// <summary>
+    /// The length, in unscaled seconds, that a "frame" line gives the frame about to run; null when
+    /// the script says nothing of it and the host's own clock decides.
+    /// </summary>
+    public float? FrameLength => frameLength;
 
     /// <summary>Screenshots go through the window host; the headless host has none and logs a warning.</summary>
     public Action<string>? Screenshot;
@@ -118,21 +129,44 @@ public sealed class PlayScript
                 Count(2);
                 if (!int.TryParse(t[1].Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0) throw new ScriptException("frames needs a whole number of 0 or more");
                 return new WaitFrames(line, src, n);
+            case "frame":
+            {
+                if (t.Count is not (2 or 3)) throw new ScriptException("frame takes SECONDS and an optional COUNT");
+                var length = Float(t[1]);
+                if (length < 0) throw new ScriptException("frame needs a length of 0 seconds or more");
+                int count = 1;
+                if (t.Count == 3 && (!int.TryParse(t[2].Text, NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1))
+                    throw new ScriptException("frame takes a whole COUNT of 1 or more");
+                return new FrameCommand(line, src, length, count);
+            }
+            case "window":
+            {
+                Count(3);
+                var w = Float(t[1]);
+                var h = Float(t[2]);
+                if (w < 1 || h < 1 || w > 16384 || h > 16384) throw new ScriptException("window takes a width and a height from 1 to 16384 pixels");
+                return new WindowCommand(line, src, new Vector2(w, h));
+            }
             case "key":
                 Count(3);
                 if (t[1].Text is not ("down" or "up" or "press")) throw new ScriptException("key takes down, up or press");
                 return new KeyCommand(line, src, t[1].Text, ParseKey(t[2].Text));
             case "mouse":
-                if (t.Count < 2) throw new ScriptException("mouse takes move, down, up, click or delta");
+                if (t.Count < 2) throw new ScriptException("mouse takes move, down, up, click, delta or wheel");
                 switch (t[1].Text)
                 {
                     case "move": Count(4); return new MouseMove(line, src, new Vector2(Float(t[2]), Float(t[3])));
                     case "delta": Count(4); return new MouseDelta(line, src, new Vector2(Float(t[2]), Float(t[3])));
+                    case "wheel": Count(3); return new MouseWheel(line, src, Float(t[2]));
                     case "down" or "up" or "click":
                         Count(3);
-                        var b = t[2].Text switch { "left" => MouseButton.Left, "right" => MouseButton.Right, _ => throw new ScriptException("mouse buttons are left and right") };
+                        var b = t[2].Text switch
+                        {
+                            "left" => MouseButton.Left, "right" => MouseButton.Right, "middle" => MouseButton.Middle,
+                            _ => throw new ScriptException("mouse buttons are left, right and middle"),
+                        };
                         return new MouseButtonCommand(line, src, t[1].Text, b);
-                    default: throw new ScriptException("mouse takes move, down, up, click or delta");
+                    default: throw new ScriptException("mouse takes move, down, up, click, delta or wheel");
                 }
             case "click" or "press" or "release":
                 Count(2);
@@ -182,6 +216,7 @@ public sealed class PlayScript
                     _ => throw new ScriptException("focus takes lost or gained"),
                 };
             case "pad":
+                if (t.Count == 2 && t[1].Text is "plug" or "unplug") return new PadPlugCommand(line, src, t[1].Text == "plug");
                 if (t.Count >= 2 && t[1].Text == "button")
                 {
                     Count(4);
@@ -197,7 +232,7 @@ public sealed class PlayScript
                     if (value < least || value > 1f) throw new ScriptException($"pad axis {t[2].Text} takes a value from {least.ToString(CultureInfo.InvariantCulture)} to 1");
                     return new PadAxisCommand(line, src, axis, value);
                 }
-                throw new ScriptException("pad takes 'button NAME down|up|press' or 'axis NAME VALUE'");
+                throw new ScriptException("pad takes 'button NAME down|up|press', 'axis NAME VALUE', 'plug' or 'unplug'");
             default: throw new ScriptException($"unknown command '{verb}'");
         }
     }
@@ -221,7 +256,8 @@ public sealed class PlayScript
     {
         var v = Number(t);
         if (Math.Abs(v) > float.MaxValue) throw new ScriptException($"'{t.Text}' is out of range (at most 3.4e38 either way)");
-        return (float)v;
+        // Read as a float outright: a recorded float then comes back bit for bit, never rounded twice.
+        return float.Parse(t.Text, NumberStyles.Float, CultureInfo.InvariantCulture);
     }
 
     static object? Value(Token t)
@@ -258,6 +294,20 @@ public sealed class PlayScript
         throw new ScriptException($"unknown pad axis '{s}' (axes: {string.Join(", ", padAxes.Select(p => p.name))})");
     }
 
+    public const string KeyList = "Space, Escape, Enter, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, A..Z, 0..9, F1..F12, Up, Down, Left, Right";
+
+    /// <summary>A key as a script names it: the inverse of <see cref="ParseKey"/>.</summary>
+    public static string KeyName(Key k) => k switch
+    {
+        >= Key.A and <= Key.Z => ((char)('A' + (k - Key.A))).ToString(),
+        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (k - Key.Digit0))).ToString(),
+        >= Key.F1 and <= Key.F12 => "F" + (k - Key.F1 + 1).ToString(CultureInfo.InvariantCulture),
+        _ => k.ToString(),
+    };
+
+    public static string PadButtonName(PadButton b) { foreach (var (name, x) in padButtons) if (x == b) return name; return b.ToString(); }
+    public static string PadAxisName(PadAxis a) { foreach (var (name, x) in padAxes) if (x == a) return name; return a.ToString(); }
+
     public static Key ParseKey(string s)
     {
         if (s.Length == 1 && s[0] >= 'A' && s[0] <= 'Z') return Key.A + (s[0] - 'A');
@@ -265,9 +315,10 @@ public sealed class PlayScript
         if (s.Length is 2 or 3 && s[0] == 'F' && int.TryParse(s[1..], out var f) && f >= 1 && f <= 12) return Key.F1 + (f - 1);
         return s switch
         {
-            "Space" => Key.Space, "Escape" => Key.Escape, "Enter" => Key.Enter, "Tab" => Key.Tab, "LeftShift" => Key.LeftShift,
-            "Up" => Key.Up, "Down" => Key.Down, "Left" => Key.Left, "Right" => Key.Right,
-            _ => throw new ScriptException($"unknown key '{s}' (keys: Space, Escape, Enter, Tab, LeftShift, A..Z, 0..9, F1..F12, Up, Down, Left, Right)"),
+            "Space" => Key.Space, "Escape" => Key.Escape, "Enter" => Key.Enter, "Tab" => Key.Tab, "Backspace" => Key.Backspace,
+            "LeftShift" => Key.LeftShift, "RightShift" => Key.RightShift, "LeftControl" => Key.LeftControl, "RightControl" => Key.RightControl,
+            "LeftAlt" => Key.LeftAlt, "Up" => Key.Up, "Down" => Key.Down, "Left" => Key.Left, "Right" => Key.Right,
+            _ => throw new ScriptException($"unknown key '{s}' (keys: {KeyList})"),
         };
     }
 
@@ -275,6 +326,7 @@ public sealed class PlayScript
     public void Step()
     {
         if (waitFrames > 0) { waitFrames--; if (waitFrames > 0) return; }
+        frameLength = null;
         if (GameTime.UnscaledSince + 1e-6 < waitUntil) return;
         while (next < Commands.Count)
         {
@@ -289,6 +341,10 @@ public sealed class PlayScript
                     waitFrames = f.Frames;
                     if (f.Frames > 0) return;
                     break;
+                case FrameCommand f:
+                    waitFrames = f.Count;
+                    frameLength = f.Seconds;
+                    return;
                 case ScreenshotCommand:
                     // The picture is of this frame, so what follows waits for the next one.
                     Execute(c);
@@ -340,6 +396,9 @@ public sealed class PlayScript
                 if (p.Action == "down") inj.PadButtonDown(p.Button); else if (p.Action == "up") inj.PadButtonUp(p.Button); else inj.PadButtonPress(p.Button);
                 break;
             case PadAxisCommand a: inj.PadAxisTo(a.Axis, a.Value); break;
+            case PadPlugCommand p: if (p.Plugged) inj.PadPlug(); else inj.PadUnplug(); break;
+            case MouseWheel w: inj.WheelMotion(w.Amount); break;
+            case WindowCommand w: inj.WindowSize = w.Size; break;
         }
     }
 

@@ -18,6 +18,10 @@ public sealed record RunOptions
     /// <summary>The command line named a window size: it wins over the size the window had last time.</summary>
     public bool SizeGiven;
     public bool Fullscreen;
+    /// <summary>Write the session's input to this file as a play script.</summary>
+    public string? Record;
+    /// <summary>Start from the preferences in this file, kept in memory only (a replay).</summary>
+    public string? PrefsFile;
 }
 
 /// <summary>The part of a run that both hosts share: set-up, the script and the end of the run.</summary>
@@ -30,10 +34,18 @@ public static class Runner
         if (o.DataDir != null) DataFolder.Path = o.DataDir;
         Log.OpenFile(DataFolder.Path);
         Log.Info($"Small City starting ({(o.Headless ? "headless" : "window")}); data folder {DataFolder.Path}");
-        Prefs.Open(DataFolder.Path);
-        if (o.Seed.HasValue) Rng.Seed(o.Seed.Value);
+        // What a bug report needs to start a replay where this session started, read before anything changes it.
+        var session = BugReport.Begin(o, firstScene);
+        if (o.PrefsFile != null) Prefs.OpenReadOnly(o.PrefsFile); else Prefs.Open(DataFolder.Path);
+        // Every run is seeded, with a seed of its own when none is given, so that any session can be replayed.
+        Rng.Seed(session.Seed);
+        Log.Info($"Random numbers seeded with {session.Seed}");
+        Recorder.Start(session.HeaderLines(o.Record), o.Record);
         Engine.LoadScene(o.Scene ?? firstScene);
     }
+
+    /// <summary>After every frame of either host: a bug report asked for during the frame is written now, at its end.</summary>
+    public static void AfterFrame() => BugReport.WriteIfAsked();
 
     /// <summary>True when the run should end after this frame.</summary>
     public static bool ShouldStop(RunOptions o) =>
@@ -50,6 +62,7 @@ public static class Runner
             Console.Error.WriteLine($"smallcity: --dump: the snapshot could not be written to {Log.Escape(o.Dump)} (see log.txt)");
             if (status == 0) status = 1;
         }
+        Recorder.Stop();
         Log.Info("Small City stopped");
         Log.CloseFile();
         return status;
@@ -71,7 +84,8 @@ public static class HeadlessHost
         {
             script?.Step();
             if (Engine.QuitRequested) break;
-            Engine.RunFrame(FrameTime);
+            Engine.RunFrame(script?.FrameLength ?? FrameTime);
+            Runner.AfterFrame();
             if (Runner.ShouldStop(o)) break;
         }
         return Runner.Finish(o);

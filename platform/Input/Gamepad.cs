@@ -43,6 +43,7 @@ public static partial class Input
     public static bool GetPadButtonUp(PadButton b) => !padHeld[(int)b] && padPrev[(int)b];
 
     internal static bool PadButtonAt(PadButton b, bool previous) => previous ? padPrev[(int)b] : padHeld[(int)b];
+    internal static float PadAxisRawAt(PadAxis a) => padAxes[(int)a];
     internal static float PadAxisAt(PadAxis a, bool previous) => WithoutDeadZone(previous ? padAxesPrev[(int)a] : padAxes[(int)a]);
 
     /// <summary>The axis with the dead zone taken out (a stick inside it reads 0, outside it rises from 0 again).</summary>
@@ -124,6 +125,8 @@ public sealed partial class InjectedInput
     public void PadButtonPress(PadButton b) { PadButtonDown(b); releasePadPending.Add(b); }
     /// <summary>Holds an axis at <paramref name="value"/> until it is set again (0 lets go).</summary>
     public void PadAxisTo(PadAxis a, float value) { PadActive = true; PadAxes[(int)a] = value; }
+    /// <summary>The script's pad is plugged in, every button let go and every stick at rest.</summary>
+    public void PadPlug() => PadActive = true;
     /// <summary>The script's pad is unplugged: everything it held lets go.</summary>
     public void PadUnplug() { PadActive = false; Array.Clear(PadButtons); Array.Clear(PadAxes); releasePad.Clear(); releasePadPending.Clear(); }
 

@@ -190,10 +190,11 @@ public static partial class Input
         if (device.MouseDelta != Vector2.Zero) inj.PositionOverride = null; // the real mouse moved: follow it again
         MousePosition = inj.PositionOverride ?? device.MousePosition;
         MouseDelta = device.MouseDelta + inj.TakeDelta();
-        Wheel = device.Wheel;
-        WindowSize = device.WindowSize;
+        Wheel = device.Wheel + inj.TakeWheel();
+        WindowSize = inj.WindowSize ?? device.WindowSize;
         focus = device.HasFocus && inj.HasFocus;
         SamplePad(device, inj);
+        if (Recorder.On) Recorder.Capture();
     }
 
     /// <summary>True once when the focus changed since it was last reported.</summary>
@@ -236,8 +237,11 @@ public sealed partial class InjectedInput
     readonly List<Key> releasePending = new();
     readonly List<int> releaseMousePending = new();
     Vector2 delta, deltaNext;
+    float wheel, wheelNext;
     public Vector2? PositionOverride;
     public bool HasFocus = true;
+    /// <summary>The window's size as a script gives it, in place of the device's.</summary>
+    public Vector2? WindowSize;
 
     public void KeyDown(Key k) => Keys[(int)k] = true;
     public void KeyUp(Key k) => Keys[(int)k] = false;
@@ -250,6 +254,8 @@ public sealed partial class InjectedInput
     public void MoveMouse(Vector2 windowPixel) => PositionOverride = windowPixel;
     /// <summary>Mouse motion during the next frame.</summary>
     public void MouseMotion(Vector2 d) => deltaNext += d;
+    /// <summary>Wheel turns during the next frame.</summary>
+    public void WheelMotion(float amount) => wheelNext += amount;
 
     internal void BeginFrame()
     {
@@ -260,16 +266,18 @@ public sealed partial class InjectedInput
         releaseKeys.AddRange(releasePending); releaseMouse.AddRange(releaseMousePending);
         releasePending.Clear(); releaseMousePending.Clear();
         delta = deltaNext; deltaNext = Vector2.Zero;
+        wheel = wheelNext; wheelNext = 0;
     }
 
     internal Vector2 TakeDelta() => delta;
-    internal void EndFrame() { delta = Vector2.Zero; }
+    internal float TakeWheel() => wheel;
+    internal void EndFrame() { delta = Vector2.Zero; wheel = 0; }
 
     internal void Reset()
     {
         Array.Clear(Keys); Array.Clear(Mouse);
         releaseKeys.Clear(); releaseMouse.Clear(); releasePending.Clear(); releaseMousePending.Clear();
-        delta = deltaNext = Vector2.Zero; PositionOverride = null; HasFocus = true;
+        delta = deltaNext = Vector2.Zero; wheel = wheelNext = 0; PositionOverride = null; HasFocus = true; WindowSize = null;
         PadReset();
     }
 }

@@ -65,8 +65,10 @@ public static class WindowHost
             if (Interpose?.Invoke() == true) continue;
             script?.Step();
             if (Engine.QuitRequested) break;
-            float dt = Raylib.GetFrameTime();
+            // A recording replayed in the window keeps the recorded frames' lengths.
+            float dt = script?.FrameLength ?? Raylib.GetFrameTime();
             Engine.RunFrame(dt, Render);
+            Runner.AfterFrame();
             WorldRenderer.UploadWaiting(6);
             // Read from the frame's own input, so a play script can show the counter for a screenshot.
             if (Input.Raw.GetKeyDown(Key.F3)) ShowFps = !ShowFps;

@@ -22,10 +22,12 @@ public static class Program
         var width = new Option<string>("--width") { Description = "window width (window host)", HelpName = "W" };
         var height = new Option<string>("--height") { Description = "window height (window host)", HelpName = "H" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "fullscreen window (window host)" };
+        var record = new Option<string>("--record") { Description = "write the session's input to FILE as a play script (and the starting preferences to FILE.prefs.json)", HelpName = "FILE" };
+        var prefs = new Option<string>("--prefs") { Description = "start from the preferences in FILE and keep them in memory only (for replays)", HelpName = "FILE" };
 
         var root = new RootCommand("Small City: a story-driven 3D action game")
         {
-            headless, dataDir, scene, script, seconds, dump, seed, width, height, fullscreen,
+            headless, dataDir, scene, script, seconds, dump, seed, width, height, fullscreen, record, prefs,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0) return Fail(parsed.Errors[0].Message);
@@ -46,6 +48,8 @@ public static class Program
             Height = Whole("--height", parsed.GetValue(height), 64, ref problem) ?? 720,
             SizeGiven = parsed.GetValue(width) != null || parsed.GetValue(height) != null,
             Fullscreen = parsed.GetValue(fullscreen),
+            Record = parsed.GetValue(record),
+            PrefsFile = parsed.GetValue(prefs),
         };
         if (problem != null) return Fail(problem);
 
@@ -59,6 +63,11 @@ public static class Program
         }
         if (o.Dump != null && DataFolder.KindOf(o.Dump) is not (FileKind.Missing or FileKind.Regular) and var kind)
             return Fail($"--dump: {o.Dump} {DataFolder.Describe(kind)}; a snapshot only replaces a regular file");
+        foreach (var (option, path) in new[] { ("--record", o.Record), ("--record", o.Record + ".prefs.json") })
+            if (o.Record != null && DataFolder.KindOf(path!) is not (FileKind.Missing or FileKind.Regular) and var recordKind)
+                return Fail($"{option}: {path} {DataFolder.Describe(recordKind)}; a recording only replaces a regular file");
+        if (o.PrefsFile != null && DataFolder.KindOf(o.PrefsFile) is not FileKind.Regular and var prefsKind)
+            return Fail($"--prefs: {o.PrefsFile} {(prefsKind == FileKind.Missing ? "does not exist" : DataFolder.Describe(prefsKind))}");
         if (o.ScriptPath != null)
         {
             if (!File.Exists(o.ScriptPath)) return Fail($"--script: no such file: {o.ScriptPath}");

@@ -36,7 +36,7 @@ public class RunTests : EngineTest
     [InlineData("wait", "line 2: 'wait' takes 1 argument")]
     [InlineData("wait -2", "line 2: wait needs")]
     [InlineData("key press Hyper", "line 2: unknown key 'Hyper'")]
-    [InlineData("mouse click middle", "line 2: mouse buttons are left and right")]
+    [InlineData("mouse click back", "line 2: mouse buttons are left, right and middle")]
     [InlineData("scene Atlantis", "line 2: no scene named 'Atlantis'")]
     [InlineData("pref set Volume float loud", "line 2: 'loud' is not a number")]
     [InlineData("call Foo", "line 2: 'Foo' is not CLASS.MEMBER")]
