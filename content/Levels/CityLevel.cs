@@ -28,7 +28,7 @@ public static class CityLevel
     public static readonly Item RifleItem = new() { name = "Rifle", weaponType = 0, icon = Portraits.RifleIcon };
     public static readonly Item PistolItem = new() { name = "Pistol", weaponType = 1, icon = Portraits.PistolIcon };
 
-    static readonly Color Yellow = new(255, 200, 40), Red = new(230, 60, 50), Blue = new(70, 160, 255);
+    static readonly Color Yellow = new(255, 200, 40);
 
     public static void Build(Scene scene)
     {
@@ -39,23 +39,23 @@ public static class CityLevel
 
         var jemmy = Characters.Bystander("Jemmy", Characters.Jemmy, plan.Places["Jemmy"], Interactable.TalkTag, mat);
         jemmy.AddComponent<Interactable>().item = JemmyItem;
-        Disc(jemmy, mini, Yellow);
+        LevelKit.Disc(jemmy, mini, Yellow);
         var smuggler = Characters.Bystander("Smuggler", Characters.Smuggler, plan.Places["Smuggler"], Interactable.TalkTag2, mat);
         smuggler.AddComponent<Interactable>().item = SmugglerItem;
         smuggler.GetComponent<Collider>()!.Enabled = false;   // not to be talked to before his step
-        PistolMark(smuggler, mini);
+        LevelKit.PistolMark(smuggler, mini);
         jemmy.Hide();   // the first step brings him
 
         var enemies = new SceneObject("Enemies");
         var boxers = new SceneObject("BoxerEnemies", enemies);
         var gunmen = new SceneObject("ShotGunEnemies", enemies);
         var red = new SceneObject("MiniMapRed");
-        for (int i = 0; i < BoxerSpots.Length; i++) Enemy(Content.Enemies.Boxer, "Boxer" + (i + 1), boxers, BoxerSpots[i], red, mini, WarmUpBoxerHealth, t => t.IncrementBoxerDeaths());
-        for (int i = 0; i < ShotGunSpots.Length; i++) Enemy(Content.Enemies.ShotGun, "ShotGunEnemy" + (i + 1), gunmen, ShotGunSpots[i], red, mini, null, t => t.IncrementShotGunDeads());
+        for (int i = 0; i < BoxerSpots.Length; i++) Enemy(level, Content.Enemies.Boxer, "Boxer" + (i + 1), boxers, BoxerSpots[i], red, WarmUpBoxerHealth, t => t.IncrementBoxerDeaths());
+        for (int i = 0; i < ShotGunSpots.Length; i++) Enemy(level, Content.Enemies.ShotGun, "ShotGunEnemy" + (i + 1), gunmen, ShotGunSpots[i], red, null, t => t.IncrementShotGunDeads());
         enemies.Hide();
 
-        var rifle = WeaponPickUp("Rifle", "Riffle", Weapons.RifleMesh, RifleItem, RiflePickUp, mini);
-        var pistol = WeaponPickUp("Pistol", "PistolPrefab", Weapons.PistolMesh, PistolItem, PistolPickUp, mini);
+        var rifle = LevelKit.WeaponPickUp("Rifle", "Riffle", Weapons.RifleMesh, RifleItem, RiflePickUp, mini);
+        var pistol = LevelKit.WeaponPickUp("Pistol", "PistolPrefab", Weapons.PistolMesh, PistolItem, PistolPickUp, mini);
 
         // The flow rides with Sam, so that each completed step saves the spot where he finished it,
         // which is where the next step begins (and where Continue brings him back).
@@ -84,47 +84,15 @@ public static class CityLevel
         Arrow(level, jemmy.Transform, smuggler.Transform);
     }
 
-    /// <summary>An enemy of a fight, its death counted by the tally as its kind, with its red dot on the minimap until it falls.</summary>
-    static void Enemy(Template template, string name, SceneObject group, Vector3 at, SceneObject red, Transform mini, float? health, Action<EnemyManager> count)
+    /// <summary>An enemy of a fight, warmed up for the first level, its red dot in the group the flow shows for the fights.</summary>
+    static void Enemy(StoryLevel.Parts level, Template template, string name, SceneObject group, Vector3 at, SceneObject red, float? health, Action<EnemyManager> count)
     {
         var e = template.Copy(at, MathX.Euler(0, 270, 0), group);
         e.Name = name;
         var h = e.GetComponent<Health>()!;
         if (health is { } hp) h.maxHealth = h.currentHealth = hp;
         foreach (var gun in e.GetComponentsInChildren<EnemyShooter>(includeHidden: true)) gun.cooldown *= WarmUpGunCooldown;
-        var dot = DrivingHud.MapDot(red, mini, Red, 4.5f, "EnemyDot");
-        var track = dot.AddComponent<FollowPlayer>();
-        track.player = e.Transform;
-        track.offset = new Vector3(0, 55, 0);
-        h.Died.Add(() =>
-        {
-            if (EnemyManager.Instance is { } tally) count(tally);
-            dot.Destroy();
-        });
-    }
-
-    /// <summary>A weapon floating over the ground, tagged "PickUp": E in reach, or walking into it, takes it.</summary>
-    public static SceneObject WeaponPickUp(string name, string weaponName, Mesh mesh, Item item, Vector3 at, Transform mini)
-    {
-        var o = new SceneObject(name, at) { Tag = WeaponWalkOver.PickUpTag };
-        o.AddComponent<Interactable>().item = item;
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.7f, 0.7f, 0.9f);
-        var model = new SceneObject(weaponName, o);
-        model.AddComponent<WeaponActivate>();
-        model.Transform.LocalScale = new Vector3(1.5f);
-        Weapons.Show(model, mesh);
-        model.AddComponent<Hover>();
-        var glow = new SceneObject("Glow", o);
-        glow.Transform.LocalPosition = new Vector3(0, -0.95f, 0);
-        var ring = glow.AddComponent<MeshVisual>();
-        var b = new MeshBuilder { Paint = new Color(255, 210, 90, 150) };
-        b.Disc(Vector3.Zero, 0.32f, 24, Vector3.UnitY);
-        ring.Mesh = b.Build(name + " glow");
-        ring.Material = new Material("pick-up glow") { Lit = false, Glow = 1, ReceivesShadow = false };
-        DrivingHud.MapDot(o, mini, Yellow, 3.5f, "PickUpDot");
-        o.Hide();
-        return o;
+        LevelKit.Enemy(e, level.Tally, count, level.MinimapCamera.Transform, 4.5f, red);
     }
 
     /// <summary>The four waypoints across the plaza to Jemmy: a band of trigger across the square for each, a beacon that shows the next.</summary>
@@ -133,33 +101,10 @@ public static class CityLevel
         var points = new[] { new Vector3(-4f, CityPlan.Kerb, -14f), new Vector3(-8f, CityPlan.Kerb, -5f), new Vector3(-5f, CityPlan.Kerb, 4f), jemmy.Transform.Position };
         var route = new SceneObject("Route", jemmy);   // the route goes with Jemmy's step
         var beacons = new SceneObject?[points.Length];
+        // Across the whole square, so he cannot walk past one; the last one round Jemmy's reach.
         for (int i = 0; i < points.Length; i++)
-        {
-            var trigger = new SceneObject("Waypoint" + (i + 1), points[i]) { Tag = "obj" + (i + 1) };
-            var box = trigger.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            // Across the whole square, so he cannot walk past one; the last one round Jemmy's reach.
-            box.Size = i < 3 ? new Vector3(46f, 4f, 3f) : new Vector3(6f, 4f, 6f);
-            box.Center = new Vector3(0, 2f, 0);
-            var beacon = new SceneObject("Endpoint" + (i + 1), route);
-            beacon.Transform.Position = points[i];
-            Beacon(beacon, level.MinimapCamera.Transform);
-            beacon.Hide();
-            beacons[i] = beacon;
-        }
+            beacons[i] = LevelKit.Waypoint(i + 1, points[i], i < 3 ? new Vector3(46f, 4f, 3f) : new Vector3(6f, 4f, 6f), null, route, points[i], level.MinimapCamera.Transform);
         level.Sam.Root.AddComponent<targetpointer>().Level1endpoints = beacons;
-    }
-
-    public static void Beacon(SceneObject o, Transform mini)
-    {
-        var b = new MeshBuilder { Paint = new Color(80, 180, 255, 200) };
-        b.Cylinder(Vector3.Zero, 0.9f, 0.9f, 0.06f, 28);
-        b.Paint = new Color(120, 200, 255, 110);
-        b.Cylinder(new Vector3(0, 0.06f, 0), 0.16f, 0.05f, 7f, 10);
-        var v = o.AddComponent<MeshVisual>();
-        v.Mesh = b.Build("waypoint");
-        v.Material = new Material("waypoint") { Lit = false, Glow = 1, ReceivesShadow = false, Fog = false };
-        DrivingHud.MapDot(o, mini, Blue, 4f, "WaypointDot");
     }
 
     /// <summary>The pointer arrow over Sam's head: Jemmy, the boxers, the smuggler, the gunmen.</summary>
@@ -168,35 +113,5 @@ public static class CityLevel
         var boxers = new SceneObject("BoxerFight", BoxerSpots[0]).Transform;
         var gunmen = new SceneObject("ShotGunFight", ShotGunSpots[0]).Transform;
         StoryHud.ObjectiveArrow(level.Sam.Root, jemmy, boxers, smuggler, gunmen);
-    }
-
-    static void Disc(SceneObject character, Transform mini, Color c)
-    {
-        var m = new SceneObject("MapMarker", character) { Layer = Layers.Minimap };
-        m.Transform.LocalPosition = new Vector3(0, 60, 0);
-        m.Transform.LocalScale = new Vector3(3.2f);
-        var v = m.AddComponent<MeshVisual>();
-        v.Mesh = CityGround.MarkerDisc(c);
-        v.Material = CityGround.Markers;
-        var stay = m.AddComponent<StayInside>();
-        stay.MinimapCam = mini;
-        stay.MinimapSize = DrivingHud.MiniMapHalfSize * 0.9f;
-    }
-
-    /// <summary>The smuggler's mark on the map: a pistol, as his objective says.</summary>
-    public static void PistolMark(SceneObject character, Transform mini)
-    {
-        var m = new SceneObject("PistolIcon", character) { Layer = Layers.Minimap };
-        m.Transform.LocalPosition = new Vector3(0, 60, 0);
-        var b = new MeshBuilder();
-        var ink = new Color(255, 90, 70);
-        b.Box(new Vector3(0, 0, 1.2f), new Vector3(7f, 0.1f, 2.4f), ink);      // slide
-        b.Box(new Vector3(-2.2f, 0, -1.4f), new Vector3(2.2f, 0.1f, 4.2f), ink); // grip
-        var v = m.AddComponent<MeshVisual>();
-        v.Mesh = b.Build("pistol mark");
-        v.Material = new Material("map icon") { Lit = false, Fog = false, ReceivesShadow = false, TwoSided = true };
-        var stay = m.AddComponent<StayInside>();
-        stay.MinimapCam = mini;
-        stay.MinimapSize = DrivingHud.MiniMapHalfSize * 0.88f;
     }
 }

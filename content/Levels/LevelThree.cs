@@ -78,13 +78,13 @@ public static class LevelThree
         zone.Center = new Vector3(0, 2f, 0);
         destination.AddComponent<DrivingDestination>();
 
-        var boss = Enemy(Enemies.Boss, "Boss", null, BossSpot, mini, 6.5f);
+        var boss = Enemy(level, Enemies.Boss, "Boss", null, BossSpot, 6.5f);
         var bossHealth = boss.GetComponent<Health>()!;
         bossHealth.maxHealth = bossHealth.currentHealth = BossHealth;
         boss.Hide();
         var guards = new SceneObject("EnemyAroundBoss");
-        for (int i = 0; i < Guards.Length; i++) Enemy(Guards[i].kind, "Guard" + (i + 1), guards, Guards[i].at, mini, 4.5f);
-        var spawner = Spawner(guards, level.Sam.Root.Transform, mini);
+        for (int i = 0; i < Guards.Length; i++) Enemy(level, Guards[i].kind, "Guard" + (i + 1), guards, Guards[i].at, 4.5f);
+        var spawner = Spawner(level, guards);
         guards.Hide();
 
         var waves = new SceneObject("WaveControl").AddComponent<Level3SpawnControl>();
@@ -116,22 +116,20 @@ public static class LevelThree
     /// A level-three enemy: its death counted by the tally as its kind, its removal by the wave
     /// driver, and a red dot on the minimap until it falls.
     /// </summary>
-    static SceneObject Enemy(Template template, string name, SceneObject? parent, Vector3 at, Transform mini, float dotSize)
+    static SceneObject Enemy(StoryLevel.Parts level, Template template, string name, SceneObject? parent, Vector3 at, float dotSize)
     {
         var e = template.Copy(at, MathX.Euler(0, 270, 0), parent);
-        Bind(e, mini, dotSize);   // by the kind's own name, before it gets its own
+        Bind(level, e, dotSize);   // by the kind's own name, before it gets its own
         e.Name = name;
         return e;
     }
 
     /// <summary>What every enemy of the level carries: the kind's count, the wave count as it is removed, its map dot.</summary>
-    static void Bind(SceneObject enemy, Transform mini, float dotSize)
+    static void Bind(StoryLevel.Parts level, SceneObject enemy, float dotSize)
     {
-        Arena.CountKill(enemy);
         var removal = enemy.GetComponent<DestroyEnemyAfterDelay>()!;
         removal.Removing.Add(removal.killCount2);
-        var dot = DrivingHud.MapDot(enemy, mini, Red, dotSize, "EnemyDot");
-        enemy.GetComponent<Health>()!.Died.Add(dot.Destroy);
+        LevelKit.Enemy(enemy, level.Tally, LevelKit.CountByKind(enemy.Name), level.MinimapCamera.Transform, dotSize);
     }
 
     /// <summary>
@@ -139,8 +137,9 @@ public static class LevelThree
     /// shows them. The boxers' group is started here: it runs as soon as the fight begins, and
     /// the wave driver takes it from there.
     /// </summary>
-    static EnemySpawner Spawner(SceneObject guards, Transform sam, Transform mini)
+    static EnemySpawner Spawner(StoryLevel.Parts level, SceneObject guards)
     {
+        var sam = level.Sam.Root.Transform;
         var o = new SceneObject("Spawner", guards);
         var spawner = o.AddComponent<EnemySpawner>();
         spawner.faceToward = sam;
@@ -152,7 +151,7 @@ public static class LevelThree
         spawner.Spawned.Add(e =>
         {
             e.GetComponent<EnemyBehaviour>()?.Alert();   // sent out to fight: they come looking for Sam
-            Bind(e, mini, 4.5f);
+            Bind(level, e, 4.5f);
         });
         spawner.StartSpawning(FirstGroup);
         return spawner;
@@ -166,8 +165,8 @@ public static class LevelThree
     {
         var template = new Template(name, _ =>
         {
-            var o = CityLevel.WeaponPickUp(name, model, mesh, item, at, mini);
-            if (model == "PistolPrefab") CityLevel.PistolMark(o, mini);
+            var o = LevelKit.WeaponPickUp(name, model, mesh, item, at, mini);
+            if (model == "PistolPrefab") LevelKit.PistolMark(o, mini);
             return o;
         });
         var first = template.Copy();
@@ -187,18 +186,8 @@ public static class LevelThree
         var route = new SceneObject("Route");
         var beacons = new SceneObject?[points.Length];
         for (int i = 0; i < points.Length; i++)
-        {
-            var trigger = new SceneObject("Waypoint" + (i + 6), points[i], route) { Tag = "obj" + (i + 6) };
-            var box = trigger.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = i == 0 ? new Vector3(8f, 4f, 8f) : new Vector3(7f, 4f, 9f);
-            box.Center = new Vector3(0, 2f, 0);
-            var beacon = new SceneObject("Endpoint" + (i + 6), route);
-            beacon.Transform.Position = points[i] + (i == 1 ? new Vector3(2.2f, 0, 0) : Vector3.Zero);
-            CityLevel.Beacon(beacon, level.MinimapCamera.Transform);
-            beacon.Hide();
-            beacons[i] = beacon;
-        }
+            beacons[i] = LevelKit.Waypoint(i + 6, points[i], i == 0 ? new Vector3(8f, 4f, 8f) : new Vector3(7f, 4f, 9f), route, route,
+                points[i] + (i == 1 ? new Vector3(2.2f, 0, 0) : Vector3.Zero), level.MinimapCamera.Transform);
         level.Sam.Root.AddComponent<Level3Endpoint>().Level3endpoints = beacons;
     }
 

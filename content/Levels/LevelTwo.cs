@@ -41,13 +41,6 @@ public static class LevelTwo
     public static void Build(Scene scene)
     {
         var level = StoryLevel.Level(Scenes.LevelTwo);
-        // Opened with no story saved at all (straight from the command line), the level plays from
-        // its first step, with Sam at its start, rather than standing empty.
-        if (!Prefs.HasKey(PrefKeys.CurrentMission))
-        {
-            level.Record.currentMission = 1;
-            Prefs.SetInt(PrefKeys.CurrentMission, 1);
-        }
         var story = level.Story;
         var mat = CityGround.Material;
         var mini = level.MinimapCamera.Transform;
@@ -70,7 +63,7 @@ public static class LevelTwo
         box.Size = new Vector3(26f, 4f, CityPlan.Road);
         zone.AddComponent<DrivingDestination>();
 
-        var spawner = Hitters(sam, mini);
+        var spawner = Hitters(level, sam, mini);
         var johnas = Johnas(level, mini);
 
         // The flow rides with Sam, so that a completed step saves where he finished it: the next
@@ -106,7 +99,7 @@ public static class LevelTwo
     }
 
     /// <summary>The spawner of the hitters: boxers from both ends of Jonas' pavement and across the street, two at a time until the flow hides it.</summary>
-    static SceneObject Hitters(SceneObject sam, Transform mini)
+    static SceneObject Hitters(StoryLevel.Parts level, SceneObject sam, Transform mini)
     {
         var o = new SceneObject("Spawner", JonasPlace);
         var spawner = o.AddComponent<EnemySpawner>();
@@ -122,12 +115,7 @@ public static class LevelTwo
             e.Name = "Hitter" + group.SpawnedCount;
             var h = e.GetComponent<Health>()!;
             h.maxHealth = h.currentHealth = HitterHealth;
-            var dot = DrivingHud.MapDot(e, mini, Red, 4.5f, "EnemyDot");
-            h.Died.Add(() =>
-            {
-                Live.Get(EnemyManager.Instance)?.IncrementBoxerDeaths();
-                dot.Destroy();
-            });
+            LevelKit.Enemy(e, level.Tally, static t => t.IncrementBoxerDeaths(), mini, 4.5f);
             e.GetComponent<EnemyBehaviour>()?.Alert();
         });
         // Started now; it sends nobody while the flow keeps it hidden.

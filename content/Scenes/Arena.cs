@@ -259,18 +259,12 @@ public static class Arena
     {
         var health = enemy.GetComponent<Health>();
         if (health == null) return;
-        var name = enemy.Name;
+        var count = LevelKit.CountByKind(enemy.Name);
+        if (count == null) return;
         health.Died.Add(() =>
         {
             var tally = Live.Get(EnemyManager.Instance);
-            if (tally == null) return;
-            switch (name)
-            {
-                case "Boxer": tally.IncrementBoxerDeaths(); break;
-                case "ShotGunEnemy": tally.IncrementShotGunDeads(); break;
-                case "RiffleEnemy": tally.IncrementRiffleDeaths(); break;
-                case "Boss": tally.BossEnemyDeath_(); break;
-            }
+            if (tally != null) count(tally);
         });
     }
 

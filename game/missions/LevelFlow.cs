@@ -9,8 +9,10 @@ namespace SmallCity.Game;
 /// step saves the next number at once, and after the last one the win sound plays and, two seconds
 /// later, the level-complete panel stops the game until the player leaves with <see cref="PlayLevel"/>.
 /// A level says only what is its own: its steps, its scene, the scene it leads to, and its panels.
+/// What several levels do alike (the first-frame reset, the drive to a destination, closing a
+/// conversation, and every write of the level's saved progress) is the level kit, in LevelFlow.Kit.cs.
 /// </summary>
-public abstract class LevelFlow : Component
+public abstract partial class LevelFlow : Component
 {
     public const float ObjectiveSecondsPerCharacter = 0.02f;
     public const float CompletedPanelDelay = 2f;
@@ -52,23 +54,6 @@ public abstract class LevelFlow : Component
         Setup.Require(this, ObjectiveText, nameof(ObjectiveText));
     }
 
-    public void LoadLevel()
-    {
-        var record = Record;
-        if (record == null) return;
-        record.LoadPlayerData();
-        // Opened straight from the command line, or a record from before the level existed: with no
-        // step to run the level would stand still.
-        if (UnsavedMissionLabel is { } label && (record.currentMission < 1 || record.currentMission > FinishedMission))
-        {
-            Log.Info($"No {label} mission saved ({record.currentMission}): starting at mission 1");
-            record.currentMission = 1;
-        }
-        Log.Info("Current Mission: " + record.currentMission);
-        if (record.currentMission == FinishedMission) MarkLevelDone();
-        else LevelSwitcher(record.currentMission);
-    }
-
     /// <summary>Raises the mission-done flag: the level-complete routine starts in the next frame step.</summary>
     protected virtual void MarkLevelDone() => ShowMissioneDoneUI = true;
 
@@ -76,14 +61,6 @@ public abstract class LevelFlow : Component
     {
         var steps = Steps;
         if (currentMission >= 1 && currentMission <= steps.Length) steps[currentMission - 1]();
-    }
-
-    /// <summary>The first step's record: this level's scene, saved.</summary>
-    protected void StoreLevelScene()
-    {
-        var record = Record!;
-        record.SceneName = LevelScene;
-        record.SavePlayerData();
     }
 
     protected void Objective(string text)
@@ -106,12 +83,6 @@ public abstract class LevelFlow : Component
     protected void HideKillCount()
     {
         if (KillCount != null) KillCount.Enabled = false;
-    }
-
-    protected static void WriteGameState(int level)
-    {
-        Prefs.SetInt(PrefKeys.GameState, level);
-        Prefs.Commit();
     }
 
     /// <summary>
@@ -140,23 +111,6 @@ public abstract class LevelFlow : Component
         return true;
     }
 
-    /// <summary>Completes the step: the next mission number and the flow object's position are saved, and the next step starts.</summary>
-    public void levelCompleted()
-    {
-        var record = Record;
-        if (record == null) return;
-        BeforeCompleting(record);
-        Log.Info("Level Completed");
-        record.currentMission += 1;
-        var at = Transform.Position;
-        if (Live.Is(record.playerTransform)) record.playerTransform!.Position = at;
-        record.SavePlayerData();
-        Log.Info("Current Position: " + at);
-        LoadLevel();
-    }
-
-    protected virtual void BeforeCompleting(_DataManager record) { }
-
     /// <summary>The win sound; after the delay the level-complete panel (<see cref="ShowCompletedPanels"/>).</summary>
     public IEnumerator ShowUIAfterDelay(float delayInSeconds)
     {
@@ -184,17 +138,4 @@ public abstract class LevelFlow : Component
     /// </summary>
     protected static void ReleaseFlowPause() => Pause.Release(PauseReason.LevelComplete, PauseReason.RewardPanel);
 
-    /// <summary>Leaves the completed level: the next level is stored with mission number 1, and the loading screen opens <paramref name="level"/>.</summary>
-    public void PlayLevel(string level)
-    {
-        var record = Record;
-        if (record != null)
-        {
-            record.SceneName = NextLevelScene;
-            record.currentMission = 1;
-            record.SavePlayerData();
-        }
-        ReleaseFlowPause();
-        Scenes.ThroughLoadingScreen(level);
-    }
 }

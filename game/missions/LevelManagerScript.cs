@@ -58,22 +58,20 @@ public class LevelManagerScript : LevelFlow
         Setup.Require(this, Smuggler, nameof(Smuggler));
     }
 
-    protected override void OnFirstFrame()
+    protected override void ResetLevel()
     {
-        TalkToNpc?.Hide();
         DialogueBg?.Hide();
-        LevelCompletedUI?.Hide();
-        handCombat = GunCombat = ShowMissioneDoneUI = false;
-        TakeKillTally();
+        handCombat = GunCombat = false;
         EnableButton(PauseButton);
         EnableButton(AimButton);
         EnableButton(InventoryButton);
-        HideKillCount();
         ShotGun1?.Hide();
         ShotGun2?.Hide();
         MiniMapRed?.Hide();
-        ReleaseFlowPause();
-        LoadLevel();
+    }
+
+    protected override void LevelStarted()
+    {
         ProgressionAnalytics.SendProgression(ProgressionStatus.Start, "Secene02", "Level1", "In Progress");
         Live.Get(AnalyticLogs.instance)?.LogLevelUpEvent(4, "Scence1");
     }
@@ -156,7 +154,7 @@ public class LevelManagerScript : LevelFlow
     }
 
     /// <summary>The player closes the finished conversation.</summary>
-    public void LevelDialogueHide()
+    public override void LevelDialogueHide()
     {
         DialogueBg?.Hide();
         int mission = Record?.currentMission ?? 0;
@@ -186,7 +184,6 @@ public class LevelManagerScript : LevelFlow
     {
         if (!conversationEnded) return;
         conversationEnded = false;
-        LevelDialogueHide();
-        levelCompleted();
+        CloseAndComplete(hideReadsNextMission: false);
     }
 }

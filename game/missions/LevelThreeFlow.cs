@@ -56,7 +56,9 @@ public class LevelThreeFlow : LevelFlow
         Setup.Require(this, EnemyBoss, nameof(EnemyBoss));
     }
 
-    protected override void OnFirstFrame()
+    protected override int? GameStateLevel => 3;
+
+    protected override void ResetLevel()
     {
         reward = Live.Get(Reward.instance);
         inventory = Live.Get(Inventory.Instance);
@@ -66,25 +68,15 @@ public class LevelThreeFlow : LevelFlow
         Setup.Require(this, destination, "registered DrivingDestination");
 
         objectivePanel?.Show();
-        TalkToNpc?.Hide();
         DialogueBg?.Hide();
-        LevelCompletedUI?.Hide();
-
-        FirstWavekilled = SecondWavekilled = BossEnemyKilled = stoppedDriving = isLevel2 = inCar = GrabWeapon = ShowMissioneDoneUI = false;
-        TakeKillTally();
-        HideKillCount();
-
+        FirstWavekilled = SecondWavekilled = BossEnemyKilled = stoppedDriving = isLevel2 = inCar = GrabWeapon = false;
         ShotGun1?.Show();
         ShotGun2?.Show();
         EnemyIcon?.Hide();
         isDriving = false;
-
-        ReleaseFlowPause();
-        WriteGameState(3);
-
-        LoadLevel();
-        Live.Get(AnalyticLogs.instance)?.LogLevelUpEvent(1, "Scence3");
     }
+
+    protected override void LevelStarted() => Live.Get(AnalyticLogs.instance)?.LogLevelUpEvent(1, "Scence3");
 
     /// <summary>The reward panel (the game pauses behind it); the two weapons are out to be grabbed.</summary>
     public void Level1()
@@ -97,13 +89,7 @@ public class LevelThreeFlow : LevelFlow
     }
 
     /// <summary>The reward panel's continue control.</summary>
-    public void ShowObjective()
-    {
-        RewardUI?.Hide();
-        Pause.Release(PauseReason.RewardPanel);
-        objectivePanel?.Show();
-        Objective(GrabWeapons);
-    }
+    public void ShowObjective() => ContinueAfterReward(RewardUI, GrabWeapons);
 
     public void Level2()
     {
@@ -140,33 +126,26 @@ public class LevelThreeFlow : LevelFlow
             levelCompleted();
         }
         if (isLevel2)
-        {
-            bool driving = VehicleControls != null && VehicleControls.ActiveSelf;
-            if (!inCar && driving)
-            {
-                EnemyBoss?.Show();
-                isDriving = stoppedDriving = inCar = true;
-                objectiveIndicator?.Show();
-                objectivePanel?.Show();
-                Objective(FollowTheRedDot);
-                PlacePlayer();
-            }
-            if (stoppedDriving && !driving)
-            {
-                EnemyBoss?.Hide();
-                inCar = isDriving = stoppedDriving = false;
-                objectivePanel?.Show();
-                Objective(GetInACar);
-                objectiveIndicator?.Hide();
-            }
-        }
-        if (isDriving && inCar && isLevel2 && VehicleControls != null && VehicleControls.ActiveSelf
-            && destination != null && destination.DestinationReached)
-        {
-            EnemyBoss?.Show();
-            isLevel2 = isDriving = false;
-            levelCompleted();
-        }
+            DriveStep(ref isLevel2, ref isDriving, ref inCar, ref stoppedDriving, VehicleControls != null && VehicleControls.ActiveSelf,
+                destination, FollowTheRedDot, GetInACar);
+    }
+
+    protected override void GotIntoVehicle()
+    {
+        EnemyBoss?.Show();
+        objectiveIndicator?.Show();
+    }
+
+    protected override void GotOutOfVehicle()
+    {
+        EnemyBoss?.Hide();
+        objectiveIndicator?.Hide();
+    }
+
+    protected override void ArrivedByVehicle()
+    {
+        EnemyBoss?.Show();
+        levelCompleted();
     }
 
     /// <summary>The end of the story: the objective panel goes for good, and the progression event tells of the finished level.</summary>

@@ -71,25 +71,25 @@ public class LevelTwoObjectives : LevelFlow
         Setup.Require(this, vehiclePanel, nameof(vehiclePanel));
     }
 
-    protected override void OnFirstFrame()
+    protected override int? GameStateLevel => 2;
+    protected override bool FirstStepWhenNothingSaved => true;
+
+    protected override void ResetLevel()
     {
         Log.Info(Record?.SceneName ?? "");
         destination = Live.Get(DrivingDestination.instance);
         playerHealthUI = Live.Get(PlayerHealthUI.instance);
         reward = Live.Get(Reward.instance);
-        TakeKillTally();
         RunningJonas?.Hide();
-        TalkToNpc?.Hide();
-        LevelCompletedUI?.Hide();
-        SwordCombat = GunCombat = ShowMissioneDoneUI = false;
+        SwordCombat = GunCombat = false;
         isDriving = isLevel1 = inCar = stoppedDriving = false;
         timer = CompanionsSpawned = chaseWithoutClock = false;
-        HideKillCount();
         if (timeText != null) timeText.Enabled = false;
         Spawner?.Hide();
-        ReleaseFlowPause();
-        WriteGameState(2);
-        LoadLevel();
+    }
+
+    protected override void LevelStarted()
+    {
         ProgressionAnalytics.SendProgression(ProgressionStatus.Start, "Secene03", "Level2", "In Progress");
         Live.Get(AnalyticLogs.instance)?.LogLevelUpEvent(1, "Scence2");
     }
@@ -112,13 +112,7 @@ public class LevelTwoObjectives : LevelFlow
     }
 
     /// <summary>The reward panel's continue control: the panel goes, the game runs, and the way to the red car is shown.</summary>
-    public void ShowObjective()
-    {
-        RewardUI?.Hide();
-        Pause.Release(PauseReason.RewardPanel);
-        objectivePanel?.Show();
-        Objective(ObjectiveGetIn);
-    }
+    public void ShowObjective() => ContinueAfterReward(RewardUI, ObjectiveGetIn);
 
     public void Level2()
     {
@@ -151,40 +145,31 @@ public class LevelTwoObjectives : LevelFlow
     {
         if (CompanionsSpawned) KillCheck(ref CompanionsSpawned, enemyManager?.BoxerDeaths ?? 0, HitterKillsNeeded, "Boxer Enemy Deaths_____: ");
         if (StartCompletedRoutineIfDue()) levelCompleteRuns++;
-        if (isLevel1) CarCheck();
-        if (isDriving && inCar && isLevel1 && VehicleActive && destination != null && destination.DestinationReached)
-        {
-            Jonas?.Show();
-            isLevel1 = isDriving = false;
-            Log.Info("Level 1 completed!");
-            objectivePanel?.Show();
-            Objective(ObjectiveFind);
-        }
+        if (isLevel1) DriveStep(ref isLevel1, ref isDriving, ref inCar, ref stoppedDriving, VehicleActive, destination, ObjectiveDrive, ObjectiveGetIn);
         if (timer) Countdown();
         if (timer || chaseWithoutClock) DownCheck();
     }
 
     bool VehicleActive => vehiclePanel != null && vehiclePanel.ActiveInHierarchy;
 
-    void CarCheck()
+    protected override void GotIntoVehicle()
     {
-        if (!inCar && VehicleActive)
-        {
-            Jonas?.Show();
-            SetTarget(Jonas);
-            isDriving = inCar = stoppedDriving = true;
-            objectivePanel?.Show();
-            Objective(ObjectiveDrive);
-            PlacePlayer();
-        }
-        else if (stoppedDriving && !VehicleActive)
-        {
-            Jonas?.Hide();
-            SetTarget(RedCar);
-            inCar = stoppedDriving = isDriving = false;
-            objectivePanel?.Show();
-            Objective(ObjectiveGetIn);
-        }
+        Jonas?.Show();
+        SetTarget(Jonas);
+    }
+
+    protected override void GotOutOfVehicle()
+    {
+        Jonas?.Hide();
+        SetTarget(RedCar);
+    }
+
+    protected override void ArrivedByVehicle()
+    {
+        Jonas?.Show();
+        Log.Info("Level 1 completed!");
+        objectivePanel?.Show();
+        Objective(ObjectiveFind);
     }
 
     void SetTarget(SceneObject? o)
@@ -267,7 +252,7 @@ public class LevelTwoObjectives : LevelFlow
         if (c != null) c.Enabled = false;
     }
 
-    public void LevelDialogueHide()
+    public override void LevelDialogueHide()
     {
         int mission = Record?.currentMission ?? 0;
         if (mission is 1 or 2)
@@ -301,7 +286,6 @@ public class LevelTwoObjectives : LevelFlow
         var talk = Live.Get(Dialogues.instance);
         if (mission is not (1 or 3) || talk == null || talk.Playing != null) return;
         if (DialogueUi == null || !DialogueUi.ActiveInHierarchy) return;
-        levelCompleted();
-        LevelDialogueHide();
+        CloseAndComplete(hideReadsNextMission: true);
     }
 }
