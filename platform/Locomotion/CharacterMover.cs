@@ -53,7 +53,7 @@ public sealed class CharacterMover : Component
     Animator? anim;
     PhysicsBody? body;
     CapsuleCollider? capsule;
-    bool jumpPending;
+    bool jumpPending, stepping;
     float jumpAskedAt, lastGroundedAt = -10f, jumpedAt = -10f, knockedUntil = -10f;
 
     /// <summary>
@@ -119,9 +119,26 @@ public sealed class CharacterMover : Component
         float probe = radius * 0.9f;
         var from = feet + Vector3.UnitY * (StepHeight + probe);
         float reach = StepHeight + (IsGrounded ? StepHeight + 0.1f : 0.08f);
+        float minNormalY = MathF.Cos(MaxSlope * MathX.Deg2Rad);
         bool found = Physics.SweepSphere(from, probe, -Vector3.UnitY, reach, SolidLayers, body, out var ground);
+        bool walkable = found && ground.Normal.Y >= minNormalY;
+        // The ball can catch on the very edge of a kerb beside the feet, where the surface it meets is
+        // steep; the floor straight under the feet is then what the character stands on.
+        if (!walkable && Physics.CastRay(feet + Vector3.UnitY * StepHeight, -Vector3.UnitY, out var under, reach, SolidLayers) && under.Normal.Y >= minNormalY)
+        {
+            ground = under;
+            found = walkable = true;
+        }
         float gap = found ? ground.Distance - StepHeight : float.PositiveInfinity; // > 0: the feet are above the ground
-        bool walkable = found && ground.Normal.Y >= MathF.Cos(MaxSlope * MathX.Deg2Rad);
+        // A step just ahead (a kerb the capsule's round bottom is pressed against) is climbed before the
+        // body is stopped by it: the floor is taken from its top.
+        if (walkable && root.LengthSquared() > 0.04f && StepAhead(feet, root, radius, dt, minNormalY, out var step) && step.Distance - StepHeight < gap)
+        {
+            ground = step;
+            gap = step.Distance - StepHeight;
+            stepping = true;
+        }
+        else stepping = false;
         bool rising = v.Y > 0.5f && GameTime.Since - jumpedAt < 0.4f;
         bool grounded = walkable && !rising && gap <= (IsGrounded ? StepHeight + 0.05f : 0.05f);
 
@@ -149,7 +166,7 @@ public sealed class CharacterMover : Component
             lastGroundedAt = GameTime.Since;
             // Follow the ground: up a kerb quickly, down a kerb or slope without taking off.
             float vy = -gap / dt;
-            vy = gap < 0 ? MathF.Min(vy, 3.5f) : MathF.Max(vy, -6f);
+            vy = gap < 0 ? MathF.Min(vy, stepping ? 5f : 3.5f) : MathF.Max(vy, -6f);
             // Along a slope the walk keeps its pace instead of pushing into the hill. The pace follows
             // the root motion closely, with a little give, so a landing runs on instead of stopping dead.
             var n = ground.Normal;
@@ -167,6 +184,61 @@ public sealed class CharacterMover : Component
         }
         IsGrounded = grounded;
 
+        if (grounded && !IsKnockedDown) v = RoundCorner(feet, v, radius);
         body.Velocity = v;
+    }
+
+    static readonly float[] StepFans = { 0f, 0.6f, -0.6f };
+
+    /// <summary>
+    /// The top of a step within step height just in front of the body, looked for straight ahead and
+    /// half-left and half-right of the way it moves (a kerb met slanting touches the capsule off its
+    /// front). The hit's distance is measured from step height above the feet, as the floor probe's is.
+    /// </summary>
+    bool StepAhead(Vector3 feet, Vector3 move, float radius, float dt, float minNormalY, out RayHit step)
+    {
+        step = default;
+        float speed = move.Length();
+        var dir = move / speed;
+        var side = new Vector3(dir.Z, 0, -dir.X);
+        float reach = radius + MathF.Max(0.1f, speed * dt * 2f);
+        bool any = false;
+        foreach (float f in StepFans)
+        {
+            var d = Vector3.Normalize(dir + side * f);
+            var top = feet + d * reach + Vector3.UnitY * (StepHeight + 0.02f);
+            if (!Physics.CastRay(top, -Vector3.UnitY, out var hit, StepHeight + 0.02f, SolidLayers) || hit.Normal.Y < minNormalY) continue;
+            float rise = StepHeight - (hit.Distance - 0.02f);
+            if (rise < 0.02f) continue;
+            // Something standing on the step at the body's height is a wall, not a step.
+            if (Physics.CastRay(feet + Vector3.UnitY * (rise + 0.06f), d, out _, reach, SolidLayers)) continue;
+            hit.Distance -= 0.02f;
+            if (!any || hit.Distance < step.Distance) step = hit;
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>
+    /// A body that meets the corner of a wall or a car with only the edge of its shoulder slips round
+    /// it instead of stopping dead: when only one side of the body would hit, it is eased toward the other.
+    /// </summary>
+    Vector3 RoundCorner(Vector3 feet, Vector3 v, float radius)
+    {
+        var flat = new Vector3(v.X, 0, v.Z);
+        float speed = flat.Length();
+        if (speed < 0.5f) return v;
+        var dir = flat / speed;
+        var side = new Vector3(dir.Z, 0, -dir.X);
+        float reach = radius + 0.35f;
+        bool Blocked(Vector3 from) =>
+            Physics.CastRay(from + Vector3.UnitY * (StepHeight + 0.15f), dir, out _, reach, SolidLayers) ||
+            Physics.CastRay(from + Vector3.UnitY * 0.9f, dir, out _, reach, SolidLayers);
+        if (Blocked(feet)) return v;
+        bool right = Blocked(feet + side * radius * 0.85f);
+        bool left = Blocked(feet - side * radius * 0.85f);
+        if (right == left) return v;
+        var nudge = (right ? -side : side) * speed * 0.7f;
+        return new Vector3(v.X + nudge.X, v.Y, v.Z + nudge.Z);
     }
 }

@@ -113,3 +113,86 @@ public class LocomotionTests : EngineTest
         Assert.Equal(held, c.o.Transform.Position);
     }
 }
+
+/// <summary>Sam walked and sprinted over kerbs from every side: up, down, slanting, onto a corner, and from standing against the kerb.</summary>
+public class KerbTests : EngineTest
+{
+    static void Box(Vector3 min, Vector3 max)
+    {
+        var o = new SceneObject("Box", (min + max) / 2);
+        o.AddComponent<BoxCollider>().Size = max - min;
+    }
+
+    // A street like the city's: road at 0, a pavement block with its top at 0.15 from x = 0 on, up to z = 10.
+    // Each case: where Sam starts, the heading he walks (degrees, 90 = +x), and whether he sprints.
+    public static TheoryData<string, float, float, float, bool> Cases() => new()
+    {
+        { "up, head on", -2f, 0f, 90f, false },
+        { "up, head on, sprinting", -3f, 0f, 90f, true },
+        { "up, slanting 40", -2f, 0f, 50f, false },
+        { "up, slanting 70", -1.2f, -4f, 20f, true },
+        { "up, from touching the kerb", -0.31f, 0f, 90f, false },
+        { "up, from touching the kerb, sprinting", -0.31f, 0f, 100f, true },
+        { "down, head on", 2f, 0f, 270f, false },
+        { "down, sprinting", 3f, 0f, 270f, true },
+        { "down, slanting", 2f, 0f, 300f, true },
+        { "onto the corner", -2f, 12f, 135f, false },
+        { "onto the corner, sprinting", -3f, 13f, 135f, true },
+        { "past the corner, grazing it", -2f, 10.2f, 90f, true },
+        { "off the corner", 1f, 9f, 315f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void SamGoesOverTheKerbWithoutStopping(string name, float x, float z, float heading, bool sprint)
+    {
+        (SceneObject o, Animator anim, CharacterMover mover, PhysicsBody body) c = (null!, null!, null!, null!);
+        LoadFixture(_ =>
+        {
+            Box(new Vector3(-30, -1, -30), new Vector3(30, 0, 30));
+            Box(new Vector3(0, -0.5f, -30), new Vector3(30, 0.15f, 10));
+            c = LocomotionTests.Character("Sam", new Vector3(x, x > 0 && z < 10 ? 0.15f : 0f, z));
+            c.o.Transform.Rotation = MathX.Euler(0, heading, 0);
+        });
+        Frames(10);
+        c.anim.SetFloat("Forward", 1);
+        if (sprint) c.anim.SetLayerWeight(SmallCity.Game.CharacterLayers.Sprint, 1);
+        var dir = new Vector3(MathF.Sin(heading * MathX.Deg2Rad), 0, MathF.Cos(heading * MathX.Deg2Rad));
+        var start = c.o.Transform.Position;
+        float slowest = float.MaxValue;
+        var last = start;
+        for (int i = 0; i < 150; i++)
+        {
+            Frames(1);
+            var p = c.o.Transform.Position;
+            if (i >= 45) slowest = MathF.Min(slowest, Vector3.Dot(p - last, dir) * 60f);
+            last = p;
+        }
+        var travelled = Vector3.Dot(c.o.Transform.Position - start, dir);
+        Assert.True(travelled > (sprint ? 8f : 4.5f), $"{name}: went {travelled:0.00} m along the heading, now at {c.o.Transform.Position}");
+        Assert.True(slowest > 1.2f, $"{name}: slowed to {slowest:0.00} m/s at the kerb");
+    }
+
+    [Theory]
+    [InlineData(0.26f, false)]
+    [InlineData(0.05f, false)]
+    [InlineData(0.15f, false)]
+    [InlineData(0.2f, true)]
+    public void ACornerMetWithTheShoulderIsWalkedRound(float overlap, bool sprint)
+    {
+        (SceneObject o, Animator anim, CharacterMover mover, PhysicsBody body) c = (null!, null!, null!, null!);
+        LoadFixture(_ =>
+        {
+            Box(new Vector3(-30, -1, -30), new Vector3(30, 0, 30));
+            Box(new Vector3(2, 0, 0.3f - overlap), new Vector3(4, 1.5f, 5));   // a parked car's corner in the way
+            c = LocomotionTests.Character("Sam", new Vector3(-1, 0, 0));
+            c.o.Transform.Rotation = MathX.Euler(0, 90, 0);
+        });
+        Frames(10);
+        c.anim.SetFloat("Forward", 1);
+        if (sprint) c.anim.SetLayerWeight(SmallCity.Game.CharacterLayers.Sprint, 1);
+        Frames(150);
+        var p = c.o.Transform.Position;
+        Assert.True(p.X > 5f, $"held at the corner: {p}");
+    }
+}
