@@ -13,13 +13,15 @@ public class FirebaseStartUp : Component
 
     protected override void OnFirstFrame()
     {
-        startUp = AnalyticsBackend.CheckAndFixDependencies().ContinueWith(task =>
+        // A continuation that comes after the process state was reset belongs to a run that is over.
+        int run = ProcessState.Generation;
+        startUp = AnalyticsBackend.CheckAndFixDependencies().ContinueWith(task => ProcessState.WriteIfCurrent(run, () =>
         {
             AnalyticsBackend.SetCollectionEnabled(true);
             var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.NotAvailable;
             if (status == DependencyStatus.Available) app = AnalyticsBackend.DefaultApp;
             else Log.Error(string.Format("Could not resolve all Firebase dependencies: {0}", status));
-        }, TaskScheduler.Default);
+        }), TaskScheduler.Default);
         AnalyticsBackend.SendEvent("Progress", new EventParameter("percent", 0.0));
     }
 }

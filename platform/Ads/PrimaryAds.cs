@@ -76,11 +76,13 @@ public static class PrimaryAds
     /// <summary>Raises an ad event the way the network is set to.</summary>
     internal static void Raise(Action handler)
     {
-        if (RaiseEventsOnFrameThread) AdServer.Later(0, handler);
-        else ThreadPool.QueueUserWorkItem(_ =>
+        if (RaiseEventsOnFrameThread) { AdServer.Later(0, handler); return; }
+        // An event still on its way when the process state is reset belongs to a run that is over.
+        int run = ProcessState.Generation;
+        ThreadPool.QueueUserWorkItem(_ => ProcessState.WriteIfCurrent(run, () =>
         {
             try { handler(); } catch (Exception e) { Log.Exception(e, "ad event"); }
-        });
+        }));
     }
 
     internal static AdError? Unready(AdRequest? request) => request == null ? new AdError("The ad request is missing.") : null;

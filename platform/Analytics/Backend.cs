@@ -49,14 +49,20 @@ public static class AnalyticsBackend
     public static BackendApp? DefaultApp => app;
 
     /// <summary>Checks (and would repair) what the back-end needs; completes on a worker thread.</summary>
+    /// <remarks>A check still under way when the process state is reset reads nothing, logs nothing and leaves no app: its answer is for a run that is over.</remarks>
     public static Task<DependencyStatus> CheckAndFixDependencies()
     {
         var folder = DataFolder.Path;
+        int run = ProcessState.Generation;
         return Task.Run(async () =>
         {
             await Task.Delay(20).ConfigureAwait(false);
-            var status = ReadSetting(Path.Combine(folder, SettingsFile));
-            if (status == DependencyStatus.Available) app ??= new BackendApp();
+            var status = DependencyStatus.Available;
+            ProcessState.WriteIfCurrent(run, () =>
+            {
+                status = ReadSetting(Path.Combine(folder, SettingsFile));
+                if (status == DependencyStatus.Available) app ??= new BackendApp();
+            });
             return status;
         });
     }

@@ -6,7 +6,8 @@ namespace SmallCity.Platform;
 /// The one place that puts every process-wide value back to its start value: the core's own state,
 /// the resets that each engine system registers where its statics are declared, and the static
 /// fields of the game's classes (captured when the game's assemblies are registered, before
-/// anything runs). Tests and the headless host use it; gameplay never does.
+/// anything runs). Tests and the headless host reset it; gameplay never does, though work on other
+/// threads notes its <see cref="Generation"/> so that it writes nothing after a reset.
 /// </summary>
 public static class ProcessState
 {
@@ -48,8 +49,39 @@ public static class ProcessState
         lock (resets) if (!resets.Contains(reset)) resets.Add(reset);
     }
 
+    static readonly ReaderWriterLockSlim resetGate = new(LockRecursionPolicy.SupportsRecursion);
+    [KeptAcrossResets] static int generation;
+
+    /// <summary>
+    /// How many resets the process has had. Work on another thread notes it when it starts and
+    /// writes through <see cref="WriteIfCurrent"/>, so that work begun before a reset never lands
+    /// in the state after it.
+    /// </summary>
+    public static int Generation => Volatile.Read(ref generation);
+
+    /// <summary>
+    /// Runs <paramref name="write"/> (another thread's write to process-wide state) unless a reset
+    /// has come since <paramref name="startedIn"/>; a reset that comes meanwhile waits for it to end.
+    /// Keep it short and never wait on the frame thread inside it. False: the write was dropped.
+    /// </summary>
+    public static bool WriteIfCurrent(int startedIn, Action write)
+    {
+        resetGate.EnterReadLock();
+        try
+        {
+            if (generation != startedIn) return false;
+            write();
+            return true;
+        }
+        finally { resetGate.ExitReadLock(); }
+    }
+
     public static void Reset()
     {
+        // Writes of work begun before now are let finish, and any later one is dropped.
+        resetGate.EnterWriteLock();
+        try { generation++; }
+        finally { resetGate.ExitWriteLock(); }
         // The core first: every object goes and the clock restarts before the systems forget theirs.
         Engine.Reset();
         GameTime.Reset();

@@ -53,6 +53,24 @@ public class AnalyticsTests : EngineTest
         Assert.Contains(Log.Recent, l => l.level == LogLevel.Error && l.text == "Could not resolve all Firebase dependencies: NotAvailable");
     }
 
+    [Theory]
+    [InlineData("{\"dependencies\": \"available\"}")]
+    [InlineData("{\"dependencies\": \"not available\"}")]
+    [InlineData("{\"dependencies\": 7}")]
+    public void ACheckUnderWayAtAResetLeavesNothingInTheNextRun(string setting)
+    {
+        File.WriteAllText(Path.Combine(DataDir, AnalyticsBackend.SettingsFile), setting);
+        var s = StartUp();
+        ProcessState.Reset();
+        Log.ToConsole = false;
+        // The next run turns collection off; the old check's continuation must not turn it back on.
+        AnalyticsBackend.SetCollectionEnabled(false);
+        Assert.True(((IAsyncResult)s.startUp!).AsyncWaitHandle.WaitOne(5000));
+        Assert.Null(AnalyticsBackend.DefaultApp);
+        Assert.False(AnalyticsBackend.CollectionEnabled);
+        Assert.Empty(Log.Recent);
+    }
+
     [Fact]
     public void TheLevelUpAndProgressionEventsKeepTheirStringsAndTypes()
     {

@@ -17,16 +17,28 @@ public class MapPictureTests : EngineTest
         {
             string Shot(string n) => Path.Combine(DataDir, n + ".png");
             var script = Path.Combine(DataDir, "map.txt");
+            // Each pair must show the same moment, whatever the machine's load: Sam turns toward
+            // the camera by a share of the way each frame, so the frames, not the seconds, let
+            // him finish turning; then the game is stopped, so the traffic holds still for both
+            // pictures. Frames go on while it is stopped and the map draws by real time: after
+            // 0.3 s each picture shows the stopped game.
             File.WriteAllText(script, $"""
                 wait 1.5
+                frames 40
+                set GameTime.Scale 0
+                wait 0.3
                 screenshot {Shot("kept-plaza")}
                 set WorldRenderer.KeepStillParts false
                 wait 0.3
                 screenshot {Shot("whole-plaza")}
                 set WorldRenderer.KeepStillParts true
+                set GameTime.Scale 1
                 move Player 30 0.15 -60
                 set ThirdPersonInput.CameraHorizontalAngle 130
                 wait 0.8
+                frames 40
+                set GameTime.Scale 0
+                wait 0.3
                 screenshot {Shot("kept-street")}
                 set WorldRenderer.KeepStillParts false
                 wait 0.3
@@ -37,8 +49,8 @@ public class MapPictureTests : EngineTest
             foreach (var place in new[] { "plaza", "street" })
             {
                 var (mean, far) = MapDifference(Shot("kept-" + place), Shot("whole-" + place));
-                // Traffic moves between the two pictures and the kept one is resampled: a little, not a map out of place.
-                Assert.True(mean < 8 && far < 0.03, $"{place}: the kept map differs from the whole one (mean {mean:F1}, {far:P1} of pixels far off)");
+                // Nothing moves between the two, and the kept picture is resampled: a little, not a map out of place.
+                Assert.True(mean < 5 && far < 0.01, $"{place}: the kept map differs from the whole one (mean {mean:F1}, {far:P1} of pixels far off)");
             }
             var (apart, _) = MapDifference(Shot("kept-plaza"), Shot("kept-street"));
             Assert.True(apart > 20, $"the maps of two places look alike (mean difference {apart:F1}): the check sees nothing");
