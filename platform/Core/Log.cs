@@ -5,8 +5,9 @@ namespace SmallCity.Platform;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The game's log: every line goes to the console and to log.txt in the data folder, with the
-/// frame number and the level. Texts the game's behaviour depends on are written exactly as given.
+/// The game's log: every line goes to log.txt in the data folder, with the frame number and the
+/// level; warnings and errors also go to the console (on stderr, so a player's terminal shows what
+/// went wrong and nothing else), every line with --verbose. Texts the game's behaviour depends on are written exactly as given.
 /// Control characters are written escaped (a newline as \n), so one message is always one line and
 /// text from outside (a key in prefs.json, a message in ads.json, a script line) cannot forge another.
 /// </summary>
@@ -17,7 +18,7 @@ public static class Log
     static readonly List<(LogLevel level, string text)> recent = new();
     public static bool ToConsole = true;
     /// <summary>Lowest level written to the console; the file gets every line.</summary>
-    public static LogLevel ConsoleLevel = LogLevel.Info;
+    public static LogLevel ConsoleLevel = LogLevel.Warning;
 
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -72,7 +73,7 @@ public static class Log
         {
             recent.Add((level, text));
             if (recent.Count > 2000) recent.RemoveRange(0, 1000);
-            if (ToConsole && level >= ConsoleLevel) Console.WriteLine(line);
+            if (ToConsole && level >= ConsoleLevel) Console.Error.WriteLine(line);
             try { file?.WriteLine(line); } catch (IOException) { }
         }
     }

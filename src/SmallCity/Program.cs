@@ -24,16 +24,18 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "fullscreen window (window host)" };
         var record = new Option<string>("--record") { Description = "write the session's input to FILE as a play script (and the starting preferences to FILE.prefs.json)", HelpName = "FILE" };
         var prefs = new Option<string>("--prefs") { Description = "start from the preferences in FILE and keep them in memory only (for replays)", HelpName = "FILE" };
+        var verbose = new Option<bool>("--verbose") { Description = "show every log line on the console, not only warnings and errors (log.txt always has them all)" };
 
         var root = new RootCommand("Small City: a story-driven 3D action game")
         {
-            headless, dataDir, scene, script, seconds, dump, seed, width, height, fullscreen, record, prefs,
+            headless, dataDir, scene, script, seconds, dump, seed, width, height, fullscreen, record, prefs, verbose,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0) return Fail(parsed.Errors[0].Message);
         if (parsed.Action != null && parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
             return parsed.Invoke();
 
+        Log.ConsoleLevel = parsed.GetValue(verbose) ? LogLevel.Info : LogLevel.Warning;
         string? problem = null;
         var o = new RunOptions
         {

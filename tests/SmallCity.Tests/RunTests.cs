@@ -301,4 +301,35 @@ public class ProcessTests : EngineTest
         Assert.True(killedWhileRunning >= 8, $"only {killedWhileRunning} kills landed while the game ran");
         Assert.True(lastSeen > 0);
     }
+
+    /// <summary>
+    /// A player's terminal shows warnings and errors only; --verbose shows every line; log.txt has
+    /// every line either way. A script that finds no target writes a warning, which is shown.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public async Task TheConsoleShowsWarningsAndErrorsUnlessVerbose(bool verbose, bool warn)
+    {
+        var script = Path.Combine(DataDir, "quiet.txt");
+        File.WriteAllText(script, (warn ? "call NoSuchThing.Anything\n" : "") + "wait 1.2\nquit\n");
+        var args = new List<string> { "--headless", "--data-dir", DataDir, "--script", script };
+        if (verbose) args.Add("--verbose");
+        using var p = Process.Start(Game(args.ToArray()))!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the game did not end");
+        Assert.Equal(0, p.ExitCode);
+        Assert.Equal("", output);
+        var console = (await err).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var log = File.ReadAllLines(Path.Combine(DataDir, "log.txt"));
+        Assert.Contains(log, l => l.Contains("] info: Scene 'NewStarting' loaded"));
+        if (verbose)
+            Assert.Equal(log.Length, console.Length);
+        else
+            Assert.All(console, l => Assert.Matches(@"^\[\d+\] (warning|error): ", l));
+        Assert.Equal(warn, console.Any(l => l.Contains("warning: ") && l.Contains("NoSuchThing")));
+        if (!verbose && !warn) Assert.Empty(console);
+    }
 }
