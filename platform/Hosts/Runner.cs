@@ -31,9 +31,11 @@ public static class Runner
     public static void Start(RunOptions o, string firstScene)
     {
         ProcessState.Install();
+        var (moved, movedBadly) = o.DataDir != null ? (null, false) : DataFolder.UseDefault();
         if (o.DataDir != null) DataFolder.Path = o.DataDir;
         Log.OpenFile(DataFolder.Path);
         Log.Info($"Small City starting ({(o.Headless ? "headless" : "window")}); data folder {DataFolder.Path}");
+        if (moved != null) { if (movedBadly) Log.Warning(moved); else Log.Info(moved); }
         // What a bug report needs to start a replay where this session started, read before anything changes it.
         var session = BugReport.Begin(o, firstScene);
         if (o.PrefsFile != null) Prefs.OpenReadOnly(o.PrefsFile); else Prefs.Open(DataFolder.Path);

@@ -12,7 +12,7 @@ public static class Program
         GameContent.Register();
 
         var headless = new Option<bool>("--headless") { Description = "no window and no sound; frames of exactly 1/60 s" };
-        var dataDir = new Option<string>("--data-dir") { Description = "folder for prefs.json, log.txt and other data", HelpName = "DIR" };
+        var dataDir = new Option<string>("--data-dir") { Description = "folder for prefs.json, log.txt and other data (default below)", HelpName = "DIR" };
         var scene = new Option<string>("--scene") { Description = "start in this scene instead of the splash", HelpName = "NAME" };
         var script = new Option<string>("--script") { Description = "play this script", HelpName = "FILE" };
         // Numbers are taken as text and read here, in the invariant culture: "1,5" is refused, never read as 15.
@@ -24,7 +24,7 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "fullscreen window (window host)" };
         var record = new Option<string>("--record") { Description = "write the session's input to FILE as a play script (and the starting preferences to FILE.prefs.json)", HelpName = "FILE" };
         var prefs = new Option<string>("--prefs") { Description = "start from the preferences in FILE and keep them in memory only (for replays)", HelpName = "FILE" };
-        var verbose = new Option<bool>("--verbose") { Description = "show every log line on the console, not only warnings and errors (log.txt always has them all)" };
+        var verbose = new Option<bool>("--verbose") { Description = "every log line on the console, not only warnings and errors" };
 
         var root = new RootCommand("Small City: a story-driven 3D action game")
         {
@@ -33,7 +33,11 @@ public static class Program
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0) return Fail(parsed.Errors[0].Message);
         if (parsed.Action != null && parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
-            return parsed.Invoke();
+        {
+            int shown = parsed.Invoke();
+            if (!parsed.Tokens.Any(t => t.Value == "--version")) Console.Out.Write(MoreHelp());
+            return shown;
+        }
 
         Log.ConsoleLevel = parsed.GetValue(verbose) ? LogLevel.Info : LogLevel.Warning;
         string? problem = null;
@@ -81,6 +85,25 @@ public static class Program
         if (o.Headless) return HeadlessHost.Run(o, GameContent.FirstScene);
         if (WindowHost.DisplayProblem() is string noDisplay) return Fail(noDisplay);
         return WindowHost.Run(o, GameContent.FirstScene);
+    }
+
+    /// <summary>What the option list cannot say: where the game keeps its files, what --scene takes, and what the exit status means.</summary>
+    static string MoreHelp()
+    {
+        var scenes = string.Join(", ", SceneCatalogue.Names);
+        return $"""
+            Data folder (without --data-dir): {DataFolder.Default()}
+              prefs.json (progress and settings), log.txt, screenshots/, ads.json, analytics.jsonl
+
+            Scenes for --scene: {scenes}
+
+            Exit status:
+              0  the game was quit, the window closed, or --seconds ran out
+              1  the run went well but the --dump snapshot could not be written
+              2  the command line was refused (an option, a number, a scene, a file, a play script
+                 that cannot be read or parsed) or the window found no display; nothing was started
+
+            """.Replace("\n", Environment.NewLine);
     }
 
     static double? Seconds(string? text, ref string? problem)

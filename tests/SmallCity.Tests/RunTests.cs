@@ -332,4 +332,19 @@ public class ProcessTests : EngineTest
         Assert.Equal(warn, console.Any(l => l.Contains("warning: ") && l.Contains("NoSuchThing")));
         if (!verbose && !warn) Assert.Empty(console);
     }
+
+    [Fact]
+    public async Task HelpNamesTheDataFolderEverySceneAndTheExitStatus()
+    {
+        using var p = Process.Start(Game("--help"))!;
+        var err = p.StandardError.ReadToEndAsync();
+        var help = await p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30_000), "the game did not end");
+        Assert.Equal(0, p.ExitCode);
+        Assert.Equal("", await err);
+        Assert.Contains($"Data folder (without --data-dir): {DataFolder.Default()}", help);
+        Assert.All(SceneCatalogue.Names, s => Assert.Contains(s, help));
+        foreach (var status in new[] { "0  ", "1  ", "2  " }) Assert.Contains("\n  " + status, help);
+        Assert.Contains("--verbose", help);
+    }
 }
