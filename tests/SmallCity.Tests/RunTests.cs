@@ -343,7 +343,9 @@ public class ProcessTests : EngineTest
         Assert.Equal(0, p.ExitCode);
         Assert.Equal("", await err);
         Assert.Contains($"Data folder (without --data-dir): {DataFolder.Default()}", help);
-        Assert.All(SceneCatalogue.Names, s => Assert.Contains(s, help));
+        // This process's catalogue holds the tests' fixture scenes as well: the game's own are named here.
+        foreach (var s in new[] { "Splash", "NewStarting", "MainScreen", "LoadingScreen", "OpeningScene01", "3DSmallCity", "LevelTwo", "LevelThree", "HelloCardboard", "Garage", "Arena" })
+            Assert.Contains(s, help);
         foreach (var status in new[] { "0  ", "1  ", "2  " }) Assert.Contains("\n  " + status, help);
         Assert.Contains("--verbose", help);
     }
