@@ -55,8 +55,7 @@ public class AdmobAdsManager : Component
 
     protected override void OnCreated()
     {
-        if (!Live.Is(registered)) registered = this;
-        else if (registered != this) { Object.Destroy(); return; }
+        if (!SingleInstance.Register(ref registered, this, SingleRule.NewcomerRemovesItself)) return;
         Setup.Require(this, statusText, nameof(statusText));
     }
 

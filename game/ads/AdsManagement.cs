@@ -11,12 +11,8 @@ namespace SmallCity.Game;
 /// </summary>
 public class AdsManagement : Component
 {
-    static AdsManagement? instance;
-    public static AdsManagement? Instance
-    {
-        get => Live.Get(instance);
-        set => instance = value;
-    }
+    static AdsManagement? registered;
+    public static AdsManagement? Instance => Live.Get(registered);
 
     public const string BANNER_PLACEMENT = "Banner_Android";
     public SecondaryBannerPosition bannerPosition = SecondaryBannerPosition.TopCenter;
@@ -26,12 +22,8 @@ public class AdsManagement : Component
 
     protected override void OnCreated()
     {
-        if (Instance == null)
-        {
-            Instance = this;
-            Engine.KeepAcrossLoads(Object);
-        }
-        else Object.Destroy();
+        // The first one is kept for the whole run; a later scene's copy goes.
+        if (SingleInstance.Register(ref registered, this, SingleRule.NewcomerRemovesItself)) Engine.KeepAcrossLoads(Object);
 
         // A copy goes on to start the front object again, as the first one did.
         if (!Live.Is(adsFront)) adsFront = Engine.FindFirst<SecondaryAdsFront>(includeHidden: true);

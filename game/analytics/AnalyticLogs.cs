@@ -7,11 +7,12 @@ namespace SmallCity.Game;
 /// <summary>Starts the progression analytics and sends the back-end's level-up event for the level flows.</summary>
 public class AnalyticLogs : Component
 {
-    public static AnalyticLogs? instance;
+    static AnalyticLogs? registered;
+    public static AnalyticLogs? instance => Live.Get(registered);
 
     protected override void OnCreated()
     {
-        if (!Live.Is(instance)) instance = this;
+        SingleInstance.Register(ref registered, this, SingleRule.FirstWins);
         ProgressionAnalytics.Initialize();
     }
 

@@ -10,10 +10,10 @@ public class Inventory : Component
 {
     public delegate void OnItemChanged();
 
-    static Inventory? instance;
+    static Inventory? registered;
 
     /// <summary>The scene's inventory, or none (one destroyed with its scene counts as none).</summary>
-    public static Inventory? Instance => Live.Is(instance) ? instance : null;
+    public static Inventory? Instance => Live.Get(registered);
 
     public OnItemChanged? onItemChangedCallback;
     public int space = 20;
@@ -21,12 +21,7 @@ public class Inventory : Component
 
     protected override void OnCreated()
     {
-        if (Live.Is(instance) && instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-        instance = this;
+        SingleInstance.Register(ref registered, this, SingleRule.NewcomerRemovesItself);
     }
 
     /// <summary>Stores <paramref name="item"/>; false when it is refused (a full list, or a weapon already held).</summary>

@@ -12,14 +12,15 @@ public class Pickup : Component
     public Template[] weaponPrefab = Array.Empty<Template>();
     Interactable? gameObject1;
 
-    public static Pickup? instance;
+    static Pickup? registered;
+    public static Pickup? instance => Live.Get(registered);
 
     /// <summary>The interactable of the last pick-up.</summary>
     public Interactable? LastPickedUp => gameObject1;
 
     protected override void OnCreated()
     {
-        if (!Live.Is(instance)) instance = this;
+        SingleInstance.Register(ref registered, this, SingleRule.FirstWins);
     }
 
     protected override void OnFrame()

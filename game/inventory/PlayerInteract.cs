@@ -10,21 +10,16 @@ public class PlayerInteract : Component
 {
     public const float Reach = 2f;
 
-    static PlayerInteract? instance;
+    static PlayerInteract? registered;
 
-    public static PlayerInteract? Instance => Live.Is(instance) ? instance : null;
+    public static PlayerInteract? Instance => Live.Get(registered);
 
     // Sized for a crowded street corner, so that reaching into one never grows it mid-game.
     readonly List<Collider> overlap = new(64);
 
     protected override void OnCreated()
     {
-        if (Live.Is(instance) && instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-        instance = this;
+        SingleInstance.Register(ref registered, this, SingleRule.NewcomerRemovesItself);
     }
 
     protected override void OnFrame()

@@ -10,12 +10,13 @@ public class Reward : Component
     /// <summary>The holder of the reward item.</summary>
     public Interactable? Riffle;
 
-    public static Reward? instance;
+    static Reward? registered;
+    public static Reward? instance => Live.Get(registered);
     Pickup? pickUp;
 
     protected override void OnCreated()
     {
-        if (!Live.Is(instance)) instance = this;
+        SingleInstance.Register(ref registered, this, SingleRule.FirstWins);
         // The scene makes its pick-up first, so that it is registered by now.
         pickUp = Live.Is(Pickup.instance) ? Pickup.instance : null;
         Setup.Require(this, pickUp, "registered Pickup");

@@ -59,7 +59,8 @@ public class Dialogues : Component
         }),
     };
 
-    public static Dialogues? instance;
+    static Dialogues? registered;
+    public static Dialogues? instance => Live.Get(registered);
 
     public SceneObject? dialoguePanel;
     public SceneObject? DialogueBg;
@@ -91,7 +92,7 @@ public class Dialogues : Component
 
     protected override void OnCreated()
     {
-        if (!Live.Is(instance)) instance = this;
+        SingleInstance.Register(ref registered, this, SingleRule.FirstWins);
         Setup.Require(this, dialogue, nameof(dialogue));
         Setup.Require(this, OtherDialogue, nameof(OtherDialogue));
     }

@@ -8,13 +8,14 @@ public class DrivingDestination : Component
 {
     public const string VehicleTag = "Vehicle";
 
-    public static DrivingDestination? instance;
+    static DrivingDestination? registered;
+    public static DrivingDestination? instance => Live.Get(registered);
 
     public bool DestinationReached;
 
     protected override void OnCreated()
     {
-        if (!Live.Is(instance)) instance = this;
+        SingleInstance.Register(ref registered, this, SingleRule.FirstWins);
     }
 
     protected override void OnFirstFrame() => DestinationReached = false;

@@ -10,7 +10,8 @@ namespace SmallCity.Game;
 /// </summary>
 public class EnemyManager : Component
 {
-    public static EnemyManager? Instance;
+    static EnemyManager? registered;
+    public static EnemyManager? Instance => Live.Get(registered);
 
     public int ShotGunDeaths;
     public int RiffleDeaths;
@@ -19,8 +20,7 @@ public class EnemyManager : Component
 
     protected override void OnCreated()
     {
-        if (!Live.Is(Instance)) Instance = this;
-        else if (Instance != this) Object.Destroy();
+        SingleInstance.Register(ref registered, this, SingleRule.NewcomerRemovesItself);
     }
 
     // Kills reported before the first frame do not count: every load of a level starts from 0.

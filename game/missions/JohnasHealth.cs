@@ -15,7 +15,7 @@ public class JohnasHealth : Component
 
     static JohnasHealth? registered;
 
-    public static JohnasHealth? instance => Live.Is(registered) ? registered : null;
+    public static JohnasHealth? instance => Live.Get(registered);
 
     public SceneObject? TalkButton;
     public SceneObject? TalkButton_;
@@ -30,7 +30,7 @@ public class JohnasHealth : Component
 
     protected override void OnCreated()
     {
-        if (!Live.Is(registered)) registered = this;
+        SingleInstance.Register(ref registered, this, SingleRule.FirstWins);
         health = GetComponent<Health>();
         Setup.Require(this, health, "health controller");
     }

@@ -18,7 +18,8 @@ public class Level3SpawnControl : Component
         (15, "Rifle", "Mixed"),
     };
 
-    public static Level3SpawnControl? instance;
+    static Level3SpawnControl? registered;
+    public static Level3SpawnControl? instance => Live.Get(registered);
 
     public EnemySpawner? spwanSystem;
     /// <summary>Enemies killed in this level so far.</summary>
@@ -27,12 +28,7 @@ public class Level3SpawnControl : Component
 
     protected override void OnCreated()
     {
-        if (Live.Is(instance) && instance != this)
-        {
-            Log.Warning("More than one instance of Level3SpawnControl found!");
-            return;
-        }
-        instance = this;
+        SingleInstance.Register(ref registered, this, SingleRule.FirstWinsAndWarns);
     }
 
     protected override void OnFrame()

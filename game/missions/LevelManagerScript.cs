@@ -20,7 +20,7 @@ public class LevelManagerScript : LevelFlow
 
     static LevelManagerScript? registered;
 
-    public static LevelManagerScript? instance => Live.Is(registered) ? registered : null;
+    public static LevelManagerScript? instance => Live.Get(registered);
 
     public SceneObject? dialoguePanel;
     public SceneObject? Jemmy;
@@ -52,7 +52,7 @@ public class LevelManagerScript : LevelFlow
 
     protected override void OnCreated()
     {
-        if (!Live.Is(registered)) registered = this;
+        SingleInstance.Register(ref registered, this, SingleRule.FirstWins);
         base.OnCreated();
         Setup.Require(this, Jemmy, nameof(Jemmy));
         Setup.Require(this, Smuggler, nameof(Smuggler));

@@ -19,7 +19,7 @@ public class LevelThreeFlow : LevelFlow
 
     static LevelThreeFlow? registered;
 
-    public static LevelThreeFlow? instance => Live.Is(registered) ? registered : null;
+    public static LevelThreeFlow? instance => Live.Get(registered);
 
     public SceneObject? objectiveIndicator;
     public SceneObject? VehicleControls;
@@ -50,7 +50,7 @@ public class LevelThreeFlow : LevelFlow
 
     protected override void OnCreated()
     {
-        if (!Live.Is(registered)) registered = this;
+        SingleInstance.Register(ref registered, this, SingleRule.FirstWins);
         base.OnCreated();
         Setup.Require(this, VehicleControls, nameof(VehicleControls));
         Setup.Require(this, EnemyBoss, nameof(EnemyBoss));

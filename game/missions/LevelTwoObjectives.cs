@@ -24,7 +24,7 @@ public class LevelTwoObjectives : LevelFlow
 
     static LevelTwoObjectives? registered;
 
-    public static LevelTwoObjectives? instance => Live.Is(registered) ? registered : null;
+    public static LevelTwoObjectives? instance => Live.Get(registered);
 
     public SceneObject? Jonas;
     public SceneObject? RunningJonas;
@@ -64,7 +64,7 @@ public class LevelTwoObjectives : LevelFlow
 
     protected override void OnCreated()
     {
-        if (!Live.Is(registered)) registered = this;
+        SingleInstance.Register(ref registered, this, SingleRule.FirstWins);
         base.OnCreated();
         Setup.Require(this, Jonas, nameof(Jonas));
         Setup.Require(this, RunningJonas, nameof(RunningJonas));

@@ -56,12 +56,7 @@ public partial class ThirdPersonInput : Component
     protected override void OnCreated()
     {
         isMobile = true;
-        if (Live.Is(registered) && registered != this)
-        {
-            Object.Destroy();
-            return;
-        }
-        registered = this;
+        if (!SingleInstance.Register(ref registered, this, SingleRule.NewcomerRemovesItself)) return;
         Setup.Require(this, playerTransform, nameof(playerTransform));
     }
 

@@ -8,14 +8,15 @@ namespace SmallCity.Game;
 /// </summary>
 public class Audio : Component
 {
-    public static Audio? instance;
+    static Audio? registered;
+    public static Audio? instance => Live.Get(registered);
 
     public AudioSource? audioSource;
     public Slider? slider;
 
     protected override void OnCreated()
     {
-        if (!Live.Is(instance)) instance = this;
+        SingleInstance.Register(ref registered, this, SingleRule.FirstWins);
         Setup.Require(this, audioSource, nameof(audioSource));
         Setup.Require(this, slider, nameof(slider));
         if (audioSource != null) audioSource.ignoresMasterVolume = true;

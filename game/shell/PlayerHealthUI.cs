@@ -10,7 +10,8 @@ namespace SmallCity.Game;
 /// </summary>
 public class PlayerHealthUI : Component
 {
-    public static PlayerHealthUI? instance;
+    static PlayerHealthUI? registered;
+    public static PlayerHealthUI? instance => Live.Get(registered);
 
     public SceneObject? HealthUI;
     public SceneObject? GameOverUI;
@@ -25,7 +26,7 @@ public class PlayerHealthUI : Component
 
     protected override void OnCreated()
     {
-        if (!Live.Is(instance)) instance = this;
+        SingleInstance.Register(ref registered, this, SingleRule.FirstWins);
         health = GetComponent<Health>();
         Setup.Require(this, health, "health component");
         Setup.Require(this, HealthUI, nameof(HealthUI));

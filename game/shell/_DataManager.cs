@@ -8,7 +8,8 @@ namespace SmallCity.Game;
 /// </summary>
 public class _DataManager : Component
 {
-    public static _DataManager? instance;
+    static _DataManager? registered;
+    public static _DataManager? instance => Live.Get(registered);
 
     public Transform? playerTransform;
     public int currentMission;
@@ -17,7 +18,7 @@ public class _DataManager : Component
 
     protected override void OnCreated()
     {
-        if (!Live.Is(instance)) instance = this;
+        SingleInstance.Register(ref registered, this, SingleRule.FirstWins);
         Setup.Require(this, playerTransform, nameof(playerTransform));
     }
 

@@ -8,19 +8,15 @@ namespace SmallCity.Game;
 /// </summary>
 public class WeaponPickupVR : Component
 {
-    public static WeaponPickupVR? instance;
+    static WeaponPickupVR? registered;
+    public static WeaponPickupVR? instance => Live.Get(registered);
     public SceneObject? weapon;
     public Animator? animator;
     public bool isWeaponPickedUp;
 
     protected override void OnCreated()
     {
-        if (Live.Is(instance) && instance != this)
-        {
-            Object.Destroy();
-            return;
-        }
-        instance = this;
+        SingleInstance.Register(ref registered, this, SingleRule.NewcomerRemovesItself);
     }
 
     protected override void OnFirstFrame()
@@ -52,5 +48,5 @@ public class WeaponPickupVR : Component
     }
 
     /// <summary>Whether the VR player holds the weapon: a live, active and enabled pick-up that says so.</summary>
-    public static bool WeaponHeld => Live.Is(instance) && instance!.IsActiveAndEnabled && instance.isWeaponPickedUp;
+    public static bool WeaponHeld => instance is { } pickUp && pickUp.IsActiveAndEnabled && pickUp.isWeaponPickedUp;
 }

@@ -137,14 +137,14 @@ public sealed class VehicleManager : Component
 {
     static VehicleManager? current;
     static VehicleManager() => ProcessState.OnReset(static () => current = null);
-    public static VehicleManager? Instance => Live.Is(current) ? current : null;
+    public static VehicleManager? Instance => Live.Get(current);
 
     public VehicleCamera? vehicleCamera;
     public PlayerCamera? playerCamera;
 
     protected internal override void OnCreated()
     {
-        if (!Live.Is(current)) current = this;
+        SingleInstance.Register(ref current, this, SingleRule.FirstWins);
         Setup.Require(this, vehicleCamera, nameof(vehicleCamera));
         Setup.Require(this, playerCamera, nameof(playerCamera));
         if (vehicleCamera != null) ShowVehicleCamera(false);

@@ -267,7 +267,6 @@ public class EnemyTests : EngineTest
             removal.Removing.Add(removal.killCount2);
             removal.Removing.Add(removal.killCoint);
         });
-        Level3SpawnControl.instance = Engine.FindFirst<Level3SpawnControl>();
         Frames(60);
         Assert.False(removal!.IsCounting);
         health!.TakeDamage(200f);
