@@ -21,21 +21,28 @@ public class Item
     public int weaponType;
 
     bool isItemBeingUsed;
+    /// <summary>
+    /// The scene whose control hub the toggle speaks of. The definitions outlive their scenes, and
+    /// a scene loaded since starts with every weapon holstered: there the first use draws.
+    /// </summary>
+    Scene? usedIn;
 
-    /// <summary>True after a use that drew the item's weapon, until the next use holsters it.</summary>
-    public bool IsItemBeingUsed => isItemBeingUsed;
+    /// <summary>True after a use that drew the item's weapon, until the next use holsters it or another scene is loaded.</summary>
+    public bool IsItemBeingUsed => isItemBeingUsed && usedIn == Engine.ActiveScene;
 
     /// <summary>Draws the item's weapon, or holsters it when the last use drew it. Does nothing before any weapon has been equipped.</summary>
     public virtual void Use()
     {
         if (!isWeapon) return;
+        bool drawn = IsItemBeingUsed;
         var hub = GameControl.manager;
         if (Live.Is(hub))
         {
-            if (isItemBeingUsed) hub!.IdlePose();
+            if (drawn) hub!.IdlePose();
             else hub!.PullGun(weaponType);
         }
-        isItemBeingUsed = !isItemBeingUsed;
+        isItemBeingUsed = !drawn;
+        usedIn = isItemBeingUsed ? Engine.ActiveScene : null;
     }
 
     public override string ToString() => name;

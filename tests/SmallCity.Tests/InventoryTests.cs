@@ -123,6 +123,24 @@ public class InventoryTests : CombatTest
         Assert.Empty(Bag.items);
     }
 
+    [Fact]
+    public void AnItemLeftDrawnIsHolsteredInTheNextSceneSoItsFirstUseThereDraws()
+    {
+        // One definition for both scenes, as the levels' own weapon items are.
+        var item = Weapon("Pistol", 1);
+        for (int scene = 0; scene < 2; scene++)
+        {
+            InventorySlot slot = null!;
+            LoadBag(() => slot = new SceneObject("Slot").AddComponent<InventorySlot>());
+            Give(Weapons.Pistol);
+            Assert.False(item.IsItemBeingUsed);
+            slot.AddItem(item);
+            slot.UseItem();
+            Assert.True(Drawn, $"scene {scene}: the first use did not draw");
+            Assert.True(item.IsItemBeingUsed);
+        }
+    }
+
     // ---- reach and pick-ups ----
 
     Pickup Pick = null!;
