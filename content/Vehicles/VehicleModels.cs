@@ -102,9 +102,14 @@ public static class VehicleModels
         v.Mesh = mesh; v.Material = mat;
     }
 
+    /// <summary>How far out from a vehicle's side its door is offered (with Sam's own width, 3 m to his middle).</summary>
+    public const float DoorReach = 2.95f;
+
     static void DoorTriggers(SceneObject root, float halfWidth, float z, Vector3 size)
     {
         // One at each side, so the body's turning stays balanced and the player can get in from either.
+        // Each reaches about 3 m out from the side: a player walking up to a car should not have to
+        // find a spot a metre wide to be offered the door.
         foreach (float side in new[] { -1f, 1f })
         {
             var h = new SceneObject(Driver.HandleTag, root) { Tag = Driver.HandleTag };
@@ -143,7 +148,7 @@ public static class VehicleModels
             Visual(w, WheelMesh(0.34f, 0.24f, ref wheelMesh), Paint);
             car.wheels[i].Visual = w.Transform;
         }
-        DoorTriggers(root, 0.9f, 0.25f, new Vector3(1.3f, 1.8f, 1.7f));
+        DoorTriggers(root, 0.9f, 0.25f, new Vector3(DoorReach, 1.8f, 3f));
         var shadow = root.AddComponent<ContactShadow>();
         shadow.Size = new Vector2(1.15f, 2.35f); shadow.Strength = 0.6f;
         return root;
@@ -198,7 +203,7 @@ public static class VehicleModels
             Visual(w, WheelMesh(0.32f, 0.12f, ref bikeWheelMesh), Paint);
             bike.wheels[i].Visual = w.Transform;
         }
-        DoorTriggers(root, 0.22f, 0f, new Vector3(1.0f, 1.8f, 1.4f));
+        DoorTriggers(root, 0.22f, 0f, new Vector3(DoorReach, 1.8f, 2.6f));
         var shadow = root.AddComponent<ContactShadow>();
         shadow.Size = new Vector2(0.45f, 1.1f);
         return root;

@@ -31,22 +31,40 @@ public sealed class Driver : Component
     bool fHeldBefore;
     readonly List<Component> ownParts = new();
 
+    // The door triggers he stands in: beside two parked cars he is offered the nearer, and stepping
+    // out of one still leaves him at the other's door.
+    readonly List<Collider> handles = new();
+
     protected internal override void OnTriggerEnter(Collider other)
     {
-        if (Current != null || !other.Object.CompareTag(HandleTag)) return;
-        var v = other.Object.GetComponentInParent<Vehicle>();
-        if (v == null) return;
-        AtDoor = v;
-        DriveInput.Hub?.GetInButton?.Show();
+        if (!other.Object.CompareTag(HandleTag) || other.Object.GetComponentInParent<Vehicle>() == null) return;
+        if (!handles.Contains(other)) handles.Add(other);
+        if (Current == null) PickDoor();
     }
 
     protected internal override void OnTriggerExit(Collider other)
     {
-        if (!other.Object.CompareTag(HandleTag)) return;
-        var v = other.Object.GetComponentInParent<Vehicle>();
-        if (v != AtDoor) return;
-        AtDoor = null;
-        DriveInput.Hub?.GetInButton?.Hide();
+        if (!handles.Remove(other)) return;
+        if (Current == null) PickDoor();
+    }
+
+    void PickDoor()
+    {
+        Vehicle? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = handles.Count - 1; i >= 0; i--)
+        {
+            var h = handles[i];
+            if (!Live.Is(h) || !h.IsActiveAndEnabled) { handles.RemoveAt(i); continue; }
+            var v = h.Object.GetComponentInParent<Vehicle>();
+            if (v == null) continue;
+            float d = Vector3.DistanceSquared(h.Transform.Position, Transform.Position);
+            if (d < bestDistance) { best = v; bestDistance = d; }
+        }
+        if (best == AtDoor) return;
+        AtDoor = best;
+        if (best != null) DriveInput.Hub?.GetInButton?.Show();
+        else DriveInput.Hub?.GetInButton?.Hide();
     }
 
     protected internal override void OnFrame()
@@ -60,7 +78,7 @@ public sealed class Driver : Component
 
         if (Current == null)
         {
-            if (!Live.Is(AtDoor)) { AtDoor = null; return; }
+            if (!Live.Is(AtDoor)) { AtDoor = null; PickDoor(); if (AtDoor == null) return; }
             if (AtDoor!.driver != null && AtDoor.driver != this) return;
             bool wants;
             if (touch) wants = hub!.WantsToDrive;
@@ -107,6 +125,7 @@ public sealed class Driver : Component
         Transform.LocalRotation = Quaternion.Identity;
         DriveInput.Hub?.GetInButton?.Hide();
         AtDoor = null;
+        handles.Clear();
         if (vehicle.Body != null) vehicle.Body.Interpolate = true;
         VehicleManager.Instance?.ViewFrom(vehicle);
         GotIn.Invoke(vehicle);

@@ -341,7 +341,8 @@ public class DriveButtonsTests : EngineTest
         var driver = sam.GetComponent<Driver>()!;
         var car = Vehicle.All.MinBy(v => System.Numerics.Vector3.Distance(v.Transform.Position, sam.Transform.Position))!;
         var handle = car.Object.GetComponentsInChildren<Collider>(includeHidden: true).First(c => c.Object.CompareTag(Driver.HandleTag));
-        sam.GetComponent<PhysicsBody>()!.MoveTo(handle.Transform.Position with { Y = sam.Transform.Position.Y });
+        var side = handle.Transform.Position - car.Transform.Position;
+        sam.GetComponent<PhysicsBody>()!.MoveTo((car.Transform.Position + System.Numerics.Vector3.Normalize(side with { Y = 0 }) * 1.6f) with { Y = sam.Transform.Position.Y });
         RunUntil(() => driver.AtDoor == car, 60);
         Assert.True(Engine.FindObject("GetInButton")!.GetComponent<Button>()!.Tap());
         Frames(2);
@@ -351,5 +352,28 @@ public class DriveButtonsTests : EngineTest
         Frames(2);
         Assert.Null(driver.Current);
         Assert.False(GameControl.driving);
+    }
+
+    [Theory]
+    [InlineData(1.0f, true)]
+    [InlineData(2.9f, true)]
+    [InlineData(3.6f, false)]
+    public void GetInIsOfferedAndFWorksWithinThreeMetresOfADoor(float fromSide, bool offered)
+    {
+        LoadGameScene(Content.Garage.SceneName);
+        Frames(2);
+        ControlScheme.Set(ControlScheme.KeyboardAndMouse);
+        var sam = ThirdPersonInput.Instance!.Object;
+        var driver = sam.GetComponent<Driver>()!;
+        var car = Vehicle.All.Where(v => v is Car).MinBy(v => System.Numerics.Vector3.Distance(v.Transform.Position, sam.Transform.Position))!;
+        var at = car.Transform.Position + car.Transform.Right * (0.9f + fromSide) + car.Transform.Forward * 0.25f;
+        sam.GetComponent<PhysicsBody>()!.MoveTo(at with { Y = sam.Transform.Position.Y });
+        Frames(10);
+        Assert.Equal(offered, Engine.FindObject("GetInButton", includeHidden: true)!.ActiveInHierarchy);
+        Input.Injected.KeyDown(Key.F);
+        Frames(60);
+        Input.Injected.KeyUp(Key.F);
+        Frames(2);
+        Assert.Equal(offered ? car : null, driver.Current);
     }
 }

@@ -166,21 +166,49 @@ public class InventoryTests : CombatTest
     }
 
     [Fact]
-    public void TheNearestInReachWinsTiesKeepTheFirstListedAndBeyondTwoUnitsNothingIsInReach()
+    public void TheNearestInFrontWinsTiesKeepTheFirstListedAndBeyondThreeUnitsNothingIsInReach()
     {
-        SceneObject near = null!, tieA = null!;
+        SceneObject near = null!, tieA = null!, ahead = null!, far = null!;
         LoadReach(() =>
         {
             Thing("far", new Vector3(1.5f, 0, 0));
             near = Thing("near", new Vector3(0, 0, 1f));
-            Thing("away", new Vector3(-2.5f, 0, 0));
+            Thing("away", new Vector3(-3.5f, 0, 0));
         });
         Assert.Same(near, PlayerInteract.Instance!.GetInteractableObject()!.Object);
         near.DestroyNow();
         LoadReach(() => { tieA = Thing("tieA", new Vector3(1.2f, 0, 0)); Thing("tieB", new Vector3(-1.2f, 0, 0)); });
         Assert.Same(tieA, PlayerInteract.Instance!.GetInteractableObject()!.Object);
-        LoadReach(() => Thing("away", new Vector3(0, 0, 2.5f)));
+        LoadReach(() => Thing("away", new Vector3(0, 0, 3.5f)));
         Assert.Null(PlayerInteract.Instance!.GetInteractableObject());
+        // Sam faces +z: a thing 2.7 m ahead wins over one a metre behind him; with only what is behind, that is taken.
+        LoadReach(() => { Thing("behind", new Vector3(0.2f, 0, -1f)); ahead = Thing("ahead", new Vector3(0.5f, 0, 2.7f)); });
+        Assert.Same(ahead, PlayerInteract.Instance!.GetInteractableObject()!.Object);
+        ahead.DestroyNow();
+        Assert.Equal("behind", PlayerInteract.Instance!.GetInteractableObject()!.Object.Name);
+        LoadReach(() => far = Thing("far", new Vector3(0, 0, 2.95f)));
+        Assert.Same(far, PlayerInteract.Instance!.GetInteractableObject()!.Object);
+    }
+
+    [Fact]
+    public void WalkingIntoAFloatingWeaponTakesIt()
+    {
+        SceneObject gun = null!;
+        LoadReach(() =>
+        {
+            Sam.Root.AddComponent<WeaponWalkOver>().pick = Pick;
+            gun = LevelKit.WeaponPickUp("Pistol", "PistolPrefab", Weapons.PistolMesh, Weapon("Pistol", 1), new Vector3(0.3f, 1.0f, 6f), new SceneObject("Map").Transform);
+            gun.Show();
+        });
+        Frames(5);
+        ControlScheme.Set(ControlScheme.KeyboardAndMouse);
+        Assert.Null(PlayerInteract.Instance!.GetPickableObject());   // out of reach where he stands
+        Input.Injected.KeyDown(Key.W);
+        for (int i = 0; i < 240 && Live.Is(gun); i++) Frames(1);
+        Assert.False(Live.Is(gun), $"Sam at {Sam.Root.Transform.Position}, the gun at {gun.Transform.Position}");
+        Input.Injected.KeyUp(Key.W);
+        Assert.Equal("pistol", Player.ActiveWeapon!.weaponName);
+        Assert.Single(Bag.items);
     }
 
     [Theory]
