@@ -280,4 +280,27 @@ public class SoundTests : EngineTest
         Assert.Equal(0f, mixer.Intensity);
         Assert.True((sound.Loop("fight music")?.Volume ?? 0f) < 0.01f);
     }
+
+    public static IEnumerable<object[]> MadeSounds() => new (string, Func<AudioClip>)[]
+    {
+        ("car engine", () => WorldSounds.CarEngine), ("bike engine", () => WorldSounds.BikeEngine), ("tyre squeal", () => WorldSounds.TyreSqueal),
+        ("crash", () => WorldSounds.Crash), ("horn", () => WorldSounds.Horn), ("pavement step", () => WorldSounds.PavementSteps[3]),
+        ("road step", () => WorldSounds.RoadSteps[0]), ("gravel step", () => WorldSounds.GravelSteps[2]), ("landing", () => WorldSounds.Landing),
+        ("grunt", () => WorldSounds.Grunts[1]), ("death cry", () => WorldSounds.DeathCry), ("cut", () => WorldSounds.Cut), ("swing", () => WorldSounds.Swing),
+        ("bullet on body", () => WorldSounds.BulletBody), ("bullet on wall", () => WorldSounds.BulletWall), ("bullet on car", () => WorldSounds.BulletCar),
+        ("bullet on ground", () => WorldSounds.BulletGround), ("streets", () => WorldSounds.StreetsBed), ("plaza", () => WorldSounds.PlazaBed),
+        ("yards", () => WorldSounds.YardsBed), ("level music", () => WorldSounds.MusicCalm), ("fight music", () => WorldSounds.MusicFight),
+    }.Select(c => new object[] { c.Item1, c.Item2 });
+
+    // A filter that blows up or a sum that cancels out makes a clip of noise or of nothing; the ear would only find out in play.
+    [Theory]
+    [MemberData(nameof(MadeSounds))]
+    public void EveryMadeSoundIsFiniteAndHeardWithoutClipping(string name, Func<AudioClip> make)
+    {
+        var clip = make();
+        Assert.StartsWith(name, clip.Name);
+        Assert.All(clip.Samples, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 1f));
+        double rms = Math.Sqrt(clip.Samples.Average(v => (double)v * v));
+        Assert.InRange(rms, 0.01, 0.7);
+    }
 }
