@@ -60,7 +60,13 @@ public sealed class PlayScript
 
     public bool Finished => next >= Commands.Count && waitFrames <= 0 && GameTime.UnscaledSince + 1e-6 >= waitUntil;
 
-    public static PlayScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    /// <summary>Reads a script file: a regular file (links followed) of at most 16 MB; anything else is a <see cref="ScriptException"/>.</summary>
+    public static PlayScript Load(string path)
+    {
+        if (!DataFolder.TryRead(path, out var bytes, out var problem, DataFolder.MaxScriptBytes))
+            throw new ScriptException($"--script: {path} {problem ?? "does not exist"}");
+        return Parse(Encoding.UTF8.GetString(bytes.Span), Path.GetFileName(path));
+    }
 
     public static PlayScript Parse(string text, string name = "script")
     {
@@ -123,7 +129,7 @@ public sealed class PlayScript
             case "wait":
                 Count(2);
                 var s = Number(t[1]);
-                if (s < 0) throw new ScriptException("wait needs a number of seconds of 0 or more");
+                if (s < 0 || s > RunOptions.MaxSeconds) throw new ScriptException($"wait needs a number of seconds from 0 to {RunOptions.MaxSeconds.ToString(CultureInfo.InvariantCulture)}");
                 return new WaitSeconds(line, src, s);
             case "frames":
                 Count(2);

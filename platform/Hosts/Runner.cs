@@ -22,6 +22,9 @@ public sealed record RunOptions
     public string? Record;
     /// <summary>Start from the preferences in this file, kept in memory only (a replay).</summary>
     public string? PrefsFile;
+
+    /// <summary>The longest run --seconds asks for (about eleven days); a longer one is a typing mistake, not a plan.</summary>
+    public const double MaxSeconds = 1_000_000;
 }
 
 /// <summary>The part of a run that both hosts share: set-up, the script and the end of the run.</summary>
@@ -59,7 +62,7 @@ public static class Runner
         Prefs.Commit();
         int status = Engine.QuitStatus ?? 0;
         // A snapshot asked for on the command line that is not there must not look like a good run.
-        if (o.Dump != null && !Snapshot.Write(o.Dump))
+        if (o.Dump != null && !Snapshot.Write(o.Dump, makeFolder: false))
         {
             Console.Error.WriteLine($"smallcity: --dump: the snapshot could not be written to {Log.Escape(o.Dump)} (see log.txt)");
             if (status == 0) status = 1;

@@ -15,9 +15,10 @@ public static class Snapshot
     /// <summary>
     /// Writes the snapshot through a temporary file renamed over <paramref name="path"/>. Only a
     /// regular file is replaced: a folder, a device or a pipe at the path is refused, and a failed
-    /// write leaves nothing behind. True when the snapshot was written.
+    /// write leaves nothing behind. The folder is made when missing, unless <paramref name="makeFolder"/>
+    /// is false. True when the snapshot was written.
     /// </summary>
-    public static bool Write(string path)
+    public static bool Write(string path, bool makeFolder = true)
     {
         string? tmp = null;
         try
@@ -25,6 +26,7 @@ public static class Snapshot
             var full = Path.GetFullPath(path);
             if (Refused(full) is string why) { Log.Error($"Snapshot not written: {full} {why}"); return false; }
             var dir = Path.GetDirectoryName(full);
+            if (!makeFolder && FolderProblem(full) is string noFolder) { Log.Error($"Snapshot not written: {noFolder}"); return false; }
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             tmp = full + ".tmp";
             if (Refused(tmp) is string tmpWhy) { tmp = null; Log.Error($"Snapshot not written: its temporary file {full}.tmp {tmpWhy}"); return false; }
@@ -45,6 +47,21 @@ public static class Snapshot
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             return false;
         }
+    }
+
+    /// <summary>Why the folder that would hold <paramref name="path"/> cannot take a snapshot as it is, or null.</summary>
+    public static string? FolderProblem(string path)
+    {
+        string? dir;
+        try { dir = Path.GetDirectoryName(Path.GetFullPath(path)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"{path} is not a usable path ({e.Message})"; }
+        if (string.IsNullOrEmpty(dir)) return null;
+        return DataFolder.KindOf(dir) switch
+        {
+            FileKind.Folder => null,
+            FileKind.Missing => $"the folder {dir} does not exist",
+            var kind => $"{dir} {DataFolder.Describe(kind)}, so no snapshot can go in it",
+        };
     }
 
     static string? Refused(string path) =>

@@ -74,9 +74,11 @@ public static class Program
                 return Fail($"{option}: {path} {DataFolder.Describe(recordKind)}; a recording only replaces a regular file");
         if (o.PrefsFile != null && DataFolder.KindOf(o.PrefsFile) is not FileKind.Regular and var prefsKind)
             return Fail($"--prefs: {o.PrefsFile} {(prefsKind == FileKind.Missing ? "does not exist" : DataFolder.Describe(prefsKind))}");
+        // The snapshot goes into a folder that is there: a mistyped path must not make folders.
+        if (o.Dump != null && Snapshot.FolderProblem(o.Dump) is string noFolder)
+            return Fail($"--dump: {noFolder}");
         if (o.ScriptPath != null)
         {
-            if (!File.Exists(o.ScriptPath)) return Fail($"--script: no such file: {o.ScriptPath}");
             try { o.Script = PlayScript.Load(o.ScriptPath); }
             catch (ScriptException e) { return Fail(e.Message); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Fail($"--script: {o.ScriptPath} cannot be read: {e.Message}"); }
@@ -109,8 +111,8 @@ public static class Program
     static double? Seconds(string? text, ref string? problem)
     {
         if (text == null) return null;
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s >= 0) return s;
-        problem ??= $"--seconds: '{text}' is not a number of seconds of 0 or more (write it like 1.5)";
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s >= 0 && s <= RunOptions.MaxSeconds) return s;
+        problem ??= $"--seconds: '{text}' is not a number of seconds from 0 to {RunOptions.MaxSeconds.ToString(CultureInfo.InvariantCulture)} (write it like 1.5)";
         return null;
     }
 

@@ -20,6 +20,8 @@ public class RunTests : EngineTest
     [InlineData("--seconds", "1,5")]
     [InlineData("--seconds", "1e400")]
     [InlineData("--seconds", "NaN")]
+    [InlineData("--seconds", "1e39")]
+    [InlineData("--seconds", "1000001")]
     [InlineData("--seed", "99999999999")]
     [InlineData("--width", "1e3")]
     [InlineData("--height", "7,2")]
@@ -115,12 +117,56 @@ public class RunTests : EngineTest
         Assert.Equal(0, RunGame("--headless", "--data-dir", DataDir, "--seconds", "0.1", "--dump", target).status);
         using (JsonDocument.Parse(File.ReadAllText(target))) { }
         Assert.False(File.Exists(target + ".tmp"));
-        // A folder that cannot be made: the run says so and does not end with 0.
-        var blocked = Path.Combine(target, "inside.json");
-        var (status, err) = RunGame("--headless", "--data-dir", DataDir, "--seconds", "0.1", "--dump", blocked);
+        // A snapshot that cannot be written at the end (its temporary file has a folder in the way): the run says so and does not end with 0.
+        Directory.CreateDirectory(target + ".tmp");
+        var (status, err) = RunGame("--headless", "--data-dir", DataDir, "--seconds", "0.1", "--dump", target);
         Assert.Equal(1, status);
         Assert.StartsWith("smallcity: --dump: ", err);
-        Assert.False(Path.Exists(blocked + ".tmp"));
+        Assert.True(Directory.Exists(target + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("no such folder")]
+    [InlineData("a file as the folder")]
+    public void ADumpIntoAFolderThatIsNotThereIsRefusedAndMakesNoFolder(string what)
+    {
+        var folder = Path.Combine(DataDir, "out");
+        if (what == "a file as the folder") File.WriteAllText(folder, "not a folder");
+        var kind = DataFolder.KindOf(folder);
+        var (status, err) = RunGame("--headless", "--data-dir", DataDir, "--seconds", "0.1", "--dump", Path.Combine(folder, "deeper", "end.json"));
+        Assert.Equal(2, status);
+        Assert.StartsWith("smallcity: --dump: ", err);
+        Assert.Equal(kind, DataFolder.KindOf(folder));
+        Assert.False(File.Exists(Path.Combine(DataDir, "log.txt")));   // refused before the game started
+    }
+
+    [Theory]
+    [InlineData("named pipe", "is a named pipe, not a file")]
+    [InlineData("device", "is a device, not a file")]
+    [InlineData("link to a device", "is a device, not a file")]
+    [InlineData("folder", "is a folder, not a file")]
+    [InlineData("17 MB", "bytes, more than the 16,777,216 bytes it may have")]
+    [InlineData("missing", "does not exist")]
+    public void AScriptThatIsNoFileOrTooBigIsRefusedAtOnce(string what, string message)
+    {
+        var script = Path.Combine(DataDir, "script.txt");
+        switch (what)
+        {
+            case "named pipe": using (var p = Process.Start("mkfifo", script)) p.WaitForExit(); break;
+            case "device": script = "/dev/zero"; break;
+            case "link to a device": File.CreateSymbolicLink(script, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(script); break;
+            case "17 MB":
+                using (var f = File.Create(script)) f.SetLength(17 << 20);   // sparse: no time spent writing it
+                break;
+        }
+        var run = Task.Run(() => RunGame("--headless", "--data-dir", DataDir, "--script", script));
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the game hung on the script");
+        var (status, err) = run.Result;
+        Assert.Equal(2, status);
+        Assert.StartsWith($"smallcity: --script: {script} ", err);
+        Assert.Contains(message, err);
+        Assert.Single(err.Trim().Split('\n'));
     }
 
     [Fact]
