@@ -26,6 +26,8 @@ public class LoaderScene : Component
         Setup.Require(this, continueStoryButton, nameof(continueStoryButton));
         Setup.Require(this, QuitPanel, nameof(QuitPanel));
         Prefs.SetInt(PrefKeys.IsFirstTime, 0);
+        // The player hears of a save that could not be read here, once, not only in a log they never open.
+        if (Prefs.TakeNotice() is string notice) Display.ShowNote(notice, 10);
         var ads = AdmobAdsManager.Instance;
         if (ads == null)
         {

@@ -83,6 +83,8 @@ public static class AdServer
         {
             FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
             if (!info.Exists && info.LinkTarget == null) return null;
+            // A link's own time and length do not change when the file it names does.
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { Exists: true } target) info = target;
             return (path, info.LastWriteTimeUtc, info is FileInfo f && f.Exists ? f.Length : -1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }

@@ -48,6 +48,12 @@ public class DamagedFileTests : EngineTest
             case "link to a device":
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
+            case "link to a good file":
+                // Relative, as people make them, and to a file longer than the link's own text.
+                Directory.CreateDirectory(Path.Combine(DataDir, "kept"));
+                File.WriteAllBytes(Path.Combine(DataDir, "kept", file), Utf8("").Concat(Encoding.UTF8.GetBytes(new string(' ', 200))).ToArray());
+                File.CreateSymbolicLink(path, Path.Combine("kept", file));
+                break;
             case "folder":
                 Directory.CreateDirectory(path);
                 break;
@@ -73,6 +79,7 @@ public class DamagedFileTests : EngineTest
     [InlineData("prefs.json", "not UTF-8 in a key", "kept", true)]
     [InlineData("prefs.json", "not UTF-8 in a section name", "kept", true)]
     [InlineData("prefs.json", "byte-order mark", "kept", true)]
+    [InlineData("prefs.json", "link to a good file", "kept", true)]
     [InlineData("prefs.json", "named pipe", "moved aside", false)]
     [InlineData("prefs.json", "link to a device", "moved aside", false)]
     [InlineData("prefs.json", "folder", "kept", false)]
@@ -81,6 +88,7 @@ public class DamagedFileTests : EngineTest
     [InlineData("ads.json", "not UTF-8 in a key", "kept", true)]
     [InlineData("ads.json", "not UTF-8 in a section name", "kept", true)]
     [InlineData("ads.json", "byte-order mark", "kept", true)]
+    [InlineData("ads.json", "link to a good file", "kept", true)]
     [InlineData("ads.json", "named pipe", "kept", false)]
     [InlineData("ads.json", "link to a device", "kept", false)]
     [InlineData("ads.json", "folder", "kept", false)]
@@ -95,13 +103,14 @@ public class DamagedFileTests : EngineTest
         var log = RunStartScreen(DataDir);
 
         var troubles = Troubles(log, file);
-        Assert.True(troubles.Length == (damage == "byte-order mark" ? 0 : 1), string.Join("\n", troubles));
+        Assert.True(troubles.Length == (damage is "byte-order mark" or "link to a good file" ? 0 : 1), string.Join("\n", troubles));
         var aside = Directory.GetFileSystemEntries(DataDir, file + ".corrupt-*");
         if (fate == "kept")
         {
             Assert.Empty(aside);
             if (file != Prefs.FileName || damage == "folder") Assert.Equal(kindBefore, DataFolder.KindOf(path));
             if (file == AdServer.FileName && bytesBefore != null) Assert.Equal(bytesBefore, File.ReadAllBytes(path));
+            if (damage == "link to a good file") Assert.NotNull(new FileInfo(path).LinkTarget);
         }
         else
         {
@@ -155,6 +164,23 @@ public class DamagedFileTests : EngineTest
         var (status, err) = RunGame("--headless", "--data-dir", DataDir, "--scene", "NewStarting", "--seconds", "0.5");
         Assert.Equal(0, status);
         Assert.Contains("log.txt is a named pipe, not a file; the log goes to the console only", err);
+    }
+
+    [Fact]
+    public void TheStartScreenSaysOnceThatTheGameWentBackToTheLastGoodCopy()
+    {
+        File.WriteAllText(Path.Combine(DataDir, "prefs.json"), """{"int": {"CurrentMission": 3, "GameState": 2, "isContinueStory": 1}""");
+        File.WriteAllText(Path.Combine(DataDir, "prefs.json.bak"), """{"int": {"CurrentMission": 2, "GameState": 2, "isContinueStory": 1}}""");
+        Prefs.Open(DataDir);
+        LoadGameScene("NewStarting");
+        Assert.StartsWith("Your saved progress could not be read", Display.CurrentNote);
+        Assert.Equal(2, Prefs.GetInt("CurrentMission"));
+        Frames(30);
+        Assert.True(Engine.FindObject("ContinueButton")!.GetComponent<Button>()!.interactable);
+        // Back on the start screen later, nothing is said again.
+        Display.ShowNote("", 0);
+        LoadGameScene("NewStarting");
+        Assert.Null(Display.CurrentNote);
     }
 
     [Fact]
