@@ -132,21 +132,35 @@ public static class GameSettings
             Log.Warning($"Preference \"{key}\": {problem}; {a.Label} keeps {Bindings.DescribeKeys(a)}");
             Prefs.DeleteKey(key);
         }
-        // Two actions stored with the same key (a file edited by hand) would both fire: the stored one goes back to its defaults.
+        // A binding of an action the game does not have (a typing mistake, another version's) would sit in the file unseen.
+        foreach (var (key, _) in Prefs.All())
+        {
+            if (!key.StartsWith(KeyPrefix, StringComparison.Ordinal) || Bindings.Find(key[KeyPrefix.Length..]) != null) continue;
+            Log.Warning($"Preference \"{key}\": there is no action named {key[KeyPrefix.Length..]}; the entry is dropped");
+            Prefs.DeleteKey(key);
+        }
+        // Two actions with the same key (a file edited by hand) would both fire: a stored one goes back to
+        // its defaults, and if those still clash, the other stored one goes back too. Each round takes
+        // one stored binding away and the defaults never clash, so this ends.
         var all = Bindings.All;
-        for (int i = 0; i < all.Count; i++)
-            for (int j = i + 1; j < all.Count; j++)
-            {
-                var (a, b) = (all[i], all[j]);
-                if (!(a.Group.Length == 0 || b.Group.Length == 0 || a.Group == b.Group)) continue;
-                var shared = a.Keys.Intersect(b.Keys).ToList();
-                var loser = Prefs.HasKey(KeyPrefix + b.Name) ? b : Prefs.HasKey(KeyPrefix + a.Name) ? a : null;
-                if (shared.Count == 0 || loser == null) continue;
-                var keeper = loser == a ? b : a;
-                Log.Warning($"Preference \"{KeyPrefix + loser.Name}\": {Bindings.KeyName(shared[0])} is {keeper.Label}'s key too; {loser.Label} goes back to its default keys");
-                Bindings.Restore(loser, string.Join(",", loser.DefaultKeys));
-                Prefs.DeleteKey(KeyPrefix + loser.Name);
-            }
+        for (bool clash = true; clash;)
+        {
+            clash = false;
+            for (int i = 0; i < all.Count && !clash; i++)
+                for (int j = i + 1; j < all.Count && !clash; j++)
+                {
+                    var (a, b) = (all[i], all[j]);
+                    if (!(a.Group.Length == 0 || b.Group.Length == 0 || a.Group == b.Group)) continue;
+                    var shared = a.Keys.Intersect(b.Keys).ToList();
+                    var loser = Prefs.HasKey(KeyPrefix + b.Name) ? b : Prefs.HasKey(KeyPrefix + a.Name) ? a : null;
+                    if (shared.Count == 0 || loser == null) continue;
+                    var keeper = loser == a ? b : a;
+                    Log.Warning($"Preference \"{KeyPrefix + loser.Name}\": {Bindings.KeyName(shared[0])} is {keeper.Label}'s key too; {loser.Label} goes back to its default keys");
+                    Bindings.Restore(loser, string.Join(",", loser.DefaultKeys));
+                    Prefs.DeleteKey(KeyPrefix + loser.Name);
+                    clash = true;
+                }
+        }
     }
 
     static void ReadControlScheme()

@@ -62,9 +62,42 @@ public static class Display
         var folder = System.IO.Path.Combine(DataFolder.Path, "screenshots");
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         var path = System.IO.Path.Combine(folder, $"SmallCity-{stamp}.png");
+        if (PrepareScreenshot(path) is string why)
+        {
+            Log.Warning($"Screenshot not taken: {why}");
+            ShowNote("Screenshot not taken: " + why);
+            return null;
+        }
         ScreenshotWriter(path);
         ShowNote($"Screenshot saved: screenshots/{System.IO.Path.GetFileName(path)}");
         return path;
+    }
+
+    /// <summary>
+    /// Makes the folder a screenshot goes into; why the picture cannot be written at
+    /// <paramref name="path"/> (a file where the folder should be, a pipe where the picture goes), or
+    /// null. Writing into a pipe would wait for ever, so such a path is never opened.
+    /// </summary>
+    public static string? PrepareScreenshot(string path)
+    {
+        try
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            var dir = System.IO.Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                var dirKind = DataFolder.KindOf(dir);
+                if (dirKind == FileKind.Regular) return $"{dir} is a file, not a folder";
+                if (dirKind != FileKind.Folder && dirKind != FileKind.Missing) return $"{dir} {DataFolder.Describe(dirKind)}";
+                Directory.CreateDirectory(dir);
+            }
+            var kind = DataFolder.KindOf(full);
+            return kind is FileKind.Missing or FileKind.Regular ? null : $"{full} {DataFolder.Describe(kind)}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{path} cannot be written ({e.Message})";
+        }
     }
 
     /// <summary>The host keys, read from the frame's own input so a play script can press them too.</summary>

@@ -42,6 +42,7 @@ public static class WindowHost
         DrawWorld ??= StereoView.Draw;
         Engine.SceneReplaced += ForgetSceneMeshes;
         Runner.Start(o, firstScene);
+        DisplayLoss.Watch(o);
         RaylibAudio? audio = null;
         // Without a sound card the library fills the terminal (its own warning line and the ALSA
         // back-end's errors): both are kept quiet here, and the log's one warning below says it.
@@ -87,6 +88,7 @@ public static class WindowHost
         }
         ReportWindow();
         Display.ScreenshotWriter = null;
+        DisplayLoss.Stop();
         int status = Runner.Finish(o);
         audio?.Dispose();
         AudioSource.Device = null;
@@ -213,15 +215,18 @@ public static class WindowHost
         }
         if (pendingScreenshot != null)
         {
-            var path = Path.GetFullPath(pendingScreenshot);
+            var path = pendingScreenshot;
             pendingScreenshot = null;
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            Rlgl.DrawRenderBatchActive(); // the frame is still in the batch until it is flushed
-            var img = Raylib.LoadImageFromScreen();
-            if (Raylib.ExportImage(img, path)) Log.Info($"Screenshot written to {path}");
-            else Log.Error($"Screenshot could not be written to {path}");
-            Raylib.UnloadImage(img);
+            if (Display.PrepareScreenshot(path) is string why) Log.Error($"Screenshot not written: {why}");
+            else
+            {
+                path = Path.GetFullPath(path);
+                Rlgl.DrawRenderBatchActive(); // the frame is still in the batch until it is flushed
+                var img = Raylib.LoadImageFromScreen();
+                if (Raylib.ExportImage(img, path)) Log.Info($"Screenshot written to {path}");
+                else Log.Error($"Screenshot could not be written to {path}");
+                Raylib.UnloadImage(img);
+            }
         }
         Raylib.EndDrawing();
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using SmallCity.Content;
@@ -289,6 +290,35 @@ public class SettingsTests : EngineTest
         Assert.DoesNotContain("warning", LogText);
     }
 
+    /// <summary>Bindings stored together (as "Key.NAME": "KEYS" pairs), the keys the game then uses, and the warnings.</summary>
+    [Theory]
+    [InlineData("Jump=C;Crouch=C", "Jump=Space;Crouch=C", "C is Jump's key too; Crouch / stand goes back|C is Crouch / stand's key too; Jump goes back")]
+    [InlineData("Jump=C", "Jump=Space;Crouch=C", "C is Crouch / stand's key too; Jump goes back")]
+    [InlineData("Fly=F;Jump=V", "Jump=V", "there is no action named Fly; the entry is dropped")]
+    public void StoredBindingsNeverLeaveTwoActionsOnOneKey(string stored, string expected, string warnings)
+    {
+        ProcessState.Reset();
+        Log.OpenFile(DataDir);
+        var entries = stored.Split(';').Select(p => p.Split('=')).Select(p => $"\"Key.{p[0]}\": \"{p[1]}\"");
+        File.WriteAllText(Path.Combine(DataDir, "prefs.json"), "{\"string\": {" + string.Join(", ", entries) + "}}");
+        Prefs.Open(DataDir);
+        foreach (var pair in expected.Split(';').Select(p => p.Split('=')))
+            Assert.Equal(pair[1], Bindings.KeysText(Bindings.Find(pair[0])!));
+        Assert.False(Prefs.HasKey("Key.Fly"));
+        var onFoot = Bindings.Find("Jump")!.Group;
+        var keysOf = Bindings.All.Where(a => a.Group == onFoot || a.Group.Length == 0).SelectMany(a => a.Keys).ToList();
+        Assert.Equal(keysOf.Count, keysOf.Distinct().Count());
+        Log.CloseFile();
+        var told = LogText.Split('\n').Where(l => l.Contains("warning: ")).ToList();
+        Assert.Equal(warnings.Split('|').Length, told.Count);
+        foreach (var w in warnings.Split('|')) Assert.Contains(told, l => l.Contains(w));
+        ProcessState.Reset();
+        Log.OpenFile(DataDir);
+        Prefs.Open(DataDir);
+        Log.CloseFile();
+        Assert.DoesNotContain("warning", LogText);
+    }
+
     [Fact]
     public void ThePadMovesSamTurnsTheCameraAndFires()
     {
@@ -566,5 +596,39 @@ public class SettingsTests : EngineTest
         {
             WindowSmokeTests.StopScreen(server);
         }
+    }
+
+    [SkippableTheory]
+    [InlineData("file")]
+    [InlineData("named pipe")]
+    public void AScreenshotThatCannotBeWrittenIsToldAndTheGameGoesOn(string inTheWay)
+    {
+        var folder = Path.Combine(DataDir, "screenshots");
+        if (inTheWay == "file") File.WriteAllText(folder, "not a folder");
+        else using (var p = Process.Start("mkfifo", folder)!) p.WaitForExit();
+        var (display, server) = WindowSmokeTests.VirtualScreen();
+        try
+        {
+            var script = Write("shots.txt", $"""
+                scene NewStarting
+                wait 0.3
+                key press F12
+                wait 0.3
+                screenshot {Path.Combine(folder, "mine.png")}
+                wait 0.3
+                quit
+                """);
+            WindowSmokeTests.RunWindowed(display, 120_000, "the windowed game did not finish", "--data-dir", DataDir, "--script", script);
+        }
+        finally
+        {
+            WindowSmokeTests.StopScreen(server);
+        }
+        var log = File.ReadAllLines(Path.Combine(DataDir, "log.txt"));
+        var why = inTheWay == "file" ? $"{folder} is a file, not a folder" : $"{folder} is a named pipe, not a file";
+        Assert.Single(log, l => l.EndsWith("warning: Screenshot not taken: " + why));
+        Assert.Single(log, l => l.EndsWith("error: Screenshot not written: " + why));
+        Assert.Contains(log, l => l.EndsWith("info: Small City stopped"));
+        Assert.Equal(inTheWay == "file" ? FileKind.Regular : FileKind.Pipe, DataFolder.KindOf(folder));
     }
 }

@@ -135,4 +135,46 @@ public class WindowSmokeTests : EngineTest
             WindowSmokeTests.StopScreen(server);
         }
     }
+
+    [SkippableFact]
+    public void LosingTheDisplayEndsTheRunWithItsProgressSavedAndLogged()
+    {
+        // A display of its own, whatever DISPLAY says: this one is taken away.
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        Skip.If(xvfb == null, "no Xvfb: install xvfb to run the display-loss test");
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        (string display, Process? server) screen;
+        try { screen = VirtualScreen(); }
+        finally { Environment.SetEnvironmentVariable("DISPLAY", saved); }
+        var script = Path.Combine(DataDir, "lost.txt");
+        File.WriteAllText(script, "scene NewStarting\nwait 0.5\npref set Marker int 7\nwait 600\n");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "SmallCity.dll"), "--data-dir", DataDir, "--script", script }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = screen.display;
+        using var game = Process.Start(psi)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var log = Path.Combine(DataDir, "log.txt");
+            for (int i = 0; i < 600 && !(File.Exists(log) && File.ReadAllText(log).Contains("Scene 'NewStarting' loaded")); i++) Thread.Sleep(100);
+            Thread.Sleep(1500);
+            screen.server!.Kill();
+            screen.server.WaitForExit();
+            Assert.True(game.WaitForExit(60_000), "the game did not end when its display went away");
+            var lines = File.ReadAllLines(log);
+            Assert.Contains(lines, l => l.EndsWith("error: The display went away; the game stops"));
+            Assert.EndsWith("info: Small City stopped", lines[^1]);
+            Assert.Equal(1, game.ExitCode);
+            Assert.Contains("the display went away", stderr.Result);
+            using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(DataDir, "prefs.json")));
+            Assert.Equal(7, prefs.RootElement.GetProperty("int").GetProperty("Marker").GetInt32());
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            StopScreen(screen.server);
+        }
+    }
 }
