@@ -374,10 +374,16 @@ public class AdmobAdsManager : Component
         }
         else
         {
-            Log.Error("App open ad is not ready yet.");
+            // Every return of the focus asks again: the first miss of a run is an error, the rest
+            // would fill the console with the same line, so they are kept to log.txt.
+            if (appOpenMissTold) Log.Info("App open ad is not ready yet.");
+            else Log.Error("App open ad is not ready yet.");
+            appOpenMissTold = true;
             RequestAndLoadAppOpenAd();
         }
     }
+
+    static bool appOpenMissTold;
 
     public void DestroyAppOpenAd()
     {

@@ -65,7 +65,7 @@ public static class Log
     static void Write(LogLevel level, string text, string? stack = null)
     {
         string tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
-        text = Escape(text);
+        text = Shorten(Escape(text));
         if (!string.IsNullOrEmpty(stack))
             text += "\n" + string.Join('\n', stack.Split('\n').Select(l => "    " + Escape(l.TrimEnd('\r').TrimStart())));
         string line = $"[{GameTime.Frame}] {tag}: {text}";
@@ -76,6 +76,16 @@ public static class Log
             if (ToConsole && level >= ConsoleLevel) Console.Error.WriteLine(line);
             try { file?.WriteLine(line); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The longest message a log line holds; text from outside (an ad's message in ads.json) can be any length.</summary>
+    public const int MaxMessage = 2000;
+
+    static string Shorten(string text)
+    {
+        if (text.Length <= MaxMessage) return text;
+        int keep = char.IsHighSurrogate(text[MaxMessage - 1]) ? MaxMessage - 1 : MaxMessage;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{text.AsSpan(0, keep)}… (cut: {text.Length:N0} characters in all)");
     }
 
     /// <summary>

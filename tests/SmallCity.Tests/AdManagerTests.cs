@@ -271,6 +271,16 @@ public class AdManagerTests : AdTest
         Input.Injected.HasFocus = true; Frames(1);
         Assert.Contains(Log.Recent, l => l.level == LogLevel.Error && l.text == "App open ad is not ready yet.");
         Assert.Equal(2, Units(AdFormat.AppOpen).Length);
+        // Each later return asks again, and says so without another error.
+        for (int i = 0; i < 3; i++)
+        {
+            Seconds(1);
+            Input.Injected.HasFocus = false; Frames(1);
+            Input.Injected.HasFocus = true; Frames(1);
+        }
+        Assert.Single(Log.Recent, l => l.level == LogLevel.Error && l.text == "App open ad is not ready yet.");
+        Assert.Equal(3, Log.Recent.Count(l => l.level == LogLevel.Info && l.text == "App open ad is not ready yet."));
+        Assert.Equal(5, Units(AdFormat.AppOpen).Length);
     }
 
     [Fact]

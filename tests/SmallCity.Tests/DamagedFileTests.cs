@@ -167,6 +167,15 @@ public class DamagedFileTests : EngineTest
     }
 
     [Fact]
+    public void AnAdMessageOfAMegabyteIsCutInTheLog()
+    {
+        File.WriteAllText(Path.Combine(DataDir, "ads.json"), """{"units": {"sc-interstitial-high": {"result": "error", "message": "M""" + new string('x', 1 << 20) + "\"}}}");
+        var log = RunStartScreen(DataDir);
+        Assert.Contains("characters in all)", log);
+        Assert.True(log.Length < 64 << 10, $"the log is {log.Length:N0} characters");
+    }
+
+    [Fact]
     public void TheStartScreenSaysOnceThatTheGameWentBackToTheLastGoodCopy()
     {
         File.WriteAllText(Path.Combine(DataDir, "prefs.json"), """{"int": {"CurrentMission": 3, "GameState": 2, "isContinueStory": 1}""");
