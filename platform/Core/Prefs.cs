@@ -151,10 +151,15 @@ public static class Prefs
         values.Clear();
         dirty = false;
         failing = null;
+        lastGood = null;
+        lastGoodStamp = null;
+        keepBeforeRewrite = null;
+        notice = null;
+        typeTold.Clear();
         string? problem = null;
         if (DataFolder.TryRead(file, out var bytes, out problem))
         {
-            try { Parse(bytes); }
+            try { Parse(bytes, Path.GetFileName(file)); }
             catch (Exception e) when (e is JsonException or InvalidDataException) { values.Clear(); problem = $"is not a preferences file ({e.Message})"; }
         }
         else problem ??= "does not exist";
