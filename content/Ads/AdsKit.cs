@@ -11,9 +11,9 @@ public static class AdsKit
     /// <summary>
     /// The scene's primary ad manager. Create it before any component that asks for it when created
     /// (the menu, the dialogue manager): components are created in the order their objects were made.
-    /// Its status line sits small at the bottom left of <paramref name="canvas"/>.
+    /// Its status line sits small at the bottom left of <paramref name="canvas"/> (on the menus; a level hides it).
     /// </summary>
-    public static AdmobAdsManager Manager(SceneObject canvas)
+    public static AdmobAdsManager Manager(SceneObject canvas, bool showStatus = true)
     {
         var o = new SceneObject("AdsManager");
         var m = o.AddComponent<AdmobAdsManager>();
@@ -21,6 +21,8 @@ public static class AdsKit
         var status = UiKit.Label(canvas, "AdStatus", "", Anchor.BottomLeft, new(16, -6), new(640, 26), 17, TextAlign.Left, color: new Color(230, 230, 230, 150));
         status.shadow = new Color(0, 0, 0, 120);
         m.statusText = status;
+        // A level keeps the line (and the log) but shows nothing of it over play.
+        if (!showStatus) status.Object.Hide();
         return m;
     }
 

@@ -41,6 +41,8 @@ public static class LevelHud
         var box = UiKit.Box(canvas, "HealthPanel", Anchor.Top, new(0, 96), new(330, 48), UiKit.Panel, 14).Object;   // under the key hints, clear of the pause and map controls
         // Drawn in its own order, under the driving HUD, so the big map and the pause panel cover it.
         box.AddComponent<Canvas>().Order = 5;
+        // The desktop keeps the top for the key strip and the clock: health goes to the bottom left corner.
+        SchemeLayout.OnDesktopAt(box, Anchor.BottomLeft, new(24, -44));
         UiKit.Label(box, "Label", "HEALTH", Anchor.Left, new(14, 0), new(90, 30), 18, TextAlign.Left, FontStyle.Bold, UiKit.Accent);
         var bar = UiKit.Bar(box, "HealthUI", Anchor.Left, new(104, 0), new(150, 14));
         bar.maxValue = maxHealth;
@@ -106,7 +108,7 @@ public static class LevelHud
     /// </summary>
     public static AdmobAdsManager Ads(SceneObject canvas)
     {
-        var m = AdsKit.Manager(canvas);
+        var m = AdsKit.Manager(canvas, showStatus: false);
         m.Object.AddComponent<InterstitialPreloader>();
         return m;
     }

@@ -33,20 +33,26 @@ public static class PlayerHud
         var stick = pad.Object.AddComponent<Joystick>();
         stick.Knob = knob.Rect;
 
-        var sprint = RoundButton(canvas, "SprintButton", "Sprint", new(-190, -60), "{Sprint}");
-        var jump = RoundButton(canvas, "JumpButton", "Jump", new(-60, -170), "{Jump}");
-        var crouch = RoundButton(canvas, "CrouchButton", "Crouch", new(-190, -190), "{Crouch}");
+        // The round buttons are for thumbs: the desktop has Shift, Space and C.
+        var buttons = UiKit.Stretch(canvas, "TouchButtons");
+        SchemeLayout.TouchOnly(buttons);
+        var sprint = RoundButton(buttons, "SprintButton", "Sprint", new(-190, -60), "{Sprint}");
+        var jump = RoundButton(buttons, "JumpButton", "Jump", new(-60, -170), "{Jump}");
+        var crouch = RoundButton(buttons, "CrouchButton", "Crouch", new(-190, -190), "{Crouch}");
 
         var cross = UiKit.Box(canvas, "CrossHair", Anchor.Center, Vector2.Zero, new(10, 10), new Color(255, 255, 255, 220), 5).Object;
         var crossRing = UiKit.Box(cross, "Ring", Anchor.Center, Vector2.Zero, new(34, 34), Color.Clear, 17);
         crossRing.outline = new Color(255, 255, 255, 200); crossRing.outlineWidth = 2; crossRing.blocksPointer = false;
 
         // Two lines at a size that still reads in an 800 × 600 window (the layout shrinks with it); the keys follow the binding table.
+        // The strip shows for a new player's first minute and on the help key; it is the box, its text the hint.
         var keys = UiKit.Box(canvas, "KeyboardHelp", Anchor.TopLeft, new(20, 16), new(740, 64), new Color(0, 0, 0, 130), 10).Object;
-        const string help = "{Move} move · {Look} look · {Sprint} sprint · {Jump} jump · {Crouch} crouch · {EnterExit} car\n{Interact} talk, take · I bag · {DrawPrimary} {DrawPistol} draw · {Fire} fire · {Reload} reload · {Kick} kick · {Pause} pause";
-        var keysHint = keys.AddComponent<KeyHint>();
+        const string help = "{Move} move · {Look} look · {Sprint} sprint · {Jump} jump · {Crouch} crouch · {EnterExit} car\n{Interact} talk, take · {Inventory} bag · {DrawPrimary} {DrawPistol} draw · {Fire} fire · {Reload} reload · {Kick} kick · {Help} keys";
+        var text = UiKit.Stretch(keys, "Text");
+        var keysHint = text.AddComponent<KeyHint>();
         keysHint.format = help;
-        keysHint.label = UiKit.Fill(keys, "Text", KeyHint.Resolve(help, false), 20, TextAlign.Center);
+        keysHint.label = UiKit.Fill(text, "Line", KeyHint.Resolve(help, false), 20, TextAlign.Center);
+        canvas.AddComponent<KeyStrip>().strip = keys;
 
         return new Parts(canvas, stick, drag, sprint, jump, crouch, cross);
     }

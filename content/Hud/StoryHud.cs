@@ -44,8 +44,9 @@ public static class StoryHud
         veil.Object.Hide();
         h.HurtFlash = veil;
 
-        // Combat buttons, left of the movement buttons of the on-foot HUD.
+        // Combat buttons, left of the movement buttons of the on-foot HUD; only for thumbs.
         var pad = new SceneObject("CombatButtons", canvas);
+        SchemeLayout.TouchOnly(pad);
         UiKit.Place(pad, Anchor.BottomRight, new(-326, -20), new(420, 300));
         h.Fire = ArenaHud.Round(pad, "FireButton", "FIRE", Anchor.BottomRight, new(0, 0), 128, FireRed, "LMB");
         h.Melee = ArenaHud.Round(pad, "MeeleAttackButton", "PUNCH", Anchor.BottomRight, new(-140, -4), 100, new Color(120, 64, 170, 225), "LMB");
@@ -56,11 +57,15 @@ public static class StoryHud
         h.Slot1 = ArenaHud.Round(pad, "Slot1Button", "PISTOL", Anchor.BottomRight, new(-180, -142), 74, UiKit.ButtonFace, "2");
         h.Kick = ArenaHud.Round(pad, "KickButton", "KICK", Anchor.BottomRight, new(-252, -20), 70, UiKit.ButtonFace, "Q");
 
-        h.AmmoIcon = ArenaHud.Bullet(canvas, new(-630, -246));
-        h.AmmoText = UiKit.Label(canvas, "AmmoText", "30", Anchor.BottomRight, new(-520, -246), new(100, 46), 38, TextAlign.Right, FontStyle.Bold, UiKit.Ink).Object;
+        // The touch layout's rounds sit over the combat buttons; the desktop's are in the weapon corner.
+        var touchReadouts = UiKit.Stretch(canvas, "TouchReadouts");
+        SchemeLayout.TouchOnly(touchReadouts);
+        h.AmmoIcon = ArenaHud.Bullet(touchReadouts, new(-630, -246));
+        h.AmmoText = UiKit.Label(touchReadouts, "AmmoText", "30", Anchor.BottomRight, new(-520, -246), new(100, 46), 38, TextAlign.Right, FontStyle.Bold, UiKit.Ink).Object;
         h.AmmoIcon.Hide(); h.AmmoText.Hide();
-        h.Reloading = UiKit.Label(canvas, "Reloading", "RELOADING", Anchor.Center, new(0, 70), new(300, 40), 26, TextAlign.Center, FontStyle.Bold, UiKit.Accent).Object;
+        h.Reloading = UiKit.Label(touchReadouts, "Reloading", "RELOADING", Anchor.Center, new(0, 70), new(300, 40), 26, TextAlign.Center, FontStyle.Bold, UiKit.Accent).Object;
         h.Reloading.Hide();
+        WeaponCorner(canvas);
 
         // The kill counter, under the map button.
         h.KillCount = UiKit.Label(canvas, "KillCount", "", Anchor.TopRight, new(-24, 322), new(236, 46), 30, TextAlign.Center, FontStyle.Bold, new Color(255, 110, 90));
@@ -69,15 +74,18 @@ public static class StoryHud
         // Talk prompts: one for Jemmy and Jonas ("Level"), one for the smuggler ("Level_").
         (h.TalkToNpc, h.NPCText, h.Talk) = Prompt(canvas, "TalkToNpc", new(0, -130));
         (h.TalkToNPC2, h.NPCText2, h.Talk2) = Prompt(canvas, "TalkToNPC2", new(0, -130));
+        SchemeLayout.OnDesktopAt(h.TalkToNpc, Anchor.Bottom, PromptOnDesktop);
+        SchemeLayout.OnDesktopAt(h.TalkToNPC2, Anchor.Bottom, PromptOnDesktop);
 
         // The pick-up prompt: the name of what is in reach, and the key.
         var takeBox = UiKit.Box(canvas, "InteractUI", Anchor.Center, new(0, -130), new(300, 56), UiKit.Panel, 14);
         takeBox.blocksPointer = false;
         var take = takeBox.Object;
-        UiKit.Label(take, "Name", "", Anchor.Left, new(96, 0), new(190, 44), 26, TextAlign.Left, FontStyle.Bold);
-        UiKit.Label(take, "Verb", "PICK UP", Anchor.Left, new(14, 0), new(80, 44), 18, TextAlign.Left, FontStyle.Bold, UiKit.Accent);
-        ArenaHud.Hint(take, "{Interact}");
+        UiKit.Label(take, "Name", "", Anchor.Left, new(136, 0), new(160, 44), 26, TextAlign.Left, FontStyle.Bold);
+        UiKit.Label(take, "Verb", "PICK UP", Anchor.Left, new(54, 0), new(80, 44), 18, TextAlign.Left, FontStyle.Bold, UiKit.Accent);
+        KeyTag(take, "{Interact}", Anchor.Left, new(12, 0));
         take.Hide();
+        SchemeLayout.OnDesktopAt(take, Anchor.Bottom, PromptOnDesktop);
         h.InteractUI = take;
 
         Inventory(canvas, h);
@@ -86,24 +94,58 @@ public static class StoryHud
         return h;
     }
 
+    /// <summary>
+    /// A key's tag on a control (amber, dark letters), shown in keyboard-and-mouse play only and kept
+    /// to the player's keys, or the pad's buttons while the pad is in use.
+    /// </summary>
+    public static void KeyTag(SceneObject control, string format, Anchor anchor, Vector2 offset)
+    {
+        var key = KeyHint.Resolve(format, false);
+        var tag = UiKit.Box(control, "Key", anchor, offset, new(MathF.Max(30, key.Length * 12 + 14), 30), new Color(255, 186, 48, 240), 6);
+        tag.blocksPointer = false;
+        var t = UiKit.Fill(tag.Object, "Text", key, 18);
+        t.fontStyle = FontStyle.Bold; t.color = new Color(20, 20, 24); t.shadow = null;
+        var hint = tag.Object.AddComponent<KeyHint>();
+        hint.format = format; hint.label = t; hint.tag = tag.Rect;
+    }
+
+    /// <summary>Where the desktop shows what a key does here and now (talk, pick up, get in): the centre bottom, clear of Sam.</summary>
+    public static readonly Vector2 PromptOnDesktop = new(0, -92);
+
+    /// <summary>The desktop's weapon corner, bottom right: the drawn weapon and its rounds.</summary>
+    static void WeaponCorner(SceneObject canvas)
+    {
+        var corner = UiKit.Stretch(canvas, "WeaponCorner");
+        SchemeLayout.DesktopOnly(corner);
+        var box = UiKit.Box(corner, "WeaponPanel", Anchor.BottomRight, new(-24, -44), new(250, 84), UiKit.Panel, 14);
+        box.blocksPointer = false;
+        var readout = corner.AddComponent<WeaponReadout>();
+        readout.panel = box.Object;
+        readout.nameText = UiKit.Label(box.Object, "WeaponName", "", Anchor.TopRight, new(-16, 6), new(220, 30), 22, TextAlign.Right, FontStyle.Bold, UiKit.Accent);
+        readout.roundsText = UiKit.Label(box.Object, "Rounds", "", Anchor.BottomRight, new(-16, -4), new(220, 44), 34, TextAlign.Right, FontStyle.Bold, UiKit.Ink);
+        box.Object.Hide();
+    }
+
     static (SceneObject prompt, Text text, Button button) Prompt(SceneObject canvas, string name, Vector2 at)
     {
         var b = UiKit.Button(canvas, name, "", Anchor.Center, at, new(340, 60), face: new Color(180, 120, 20, 235));
         var text = UiKit.Fill(b.Object, "NPCText", "Talk to", 28);
         text.fontStyle = FontStyle.Bold;
-        ArenaHud.Hint(b.Object, "{Interact}");
+        KeyTag(b.Object, "{Interact}", Anchor.Left, new(12, 0));
         b.Object.Hide();
         return (b.Object, text, b);
     }
 
     static void Inventory(SceneObject canvas, Parts h)
     {
-        // The weapon pan: always on screen, beside the bag button.
-        var bag = UiKit.Button(canvas, "InventoryButton", "BAG", Anchor.BottomLeft, new(300, -30), new(84, 84), fontSize: 20);
+        // The weapon pan: always on screen, beside the bag button, for thumbs; the desktop opens the bag with its key.
+        var touchBag = UiKit.Stretch(canvas, "TouchBag");
+        SchemeLayout.TouchOnly(touchBag);
+        var bag = UiKit.Button(touchBag, "InventoryButton", "BAG", Anchor.BottomLeft, new(300, -30), new(84, 84), fontSize: 20);
         bag.GetComponent<Image>()!.cornerRadius = 42;
         ArenaHud.Hint(bag.Object, "{Inventory}");
         h.InventoryButton = bag.Object;
-        var pan = new SceneObject("WeaponPan", canvas);
+        var pan = new SceneObject("WeaponPan", touchBag);
         UiKit.Place(pan, Anchor.BottomLeft, new(396, -30), new(WeaponPanCells * 80, 84));
         for (int i = 0; i < WeaponPanCells; i++) Cell(pan, i, new(i * 80, 0), 74, remove: false);
         h.WeaponPanParent = pan.Transform;
@@ -169,7 +211,7 @@ public static class StoryHud
         UiKit.Label(sam, "Name", "SAM", Anchor.TopLeft, new(12, 8), new(80, 28), 20, TextAlign.TopLeft, FontStyle.Bold, new Color(120, 190, 255));
         h.Dialogue = UiKit.Label(sam, "dialogue", " ", Anchor.TopLeft, new(80, 8), new(640, 86), 25, TextAlign.TopLeft);
         h.Close = UiKit.Button(box.Object, "CloseDialogueButton", "Continue ›", Anchor.BottomRight, new(-22, -22), new(180, 52), face: new Color(180, 120, 20, 240), fontSize: 24);
-        ArenaHud.Hint(h.Close.Object, "Enter");
+        KeyTag(h.Close.Object, "Enter", Anchor.Left, new(-44, 0));
         h.Close.Object.Hide();
         h.CloseConversation = h.Close.Object;
         bg.Hide();
@@ -211,8 +253,9 @@ public static class StoryHud
     public static ObjectiveIndicator ObjectiveArrow(SceneObject sam, params Transform?[] targets)
     {
         var arrow = new SceneObject("ObjectiveArrow", sam);
-        arrow.Transform.LocalPosition = new Vector3(0, 2.3f, 0);
-        arrow.Transform.LocalScale = new Vector3(1.3f);
+        // Small and just over his head: the camera looks past it, not through it.
+        arrow.Transform.LocalPosition = new Vector3(0, 2.25f, 0);
+        arrow.Transform.LocalScale = new Vector3(0.7f);
         // A solid arrow (shaft and head, with thickness), so that it reads from the side as well as from above.
         var gold = new Color(255, 196, 40);
         // Tipped nose-up in the mesh, its top face toward the orbit camera that sits hardly above it: a flat

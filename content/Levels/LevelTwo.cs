@@ -153,10 +153,10 @@ public static class LevelTwo
         return o;
     }
 
-    /// <summary>The countdown, big at the top of the screen, over the driving HUD too.</summary>
+    /// <summary>The countdown, big at the top of the screen under the health bar (the touch scheme's place for it), over the driving HUD too.</summary>
     static Text Countdown(SceneObject canvas)
     {
-        var t = UiKit.Label(canvas, "timeText", LevelTwoObjectives.FormatTime(LevelTwoObjectives.ChaseSeconds), Anchor.Top, new(0, 118), new(220, 64), 52,
+        var t = UiKit.Label(canvas, "timeText", LevelTwoObjectives.FormatTime(LevelTwoObjectives.ChaseSeconds), Anchor.Top, new(0, 150), new(220, 64), 52,
             TextAlign.Center, FontStyle.Bold, new Color(255, 120, 90));
         t.shadow = new Color(0, 0, 0, 230);
         return t;

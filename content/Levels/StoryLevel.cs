@@ -134,6 +134,8 @@ public static class StoryLevel
         readouts.hurtFlash = story.HurtFlash;
         readouts.crossHairMarks = hud.CrossHair.GetComponentsInChildren<Image>(includeHidden: true).ToArray();
         readouts.meleeAreas = sam.Root.GetComponentsInChildren<Damage>(includeHidden: true).ToArray();
+        readouts.meleeLabel = ArenaHud.Caption(story.Melee);
+        readouts.slot0Label = ArenaHud.Caption(story.Slot0);
 
         // Health, the game-over panel with revive, retry and quit, and the record that retry reads.
         LevelHud.Player(sam.Root, levelCanvas, sam.Anim);
@@ -176,6 +178,8 @@ public static class StoryLevel
         var bag = story.InventoryButton.GetComponent<Button>()!;
         bag.Clicked.Add(rows.InventoryShowAndHide);
         StoryHud.Key(keys, bag, GameActions.Inventory);
+        var bagKey = keys.AddComponent<InventoryKey>();
+        bagKey.rows = rows; bagKey.bagButton = story.InventoryButton;
 
         new SceneObject("PlayerInteractUI").AddComponent<PlayerInteractUIScript>().interactUI = story.InteractUI;
         var talk = new SceneObject("TalkToNPC").AddComponent<TalkToNPC>();

@@ -21,7 +21,8 @@ public class PlayerInteractUIScript : Component
     {
         if (interactUI == null) return;
         var nearest = PlayerInteract.Instance?.GetInteractableObject();
-        if (nearest == null || nearest.IsTalkTarget)
+        // Under a conversation or any other panel in front the prompt would show half covered, for a key that does nothing there.
+        if (nearest == null || nearest.IsTalkTarget || PointerPanel.AnyShown)
         {
             if (interactUI.ActiveSelf) interactUI.Hide();
             return;

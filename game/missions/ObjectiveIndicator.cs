@@ -11,15 +11,41 @@ public class ObjectiveIndicator : Component
     /// <summary>Entry k − 1 is the target of mission k.</summary>
     public Transform?[] target = Array.Empty<Transform?>();
     public float rotationSpeed = 5f;
+    /// <summary>How long the arrow stays away after Sam last aimed, struck or drew a weapon: it would stand between him and what he fights.</summary>
+    public float quietSeconds = 2f;
+    /// <summary>Seconds the arrow takes to shrink away or grow back.</summary>
+    public float fadeSeconds = 0.25f;
 
-    protected override void OnFirstFrame() => Log.Info("Arrow mission: " + (Live.Get(_DataManager.instance)?.currentMission ?? 0));
+    Vector3 fullScale = Vector3.One;
+    float shown = 1f, quiet;
+
+    /// <summary>How much of the arrow shows, 0 (away while Sam fights) to 1.</summary>
+    public float Shown => shown;
+
+    protected override void OnFirstFrame()
+    {
+        fullScale = Transform.LocalScale;
+        Log.Info("Arrow mission: " + (Live.Get(_DataManager.instance)?.currentMission ?? 0));
+    }
 
     protected override void OnFrame()
     {
+        Fade();
         var desired = DesiredRotation();
         if (desired == null) return;
         float t = MathF.Min(1f, rotationSpeed * GameTime.Delta);
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, desired.Value, t);
+    }
+
+    void Fade()
+    {
+        var player = ThirdPersonInput.Instance;
+        bool fighting = player != null && (player.WeaponDrawn || player.isAttacking || player.CameraDistance < 3f);
+        quiet = fighting ? quietSeconds : MathF.Max(0f, quiet - GameTime.Delta);
+        float step = fadeSeconds > 0 ? GameTime.Delta / fadeSeconds : 1f;
+        float before = shown;
+        shown = Math.Clamp(shown + (quiet > 0 ? -step : step), 0f, 1f);
+        if (shown != before) Transform.LocalScale = fullScale * MathF.Max(shown, 0.001f);
     }
 
     /// <summary>

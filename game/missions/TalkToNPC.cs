@@ -18,12 +18,14 @@ public class TalkToNPC : Component
     protected override void OnFrame()
     {
         interactable = PlayerInteract.Instance?.GetInteractableObject();
-        if (interactable != null && interactable.Object.Tag == Interactable.TalkTag)
+        // Not over the conversation it starts, nor under any other panel in front.
+        bool covered = PointerPanel.AnyShown;
+        if (!covered && interactable != null && interactable.Object.Tag == Interactable.TalkTag)
         {
             Show(TalkToNpc, NPCText);
             return;
         }
-        if (interactable != null && interactable.Object.Tag == Interactable.TalkTag2)
+        if (!covered && interactable != null && interactable.Object.Tag == Interactable.TalkTag2)
         {
             Show(TalkToNPC2, NPCText2);
             return;

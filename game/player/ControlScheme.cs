@@ -64,5 +64,6 @@ public static class ControlScheme
         var hub = Live.Get(GameControl.manager);
         if (hub != null) hub.controlMode = touch ? ControlMode.touch : ControlMode.simple;
         foreach (var hint in Engine.FindAll<KeyHint>(includeHidden: true)) hint.Object.SetActive(!touch);
+        foreach (var layout in Engine.FindAll<SchemeLayout>(includeHidden: true)) layout.Apply(touch);
     }
 }

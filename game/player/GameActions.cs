@@ -52,6 +52,7 @@ public static class GameActions
     public static readonly InputAction BigMap = Def("BigMap", "Big map", Anywhere, new[] { Key.M }, pads: Pad(PadButton.Back));
     public static readonly InputAction Objectives = Def("Objectives", "Objective panel", Anywhere, new[] { Key.G }, pads: Pad(PadButton.DpadDown));
     public static readonly InputAction ReportBug = Def(BugReport.ActionName, "Bug report", Anywhere, new[] { Key.F9 }, behindPanels: true);
+    public static readonly InputAction Help = Def("Help", "Show or hide the keys", Anywhere, new[] { Key.F1 });
     public static readonly InputAction Pause = Def("Pause", "Pause", Anywhere, new[] { Key.Escape }, pads: Pad(PadButton.Start), rebindable: false, behindPanels: true);
 
     static GameActions()

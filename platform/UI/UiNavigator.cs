@@ -91,5 +91,15 @@ public sealed class UiNavigator : Component
             if (item.Element is Button b && b.interactable && b.IsActiveAndEnabled) candidates.Add((b, item.Box.Center));
         // Covered buttons (under a panel, an ad) cannot be clicked, so they cannot be chosen either.
         candidates.RemoveAll(c => UiSystem.HitTarget(c.center) != c.button.Object);
+        // With a panel in front (a conversation, the pause panel, a question) the keys are for its own
+        // buttons: the HUD's map and pause buttons that stay on top of a conversation are not chosen.
+        if (PointerPanel.AnyShown) candidates.RemoveAll(c => !UnderShownPanel(c.button.Object));
+    }
+
+    static bool UnderShownPanel(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<PointerPanel>() is { IsActiveAndEnabled: true }) return true;
+        return false;
     }
 }

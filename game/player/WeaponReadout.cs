@@ -1,0 +1,35 @@
+using System.Globalization;
+using SmallCity.Platform;
+
+namespace SmallCity.Game;
+
+/// <summary>
+/// The desktop HUD's weapon corner: the drawn weapon's name and its rounds ("PISTOL", "9 / 12"),
+/// "Reloading" while a magazine refills, the sword by name alone; nothing with bare hands.
+/// </summary>
+public class WeaponReadout : Component
+{
+    public SceneObject? panel;
+    public Text? nameText, roundsText;
+
+    protected override void OnFrame()
+    {
+        var player = ThirdPersonInput.Instance;
+        var weapon = player != null && player.WeaponDrawn ? player.ActiveWeapon : null;
+        bool show = weapon != null;
+        if (panel != null && panel.ActiveSelf != show) panel.SetActive(show);
+        if (weapon == null) return;
+        var (name, rounds) = Describe(weapon.weaponName, weapon.IsBlade, weapon.ammoCount, weapon.clipSize, ReloadWeapon.isReloading);
+        if (nameText != null && nameText.text != name) nameText.text = name;
+        if (roundsText != null && roundsText.text != rounds) roundsText.text = rounds;
+    }
+
+    /// <summary>The two lines for a weapon: its name in capitals, and its rounds, "Reloading" or nothing for a blade.</summary>
+    public static (string name, string rounds) Describe(string weaponName, bool blade, int ammo, int clip, bool reloading)
+    {
+        var name = weaponName == "riffle" ? "RIFLE" : weaponName.ToUpperInvariant();
+        if (blade) return (name, "");
+        if (reloading) return (name, "Reloading");
+        return (name, ammo.ToString(CultureInfo.InvariantCulture) + " / " + clip.ToString(CultureInfo.InvariantCulture));
+    }
+}
