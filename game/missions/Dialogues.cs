@@ -5,8 +5,8 @@ namespace SmallCity.Game;
 
 /// <summary>
 /// Plays the story's conversations: the one for the record's scene and mission number, line by line
-/// with the typewriter at 0.1 s a character, the other character's lines in one box and Sam's in
-/// the other, under the portrait of whom Sam is talking to. At the end of a conversation the city
+/// with the typewriter at 0.1 s a character (or the player's faster text speed; a press shows the
+/// line being typed whole), the other character's lines in one box and Sam's in the other, under the portrait of whom Sam is talking to. At the end of a conversation the city
 /// flow hears of it; the level flows close the panels.
 /// </summary>
 public class Dialogues : Component
@@ -99,6 +99,26 @@ public class Dialogues : Component
 
     protected override void OnFirstFrame() => DialogueBg?.Hide();
 
+    protected override void OnFrame()
+    {
+        if (Playing != null && !Input.GameBlocked && HurryPressed()) Hurry();
+    }
+
+    /// <summary>Enter, Space, a click or the pad's A: what a player presses to get on with it.</summary>
+    static bool HurryPressed() =>
+        Input.Raw.GetKeyDown(Key.Enter) || Input.Raw.GetKeyDown(Key.Space) || Input.Raw.GetMouseDown(MouseButton.Left) || Input.GetPadButtonDown(PadButton.A);
+
+    /// <summary>
+    /// Shows the line being typed whole at once; the next one follows as it would have. Pressed on a
+    /// line already whole it does nothing here: the close control takes the key once the last line is out.
+    /// </summary>
+    public void Hurry()
+    {
+        var writer = textWriterSingle;
+        if (Playing == null || writer == null || writer.IsDone || writer.IsRemoved) return;
+        writer.Finish();
+    }
+
     /// <summary>Starts the conversation of the record's scene and mission number; it plays on over the next frames.</summary>
     public void Level_Dialogue()
     {
@@ -122,8 +142,9 @@ public class Dialogues : Component
         JemmyImage?.SetActive(conversation.Portrait == Portrait.Jemmy);
         JonasImage?.SetActive(conversation.Portrait == Portrait.Jonas);
         SmugglerImage?.SetActive(conversation.Portrait == Portrait.Smuggler);
-        if (OtherDialogue != null) Typewriter.Write(OtherDialogue, " ", SecondsPerCharacter);
-        if (dialogue != null) Typewriter.Write(dialogue, " ", SecondsPerCharacter);
+        float pace = GameSettings.ConversationSeconds(SecondsPerCharacter);
+        if (OtherDialogue != null) Typewriter.Write(OtherDialogue, " ", pace);
+        if (dialogue != null) Typewriter.Write(dialogue, " ", pace);
         run = StartRoutine(Run(conversation));
     }
 
@@ -134,7 +155,7 @@ public class Dialogues : Component
             var box = i % 2 == 0 ? OtherDialogue : dialogue;
             if (box == null) continue;
             bool done = false;
-            var writer = Typewriter.Write(box, conversation.Lines[i], SecondsPerCharacter);
+            var writer = Typewriter.Write(box, conversation.Lines[i], GameSettings.ConversationSeconds(SecondsPerCharacter));
             textWriterSingle = writer;
             writer.Completed.Add(() => done = true);
             // A writer taken off its text (the text gone with its panel) never completes; the run goes on without it.

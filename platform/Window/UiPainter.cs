@@ -230,7 +230,7 @@ static partial class UiPainter
     {
         var l = layouts.GetOrCreateValue(t);
         if (ReferenceEquals(l.Source, t.text) && l.Size == size && l.Width == width && l.Font.Glyphs == font.Glyphs) return l;
-        var s = t.DisplayText;
+        var s = t.text;
         lines.Clear();
         l.Starts = s.Length == 0 ? Array.Empty<int>() : Layout(s, font, size, spacing, width);
         l.Lines = lines.ToArray();
@@ -298,10 +298,11 @@ static partial class UiPainter
     /// <summary>Breaks the text into lines that fit <paramref name="width"/>; returns each line's first character index in the text.</summary>
     static int[] Layout(string s, Font font, float size, float spacing, float width)
     {
+        // Starts are indices in the text itself, which is what the typewriter counts.
         var starts = new List<int>();
-        int i = 0;
-        foreach (var para in s.Split('\n'))
+        foreach (var (i, length) in Text.Paragraphs(s))
         {
+            var para = s.Substring(i, length);
             if (width == float.MaxValue || Raylib.MeasureTextEx(font, para, size, spacing).X <= width)
             {
                 lines.Add(para); starts.Add(i);
@@ -323,7 +324,6 @@ static partial class UiPainter
                     if (end) { lines.Add(para[lineStart..]); starts.Add(i + lineStart); }
                 }
             }
-            i += para.Length + 1;
         }
         return starts.ToArray();
     }
