@@ -62,6 +62,13 @@ public partial class GameUI : Component
     public SceneObject? rateUsPanel;
     /// <summary>The game's store page, opened by <see cref="RateUs"/>.</summary>
     public string storePage = "";
+    /// <summary>
+    /// The big map's zoom, as the (negative) sizes of its view: in no closer than <see cref="bigMapClosest"/>,
+    /// out no further than <see cref="bigMapFarthest"/>, where the city fills half the map.
+    /// </summary>
+    public float bigMapClosest = -200f, bigMapFarthest = -1200f;
+    /// <summary>How far from the city's middle the big map's centre may be dragged, along east and north (0: anywhere).</summary>
+    public Vector2 bigMapReach;
 
     static readonly Color White = Color.FromFloats(1, 1, 1, 1), Red = Color.FromFloats(1, 0, 0, 1), Green = Color.FromFloats(0, 1, 0, 1);
 
@@ -94,7 +101,16 @@ public partial class GameUI : Component
         {
             var view = mapUI.bigMapView;
             // The big map looks down with a negative size (the view turned half round); zoom stays within it.
-            if (view != null) view.OrthographicSize = Math.Clamp(view.OrthographicSize, -1200f, -200f);
+            if (view != null)
+            {
+                view.OrthographicSize = Math.Clamp(view.OrthographicSize, MathF.Min(bigMapFarthest, bigMapClosest), MathF.Max(bigMapFarthest, bigMapClosest));
+                if (bigMapReach != Vector2.Zero)
+                {
+                    var p = view.Transform.Position;
+                    view.Transform.Position = new Vector3(Math.Clamp(p.X, curPosBigMap.X - bigMapReach.X, curPosBigMap.X + bigMapReach.X), p.Y,
+                                                          Math.Clamp(p.Z, curPosBigMap.Z - bigMapReach.Y, curPosBigMap.Z + bigMapReach.Y));
+                }
+            }
             return;
         }
         var vc = VehicleManager.Instance?.vehicleCamera;

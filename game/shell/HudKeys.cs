@@ -32,7 +32,7 @@ public class HudKeys : Component
         if (paused) return;
         if (GameActions.BigMap.Pressed) ui.ShowBigMap(!bigMap);
         if (GameActions.Objectives.Pressed && !bigMap) ui.ShowObjectivePanel();
-        if (bigMap && Input.Wheel != 0) ui.MapSize(Input.Wheel * 100f);
+        if (bigMap && Input.Wheel != 0) ui.MapSize(Input.Wheel * 40f);
         var vc = VehicleManager.Instance?.vehicleCamera;
         if (GameActions.CameraView.Pressed && vc != null && vc.IsActiveAndEnabled) hub?.CameraSwitch();
     }

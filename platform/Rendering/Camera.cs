@@ -33,6 +33,8 @@ public sealed class Camera : Component
     internal double lastPictureAt = double.NegativeInfinity;
     /// <summary>Fills the background with the scene's sky; off, with <see cref="Background"/>.</summary>
     public bool DrawSky = true;
+    /// <summary>Distance fog over what this camera draws; a map seen from far above has none (it would wash out all but its middle).</summary>
+    public bool Fog = true;
     public Color Background = new(30, 34, 40);
     /// <summary>
     /// For a map camera (orthographic, looking straight down, into a <see cref="Target"/>): what

@@ -487,7 +487,7 @@ public static partial class WorldRenderer
         solid.Sort(byMaterialThenKey);
         clear.Sort(byKey);
 
-        SetSceneUniforms(light, eye, fog: !IsMap(cam));
+        SetSceneUniforms(light, eye, fog: cam.Fog && !IsMap(cam));
         if (still != null) DrawStillPart(still);
         DrawRun(solid);
         DrawContactShadows(planes);

@@ -78,10 +78,10 @@ public class DrivingHudTests : EngineTest
     }
 
     [Theory]
-    [InlineData(-100f, -200f)]
-    [InlineData(-5000f, -1200f)]
-    [InlineData(300f, -200f)]
-    [InlineData(-700f, -700f)]
+    [InlineData(-40f, -70f)]       // in no closer than a few blocks
+    [InlineData(-5000f, -321f)]    // out no further than the city (±160.5 m to its wall) filling half the map
+    [InlineData(300f, -70f)]
+    [InlineData(-200f, -200f)]
     public void TheOpenBigMapKeepsItsSizeInTheNegativeRangeAndFreezesThePanelSwitch(float size, float expected)
     {
         var ui = Garage();
