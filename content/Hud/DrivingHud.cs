@@ -15,6 +15,8 @@ namespace SmallCity.Content;
 public static class DrivingHud
 {
     public const int MiniMapHalfSize = 70;
+    /// <summary>One step of the big map's zoom buttons, in metres of its half height.</summary>
+    public const float MapZoomStep = 40f;
     static readonly Color Dim = new(0, 0, 0, 150);
 
     /// <summary>What the builder made, for the scene to wire further.</summary>
@@ -43,12 +45,17 @@ public static class DrivingHud
         var bigObject = new SceneObject("BigMapCamera", mapCentre + new Vector3(0, 100, 0));
         var big = bigObject.AddComponent<Camera>();
         big.Orthographic = true; big.OrthographicSize = -230; big.FarClip = 300; big.DrawSky = false;
-        big.Background = new Color(46, 50, 56); big.Target = new RenderTexture("big map", 1280, 720);
-        bigObject.Transform.EulerAngles = new Vector3(90, 0, 0);
+        big.Background = new Color(46, 50, 56); big.Fog = false; big.Target = new RenderTexture("big map", 1280, 720);
+        // The negative size turns the picture half round; the view turned half round as well puts north up and east on the right.
+        bigObject.Transform.EulerAngles = new Vector3(90, 180, 0);
         big.Enabled = false;   // drawn only while the big map is open
 
         ui.mapUI.miniMapView = mini;
         ui.mapUI.bigMapView = big;
+        // Out to the city filling half the map's height, in to a few blocks; dragged no further than the city's edge.
+        ui.bigMapFarthest = -2f * CityPlan.WallAt;
+        ui.bigMapClosest = -70f;
+        ui.bigMapReach = new Vector2(CityPlan.WallAt, CityPlan.WallAt);
         ui.mapUI.playerIcon = PlayerIcon(player);
 
         // ---- on-foot controls ----
@@ -67,9 +74,10 @@ public static class DrivingHud
         pad.AddComponent<Image>().color = Color.Clear;
         if (controller != null) { controller.movementJoystick = joystick; controller.cameraStick = drag; controller.jumpButton = jump; controller.crouchButton = crouch; controller.sprintButton = sprint; }
 
-        var getIn = UiKit.Button(canvas, "GetInButton", "GET IN", Anchor.Right, new(-40, 40), new(170, 70), hub.GetInVehicle, face: new Color(180, 120, 20, 240), fontSize: 28).Object;
-        Key(getIn, "{EnterExit}");
+        var getIn = UiKit.Button(canvas, "GetInButton", "GET IN", Anchor.Right, new(-40, 40), new(220, 64), hub.GetInVehicle, face: new Color(180, 120, 20, 240), fontSize: 28).Object;
+        StoryHud.KeyTag(getIn, "{EnterExit}", Anchor.Left, new(12, 0));
         getIn.SetActive(false);
+        SchemeLayout.OnDesktopAt(getIn, Anchor.Bottom, StoryHud.PromptOnDesktop);
         hub.getInVehicle = getIn;
 
         // ---- driving controls ----
@@ -126,8 +134,8 @@ public static class DrivingHud
         ui.mapUI.mapPlane = mapObject.Transform;
         var mapBar = UiKit.Box(bigPanel, "MapBar", Anchor.Top, new(0, 20), new(560, 64), UiKit.Panel, 14).Object;
         UiKit.Label(mapBar, "Title", "CITY MAP", Anchor.Left, new(24, 0), new(200, 50), 28, TextAlign.Left, FontStyle.Bold, UiKit.Accent);
-        UiKit.Button(mapBar, "ZoomInButton", "+", Anchor.Right, new(-250, 0), new(56, 48), () => ui.MapSize(100), fontSize: 32);
-        UiKit.Button(mapBar, "ZoomOutButton", "-", Anchor.Right, new(-186, 0), new(56, 48), () => ui.MapSize(-100), fontSize: 32);
+        UiKit.Button(mapBar, "ZoomInButton", "+", Anchor.Right, new(-250, 0), new(56, 48), () => ui.MapSize(MapZoomStep), fontSize: 32);
+        UiKit.Button(mapBar, "ZoomOutButton", "-", Anchor.Right, new(-186, 0), new(56, 48), () => ui.MapSize(-MapZoomStep), fontSize: 32);
         var close = UiKit.Button(mapBar, "CloseMapButton", "CLOSE", Anchor.Right, new(-14, 0), new(150, 48), () => ui.ShowBigMap(false), fontSize: 22).Object;
         Key(close, "{BigMap}");
         var hint = UiKit.Label(bigPanel, "Hint", "Drag to move · wheel or + - to zoom", Anchor.Bottom, new(0, -24), new(600, 36), 22, color: new Color(220, 220, 220));
@@ -170,11 +178,10 @@ public static class DrivingHud
     {
         var o = new SceneObject(name, parent) { Layer = Layers.Minimap };
         o.Transform.Position = parent.Transform.Position + Vector3.UnitY * 55;
-        var b = new MeshBuilder();
-        b.Paint = colour;
-        b.Disc(Vector3.Zero, size, 16, Vector3.UnitY);
         var v = o.AddComponent<MeshVisual>();
-        v.Mesh = b.Build(name);
+        var marker = o.AddComponent<MapMarker>();
+        marker.colour = colour; marker.size = size; marker.visual = v;
+        marker.Rebuild();
         v.Material = new Material("map dot") { Lit = false, Fog = false, ReceivesShadow = false, TwoSided = true };
         var stay = o.AddComponent<StayInside>();
         stay.MinimapCam = miniMapCamera;

@@ -123,6 +123,9 @@ public static class LevelKit
         var v = m.AddComponent<MeshVisual>();
         v.Mesh = CityGround.MarkerDisc(c);
         v.Material = CityGround.Markers;
+        var marker = m.AddComponent<MapMarker>();
+        marker.colour = c; marker.size = 1f; marker.visual = v;
+        marker.Rebuild();
         var stay = m.AddComponent<StayInside>();
         stay.MinimapCam = mini;
         stay.MinimapSize = DrivingHud.MiniMapHalfSize * 0.9f;

@@ -11,7 +11,7 @@ namespace SmallCity.Content;
 /// </summary>
 public static class SettingsScreen
 {
-    const float RowWidth = 840, RowHeight = 40;
+    const float RowWidth = 840, RowHeight = 33;
     static readonly Color Dim = new(210, 210, 205), Page = new(20, 22, 31, 255);
 
     /// <summary>
@@ -28,16 +28,16 @@ public static class SettingsScreen
         UiKit.BackCloses(screen, menu.Back);
         menu.Closed.Add(close);
 
-        var main = UiKit.Box(screen, "SettingsPage", Anchor.Center, Vector2.Zero, new(900, 660), Page, 18).Object;
-        UiKit.Label(main, "Title", "Settings", Anchor.Top, new(0, 16), new(600, 56), 44, style: FontStyle.Bold);
-        float y = 84;
+        var main = UiKit.Box(screen, "SettingsPage", Anchor.Center, Vector2.Zero, new(900, 700), Page, 18).Object;
+        UiKit.Label(main, "Title", "Settings", Anchor.Top, new(0, 12), new(600, 50), 40, style: FontStyle.Bold);
+        float y = 68;
         SettingsRow Row(string rowName, string label)
         {
             var o = new SceneObject(rowName, main);
             UiKit.Place(o, Anchor.Top, new(0, y), new(RowWidth, RowHeight));
             var h = o.AddComponent<Image>();
             h.color = SettingsMenu.Unlit; h.cornerRadius = 10; h.blocksPointer = false;
-            UiKit.Label(o, "Label", label, Anchor.Left, new(20, 0), new(360, RowHeight), 24, TextAlign.Left);
+            UiKit.Label(o, "Label", label, Anchor.Left, new(20, 0), new(360, RowHeight), 22, TextAlign.Left);
             y += RowHeight + 3;
             var row = new SettingsRow { name = rowName, highlight = h };
             menu.rows.Add(row);
@@ -83,6 +83,12 @@ public static class SettingsScreen
         ChoiceRow("VSyncRow", "Vertical sync", () => OnOff(GameSettings.VSync), _ => GameSettings.SetVSync(!GameSettings.VSync));
         ChoiceRow("FrameRateKeeperRow", "Frame-rate keeper", () => OnOff(GameSettings.FrameRateKeeper), _ => GameSettings.SetFrameRateKeeper(!GameSettings.FrameRateKeeper));
         ChoiceRow("DrawDistanceRow", "Draw distance", DrawDistanceText, d => GameSettings.SetDrawDistance(StepDistance(d)));
+        ChoiceRow("CameraShakeRow", "Camera shake", () => OnOff(GameSettings.CameraShakes), _ => GameSettings.SetCameraShake(!GameSettings.CameraShakes));
+        // Stepped, not dragged: a size that changed under the pointer would move a slider away from it.
+        ChoiceRow("UiScaleRow", "Interface size", () => Percent(GameSettings.UiScale), d => GameSettings.SetUiScale(StepScale(d)));
+        ChoiceRow("TextSpeedRow", "Text speed", () => GameSettings.TextSpeed.ToString(), d => GameSettings.SetTextSpeed((GameSettings.TextSpeeds)(((int)GameSettings.TextSpeed + d + 3) % 3)));
+        ChoiceRow("MarkerPaletteRow", "Map markers", () => GameSettings.MarkerPalette == GameSettings.MarkerPalettes.ColourBlindSafe ? "Colour-blind safe" : "Default",
+                  _ => GameSettings.SetMarkerPalette(GameSettings.MarkerPalette == GameSettings.MarkerPalettes.Default ? GameSettings.MarkerPalettes.ColourBlindSafe : GameSettings.MarkerPalettes.Default));
 
         var controlsRow = Row("ControlsRow", "Keys and gamepad");
         var controlsButton = UiKit.Button(controlsRow.highlight!.Object, "ControlsButton", "Controls…", Anchor.Right, new(-16, 0), new(420, RowHeight - 6), menu.OpenControls, fontSize: 22);
@@ -110,6 +116,15 @@ public static class SettingsScreen
     {
         float d = GameSettings.DrawDistance;
         return d >= GameSettings.FullDrawDistance ? "Everything" : $"{d:0} m";
+    }
+
+    /// <summary>The next interface size 5 % up or down, round from the largest to the smallest.</summary>
+    static float StepScale(int d)
+    {
+        float next = GameSettings.UiScale + d * 0.05f;
+        if (next > Canvas.MaxUserScale + 0.001f) return Canvas.MinUserScale;
+        if (next < Canvas.MinUserScale - 0.001f) return Canvas.MaxUserScale;
+        return next;
     }
 
     static float StepDistance(int d)

@@ -17,7 +17,8 @@ public static class GameSettings
     public const string EffectsVolumeKey = "EffectsVolume", SensitivityKey = "MouseSensitivity", InvertYKey = "InvertY",
         FieldOfViewKey = "FieldOfView", FullscreenKey = "Fullscreen", VSyncKey = "VSync", FrameRateKeeperKey = "FrameRateKeeper",
         DrawDistanceKey = "DrawDistance", WindowWidthKey = "WindowWidth", WindowHeightKey = "WindowHeight",
-        WindowXKey = "WindowX", WindowYKey = "WindowY";
+        WindowXKey = "WindowX", WindowYKey = "WindowY", CameraShakeKey = "CameraShake", UiScaleKey = "UiScale",
+        TextSpeedKey = "TextSpeed", MarkerPaletteKey = "MarkerPalette";
     /// <summary>An action's keys are kept under "Key." and its name ("Key.Jump": "Space").</summary>
     public const string KeyPrefix = "Key.";
 
@@ -29,6 +30,7 @@ public static class GameSettings
     {
         GameActions.Define();
         Prefs.Opened += Load;
+        ProcessState.OnReset(() => { TextSpeed = TextSpeeds.Normal; MarkerPalette = MarkerPalettes.Default; });
     }
 
     public static float EffectsVolume => AudioSource.EffectsVolume;
@@ -39,6 +41,26 @@ public static class GameSettings
     public static bool VSync => Display.VSync;
     public static bool FrameRateKeeper => WorldRenderer.KeepFrameRate;
     public static float DrawDistance { get; private set; } = FullDrawDistance;
+    public static bool CameraShakes => CameraShake.Enabled;
+    public static float UiScale => Canvas.UserScale;
+
+    /// <summary>How fast conversations type: the story's pace, three times that, or each line whole at once.</summary>
+    public enum TextSpeeds { Normal = 0, Fast = 1, Instant = 2 }
+    public static TextSpeeds TextSpeed { get; private set; } = TextSpeeds.Normal;
+
+    /// <summary>The map markers' colours: the game's own, or a set told apart without red and green, each kind with its own shape too.</summary>
+    public enum MarkerPalettes { Default = 0, ColourBlindSafe = 1 }
+    public static MarkerPalettes MarkerPalette { get; private set; } = MarkerPalettes.Default;
+    /// <summary>Raised when the palette changes, so that markers already on the maps take it.</summary>
+    public static event Action? MarkerPaletteChanged;
+
+    /// <summary>Seconds a character for a conversation typed at <paramref name="normal"/> seconds a character, at the player's text speed.</summary>
+    public static float ConversationSeconds(float normal) => TextSpeed switch
+    {
+        TextSpeeds.Fast => normal / 3f,
+        TextSpeeds.Instant => 0f,
+        _ => normal,
+    };
 
     /// <summary>Reads every setting out of the preferences and applies it (run after each opening of prefs.json).</summary>
     public static void Load()
@@ -51,6 +73,10 @@ public static class GameSettings
         Display.VSync = ReadBool(VSyncKey, true);
         WorldRenderer.KeepFrameRate = ReadBool(FrameRateKeeperKey, true);
         ApplyDrawDistance(ReadFloat(DrawDistanceKey, FullDrawDistance, DrawDistances[0], FullDrawDistance));
+        CameraShake.Enabled = ReadBool(CameraShakeKey, true);
+        Canvas.UserScale = ReadFloat(UiScaleKey, 1f, Canvas.MinUserScale, Canvas.MaxUserScale);
+        TextSpeed = (TextSpeeds)ReadInt(TextSpeedKey, 0, 0, 2);
+        ApplyPalette((MarkerPalettes)ReadInt(MarkerPaletteKey, 0, 0, 1));
         int w = ReadInt(WindowWidthKey, 0, 0, 16384), h = ReadInt(WindowHeightKey, 0, 0, 16384);
         Display.WindowSize = w >= 640 && h >= 360 ? new Vector2(w, h) : null;
         Display.WindowPosition = Prefs.HasKey(WindowXKey) && Prefs.HasKey(WindowYKey)
@@ -76,6 +102,33 @@ public static class GameSettings
     public static void SetVSync(bool on) { Display.VSync = on; Save(VSyncKey, on); }
     public static void SetFrameRateKeeper(bool on) { WorldRenderer.KeepFrameRate = on; if (!on) WorldRenderer.Scale = 1f; Save(FrameRateKeeperKey, on); }
     public static void SetDrawDistance(float metres) { ApplyDrawDistance(Clamp(metres, DrawDistances[0], FullDrawDistance)); Save(DrawDistanceKey, DrawDistance); }
+
+    public static void SetCameraShake(bool on) { CameraShake.Enabled = on; Save(CameraShakeKey, on); }
+    /// <summary>The interface's size, in steps of 5 %.</summary>
+    public static void SetUiScale(float v)
+    {
+        Canvas.UserScale = MathF.Round(Clamp(v, Canvas.MinUserScale, Canvas.MaxUserScale) * 20f) / 20f;
+        Save(UiScaleKey, Canvas.UserScale);
+    }
+    public static void SetTextSpeed(TextSpeeds speed)
+    {
+        TextSpeed = (TextSpeeds)Math.Clamp((int)speed, 0, 2);
+        Prefs.SetInt(TextSpeedKey, (int)TextSpeed);
+        Prefs.Commit();
+    }
+    public static void SetMarkerPalette(MarkerPalettes palette)
+    {
+        ApplyPalette((MarkerPalettes)Math.Clamp((int)palette, 0, 1));
+        Prefs.SetInt(MarkerPaletteKey, (int)MarkerPalette);
+        Prefs.Commit();
+    }
+
+    static void ApplyPalette(MarkerPalettes palette)
+    {
+        if (palette == MarkerPalette) return;
+        MarkerPalette = palette;
+        MarkerPaletteChanged?.Invoke();
+    }
 
     /// <summary>The music volume outside the start screen (whose slider saves it every frame): the same "Volume", put on the music now.</summary>
     public static void SetMusicVolume(float v)

@@ -171,11 +171,16 @@ public sealed class CameraShake : Component
     float remaining, duration, magnitude;
     Vector3 offset, placed;
 
+    /// <summary>The player's comfort setting: with it off no view shakes at all.</summary>
+    public static bool Enabled = true;
+    static CameraShake() => ProcessState.OnReset(static () => Enabled = true);
+
     public bool IsShaking => remaining > 0;
 
     /// <summary>Starts a shake; a stronger or longer one in progress is not cut short.</summary>
     public void Shake(float seconds, float strength)
     {
+        if (!Enabled) return;
         if (remaining > 0 && strength < magnitude * remaining / Math.Max(duration, 1e-3f)) return;
         duration = remaining = Math.Max(0, seconds);
         magnitude = strength;

@@ -29,12 +29,29 @@ public sealed class Canvas : Component
     public const float LayoutWidth = 1280, LayoutHeight = 720;
     public int Order;
 
-    public static float ScaleFor(Vector2 window) => MathF.Min(window.X / LayoutWidth, window.Y / LayoutHeight);
+    /// <summary>The player's interface size (0.75 to 1.5, 1 as laid out).</summary>
+    public static float UserScale = 1f;
+    public const float MinUserScale = 0.75f, MaxUserScale = 1.5f;
+    /// <summary>The smallest layout a larger interface may leave: the widest panels (a conversation, the controls) still fit.</summary>
+    public const float RoomWidth = 1180, RoomHeight = 680;
+
+    /// <summary>
+    /// Layout units to pixels: the layout fitted to the window, times the player's size. A larger
+    /// interface grows only as far as the window has room for the widest panels.
+    /// </summary>
+    public static float ScaleFor(Vector2 window)
+    {
+        float fit = MathF.Min(window.X / LayoutWidth, window.Y / LayoutHeight);
+        float user = Math.Clamp(UserScale, MinUserScale, MaxUserScale);
+        if (user <= 1f) return fit * user;
+        float room = MathF.Min(window.X / RoomWidth, window.Y / RoomHeight);
+        return MathF.Max(fit, MathF.Min(fit * user, room));
+    }
     public static Vector2 SizeFor(Vector2 window) { float s = ScaleFor(window); return s <= 0 ? new(LayoutWidth, LayoutHeight) : window / s; }
 
     /// <summary>Every enabled canvas on an active object, so the interface is found without walking the whole scene every frame.</summary>
     internal static readonly List<Canvas> all = new();
-    static Canvas() => ProcessState.OnReset(static () => all.Clear());
+    static Canvas() => ProcessState.OnReset(static () => { all.Clear(); UserScale = 1f; });
     protected internal override void OnEnabled() => all.Add(this);
     protected internal override void OnDisabled() => all.Remove(this);
 }
@@ -127,6 +144,30 @@ public sealed class Text : UiElement
 
     /// <summary>The text as drawn: "\r\n" becomes one line break.</summary>
     public string DisplayText => text.Replace("\r\n", "\n");
+
+    /// <summary>
+    /// The pieces between the hard line breaks of <paramref name="s"/>, as (first character, length)
+    /// in <paramref name="s"/> itself. A break with spaces round it ("here's \r\n the kicker") is one
+    /// clean break: the spaces that end a piece before a break, and that start one after it, are left
+    /// out of the pieces (the text keeps them), so no line starts indented or wraps on them.
+    /// </summary>
+    public static List<(int start, int length)> Paragraphs(string s)
+    {
+        var list = new List<(int, int)>();
+        int at = 0;
+        while (true)
+        {
+            int nl = s.IndexOf('\n', at);
+            int end = nl < 0 ? s.Length : nl;
+            int a = at, b = end;
+            if (b > a && s[b - 1] == '\r') b--;
+            if (at > 0) while (a < b && s[a] == ' ') a++;
+            if (nl >= 0) while (b > a && s[b - 1] == ' ') b--;
+            list.Add((a, b - a));
+            if (nl < 0) return list;
+            at = nl + 1;
+        }
+    }
 }
 
 /// <summary>A bar with a value in [<see cref="minValue"/>, <see cref="maxValue"/>], draggable when interactable.</summary>

@@ -254,6 +254,15 @@ public class SettingsTests : EngineTest
     [InlineData("int", "WindowWidth", "-5", "WindowWidth=none", "outside 0 to 16384")]
     [InlineData("int", "ControlScheme", "7", "ControlScheme=1", "which is no control scheme")]
     [InlineData("float", "ControlScheme", "2.5", "ControlScheme=1", "which is no control scheme")]
+    [InlineData("int", "CameraShake", "2", "CameraShake=True", "neither 0 (off) nor 1 (on)")]
+    [InlineData("int", "CameraShake", "0", "CameraShake=False", "")]
+    [InlineData("float", "UiScale", "3", "UiScale=1.5", "outside 0.75 to 1.5; using 1.5")]
+    [InlineData("string", "UiScale", "\"big\"", "UiScale=1", "is not a number")]
+    [InlineData("int", "TextSpeed", "9", "TextSpeed=Instant", "outside 0 to 2; using 2")]
+    [InlineData("float", "TextSpeed", "1.5", "TextSpeed=Normal", "is not a whole number")]
+    [InlineData("int", "TextSpeed", "1", "TextSpeed=Fast", "")]
+    [InlineData("int", "MarkerPalette", "-1", "MarkerPalette=Default", "outside 0 to 1; using 0")]
+    [InlineData("int", "MarkerPalette", "1", "MarkerPalette=ColourBlindSafe", "")]
     [InlineData("string", "Key.Jump", "\"Banana\"", "Jump=Space", "is not a list of keys")]
     [InlineData("string", "Key.Jump", "\"Escape\"", "Jump=Space", "Escape is kept for the back key")]
     [InlineData("int", "Key.Jump", "3", "Jump=Space", "it is not text")]
@@ -275,6 +284,10 @@ public class SettingsTests : EngineTest
             "DrawDistance" => GameSettings.DrawDistance.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "WindowWidth" => Display.WindowSize?.X.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none",
             "ControlScheme" => ControlScheme.Current.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "CameraShake" => CameraShake.Enabled.ToString(),
+            "UiScale" => Canvas.UserScale.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "TextSpeed" => GameSettings.TextSpeed.ToString(),
+            "MarkerPalette" => GameSettings.MarkerPalette.ToString(),
             _ => Bindings.KeysText(Bindings.Find(what)!),
         };
         Assert.Equal(value, actual);
