@@ -34,6 +34,7 @@ public static class GameContent
         Add(Scenes.LevelThree, CityScenes.LevelThree);
         Add(Garage.SceneName, Garage.Build);
         Add(Arena.Name, Arena.Build);
+        Add(Lineup.Name, Lineup.Build);
         Add(Scenes.HelloCardboard, CityScenes.HelloCardboard);
     }
 

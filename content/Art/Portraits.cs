@@ -25,8 +25,15 @@ public static class Portraits
     /// <summary>How Jonas is dressed, for his body in level two as for his portrait.</summary>
     public static Look JonasLook => Jonas_;
 
+    /// <summary>
+    /// The fleeing Johnas of level two: long hair, glasses, a navy bomber jacket over a mustard shirt,
+    /// black jeans, white trainers; nothing like the white suit of the man who waits at his place.
+    /// </summary>
+    public static readonly Look JohnasLook = new("Johnas", new Color(196, 150, 112), new Color(96, 62, 36), new Color(210, 168, 52), new Color(34, 44, 74),
+        new Color(28, 28, 32), new Color(236, 236, 236), Width: 0.95f, ShortHair: false, Glasses: true, Moustache: true);
+
     static readonly Look Jonas_ = new("Jonas", new Color(214, 170, 130), new Color(28, 22, 20), new Color(170, 30, 36), new Color(236, 232, 222),
-        new Color(236, 232, 222), new Color(60, 40, 30), Beard: false);
+        new Color(236, 232, 222), new Color(60, 40, 30), Slick: true, Moustache: true);
 
     static Sprite Face(Look k, Color backTop, Color backBottom)
     {
@@ -83,7 +90,7 @@ public static class Portraits
             s.Rect((int)(cx + 28), 84, 8, 16, k.Hair);
         }
         s.Line(cx - 10, 102, cx + 10, 102, 3, new Color(120, 60, 56));
-        if (k.Name == "Jonas") s.Line(cx - 12, 96, cx + 12, 96, 3, k.Hair);
+        if (k.Moustache) s.Line(cx - 12, 96, cx + 12, 96, 3, k.Hair);
         s.Changed();
         return s;
     }

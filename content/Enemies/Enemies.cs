@@ -26,6 +26,9 @@ public static class Enemies
     public static readonly Template Rifle = new("RiffleEnemy", p => Build(p, "RiffleEnemy", Bodies.Rifleman, GunmanHealth, punch: 7f, gun: RifleSpec));
     public static readonly Template Boss = new("Boss", p => Build(p, "Boss", Bodies.Boss, BossHealth, punch: 22f, gun: BossGunSpec, boss: true));
 
+    /// <summary>How much bigger than his men the boss stands.</summary>
+    public const float BossScale = 1.28f;
+
     sealed record GunSpec(Mesh Mesh, float MuzzleZ, int Pellets, float Spread, float Damage, int Burst, float BurstInterval, float Cooldown,
                           float Range, float KeepAway, float Speed, bool Shotgun);
 
@@ -39,7 +42,7 @@ public static class Enemies
     static SceneObject Build(SceneObject? parent, string name, Look look, float hp, float punch, GunSpec? gun, bool boss = false)
     {
         var o = new SceneObject(name, parent) { Tag = Tag, Layer = Layers.Characters };
-        if (boss) o.Transform.LocalScale = new Vector3(1.28f);
+        if (boss) o.Transform.LocalScale = new Vector3(BossScale);
         Bodies.Dress(o, look);
         var anim = o.AddComponent<Animator>();
         anim.Controller = CombatAnimation.Enemy(name, boss ? 0.8f : 1f);

@@ -128,7 +128,7 @@ public static class LevelTwo
     static SceneObject Johnas(StoryLevel.Parts level, Transform mini)
     {
         var o = new SceneObject("Johnas", JonasPlace + new Vector3(3, 0, 0)) { Tag = Enemies.Tag, Layer = Layers.Characters };
-        Bodies.Dress(o, Portraits.JonasLook);
+        Bodies.Dress(o, Portraits.JohnasLook);
         var anim = o.AddComponent<Animator>();
         anim.Controller = CombatAnimation.Enemy("Johnas");
         var cap = o.AddComponent<CapsuleCollider>();

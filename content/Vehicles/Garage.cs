@@ -73,8 +73,7 @@ public static class Garage
     static (SceneObject sam, ThirdPersonInput controller, Animator anim) Sam(GameControl hub)
     {
         var sam = new SceneObject("Sam", SamStart) { Tag = "Player", Layer = Layers.Characters };
-        Humanoid.BuildRig(sam);
-        Figure(sam);
+        Bodies.Dress(sam, Characters.Sam);
         var anim = sam.AddComponent<Animator>();
         anim.Controller = CharacterAnimator.Controller();
         var cap = sam.AddComponent<CapsuleCollider>();
@@ -92,45 +91,11 @@ public static class Garage
         controller.CameraHorizontalAngle = -90f;   // facing the parked car across the pavement
         controller.CameraVerticalAngle = 12f;
         sam.Transform.Rotation = MathX.Euler(0, -90, 0);
-        sam.AddComponent<ContactShadow>().Size = new Vector2(0.45f, 0.45f);
         var driver = sam.AddComponent<Driver>();
         driver.DisableWhileDriving.Add(controller);
         driver.DisableWhileDriving.Add(mover);
-        driver.Body.AddRange(sam.GetComponentsInChildren<MeshVisual>());
+        driver.Body.Add(sam.GetComponent<MeshVisual>() ?? sam.AddComponent<MeshVisual>());
         return (sam, controller, anim);
-    }
-
-    /// <summary>Sam's figure: a box for each bone, jacket and jeans.</summary>
-    static void Figure(SceneObject sam)
-    {
-        var mat = new Material("sam");
-        Color jacket = new(70, 78, 92), jeans = new(46, 60, 96), skin = new(222, 180, 150), shoes = new(30, 30, 32);
-        (string bone, Vector3 centre, Vector3 size, Color c)[] parts =
-        {
-            ("Hips", new(0, 0.02f, 0), new(0.34f, 0.2f, 0.2f), jeans),
-            ("Spine", new(0, 0.12f, 0), new(0.36f, 0.26f, 0.2f), jacket),
-            ("Chest", new(0, 0.14f, 0), new(0.44f, 0.3f, 0.24f), jacket),
-            ("Head", new(0, 0.12f, 0.01f), new(0.2f, 0.24f, 0.22f), skin),
-            ("UpperArm.L", new(0, -0.14f, 0), new(0.11f, 0.3f, 0.11f), jacket),
-            ("UpperArm.R", new(0, -0.14f, 0), new(0.11f, 0.3f, 0.11f), jacket),
-            ("LowerArm.L", new(0, -0.13f, 0), new(0.09f, 0.27f, 0.09f), jacket),
-            ("LowerArm.R", new(0, -0.13f, 0), new(0.09f, 0.27f, 0.09f), jacket),
-            ("Hand.L", new(0, -0.05f, 0), new(0.08f, 0.1f, 0.08f), skin),
-            ("Hand.R", new(0, -0.05f, 0), new(0.08f, 0.1f, 0.08f), skin),
-            ("UpperLeg.L", new(0, -0.22f, 0), new(0.15f, 0.45f, 0.15f), jeans),
-            ("UpperLeg.R", new(0, -0.22f, 0), new(0.15f, 0.45f, 0.15f), jeans),
-            ("LowerLeg.L", new(0, -0.22f, 0), new(0.12f, 0.44f, 0.12f), jeans),
-            ("LowerLeg.R", new(0, -0.22f, 0), new(0.12f, 0.44f, 0.12f), jeans),
-            ("Foot.L", new(0, -0.04f, 0.05f), new(0.11f, 0.08f, 0.24f), shoes),
-            ("Foot.R", new(0, -0.04f, 0.05f), new(0.11f, 0.08f, 0.24f), shoes),
-        };
-        foreach (var (bone, centre, size, c) in parts)
-        {
-            var b = new MeshBuilder();
-            b.Box(centre, size, c);
-            var v = sam.FindDescendant(bone)!.AddComponent<MeshVisual>();
-            v.Mesh = b.Build("sam " + bone); v.Material = mat;
-        }
     }
 
     /// <summary>The street graph of the town: a node at every crossing, a link along every street.</summary>

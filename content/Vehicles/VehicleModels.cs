@@ -18,88 +18,222 @@ public static class VehicleModels
         new(60, 130, 80), new(150, 150, 158), new(110, 30, 60), new(40, 150, 170), new(210, 100, 30),
     };
 
-    static Material? paint, glow;
+    static Material? paint, glow, brakeGlow;
     static readonly Dictionary<Color, Mesh> bodies = new();
-    static Mesh? wheelMesh, lightsMesh, bikeWheelMesh, bikeLights;
+    static Mesh? lightsMesh, brakeMesh, bikeLights, bikeBrake;
     static readonly Dictionary<Color, Mesh> bikes = new();
 
     static Material Paint => paint ??= new Material("vehicle paint");
     static Material Glow => glow ??= new Material("vehicle lights") { Glow = 0.85f, ReceivesShadow = false };
+    static Material BrakeGlow => brakeGlow ??= new Material("vehicle brake lights") { Lit = false, Glow = 1f, ReceivesShadow = false };
 
     static readonly Color Glass = new(38, 52, 66), Dark = new(26, 26, 30), Trim = new(70, 72, 78), Chrome = new(190, 192, 198);
+
+    /// <summary>A station of a shape lofted front to back: where along the car, the middle's height, half width at the bottom and at the top, half height.</summary>
+    readonly record struct Station(float Z, float Y, float HxBottom, float HxTop, float Hy);
+
+    /// <summary>
+    /// A closed shape lofted along Z through <paramref name="st"/> (front first): each section a
+    /// rounded rectangle, narrower at the top than at the bottom as a car's sides lean in.
+    /// </summary>
+    static void LoftZ(MeshBuilder b, Station[] st, int sides, float boxy, Func<Vector3, Color> paint)
+    {
+        int n = st.Length;
+        var grid = new Vector3[n, sides];
+        float e = 2f / boxy;
+        for (int i = 0; i < n; i++)
+            for (int k = 0; k < sides; k++)
+            {
+                float a = MathF.Tau * (k + 0.5f) / sides, c = MathF.Cos(a), s = MathF.Sin(a);
+                float y = MathF.Sign(s) * MathF.Pow(MathF.Abs(s), e);
+                float hx = MathX.Lerp(st[i].HxBottom, st[i].HxTop, (y + 1) / 2);
+                grid[i, k] = new Vector3(hx * MathF.Sign(c) * MathF.Pow(MathF.Abs(c), e), st[i].Y + st[i].Hy * y, st[i].Z);
+            }
+        var ids = new int[n, sides];
+        for (int i = 0; i < n; i++)
+            for (int k = 0; k < sides; k++)
+            {
+                var along = grid[Math.Max(0, i - 1), k] - grid[Math.Min(n - 1, i + 1), k];
+                var round = grid[i, (k + 1) % sides] - grid[i, (k + sides - 1) % sides];
+                var nrm = Vector3.Cross(round, along);
+                var outward = grid[i, k] - new Vector3(0, st[i].Y, st[i].Z);
+                if (Vector3.Dot(nrm, outward) < 0) nrm = -nrm;
+                ids[i, k] = b.Vertex(grid[i, k], Vector3.Normalize(nrm), Vector2.Zero, paint(grid[i, k]));
+            }
+        for (int i = 0; i + 1 < n; i++)
+            for (int k = 0; k < sides; k++)
+            {
+                int k1 = (k + 1) % sides;
+                var mid = (grid[i, k] + grid[i + 1, k1]) * 0.5f - new Vector3(0, (st[i].Y + st[i + 1].Y) / 2, (st[i].Z + st[i + 1].Z) / 2);
+                b.Triangle(ids[i, k], ids[i, k1], ids[i + 1, k1], mid);
+                b.Triangle(ids[i, k], ids[i + 1, k1], ids[i + 1, k], mid);
+            }
+        foreach (int end in new[] { 0, n - 1 })
+        {
+            var centre = new Vector3(0, st[end].Y, st[end].Z);
+            var face = end == 0 ? Vector3.UnitZ : -Vector3.UnitZ;
+            int c = b.Vertex(centre, face, Vector2.Zero, paint(centre));
+            for (int k = 0; k < sides; k++) b.Triangle(c, ids[end, k], ids[end, (k + 1) % sides], face);
+        }
+    }
 
     static Mesh CarBody(Color c)
     {
         if (bodies.TryGetValue(c, out var m)) return m;
         var b = new MeshBuilder();
-        // Origin at the centre of mass; the road is 0.55 below.
-        b.Box(new Vector3(0, -0.3f, 0), new Vector3(1.7f, 0.12f, 4.0f), Dark);                // underbody
-        b.Box(new Vector3(0, -0.06f, 0), new Vector3(1.8f, 0.5f, 4.3f), c);                  // lower body
-        b.Box(new Vector3(0, 0.21f, 1.45f), new Vector3(1.76f, 0.06f, 1.4f), c.Scaled(0.94f)); // bonnet
-        b.Box(new Vector3(0, 0.21f, -1.75f), new Vector3(1.76f, 0.06f, 0.8f), c.Scaled(0.94f)); // boot lid
-        b.Box(new Vector3(0, 0.5f, -0.25f), new Vector3(1.58f, 0.52f, 2.0f), Glass);         // cabin glass
-        b.Box(new Vector3(0, 0.79f, -0.3f), new Vector3(1.6f, 0.07f, 1.8f), c);              // roof
-        foreach (float x in new[] { -0.77f, 0.77f })
-            foreach (float z in new[] { 0.72f, -0.25f, -1.22f })
-                b.Box(new Vector3(x, 0.5f, z), new Vector3(0.07f, 0.55f, 0.09f), c);        // pillars
-        b.Box(new Vector3(0, 0.26f, -0.25f), new Vector3(1.62f, 0.05f, 2.04f), c);           // belt line
-        b.Box(new Vector3(0, -0.2f, 2.17f), new Vector3(1.84f, 0.2f, 0.14f), Trim);          // front bumper
-        b.Box(new Vector3(0, -0.2f, -2.17f), new Vector3(1.84f, 0.2f, 0.14f), Trim);         // rear bumper
-        b.Box(new Vector3(0, 0.0f, 2.16f), new Vector3(0.72f, 0.16f, 0.04f), Dark);          // grille
-        b.Box(new Vector3(0, -0.04f, -2.16f), new Vector3(0.5f, 0.12f, 0.03f), new Color(230, 230, 220)); // number plate
-        foreach (float x in new[] { -0.98f, 0.98f })
-            b.Box(new Vector3(x, 0.3f, 0.68f), new Vector3(0.16f, 0.1f, 0.08f), c);          // mirrors
-        foreach (float x in new[] { -0.91f, 0.91f })
-            b.Box(new Vector3(x, -0.02f, -0.25f), new Vector3(0.02f, 0.03f, 1.7f), Chrome); // side trim
-        // Wheel arches: dark hollows over each wheel.
-        foreach (float x in new[] { -0.905f, 0.905f })
+        // Origin at the centre of mass; the road is 0.55 below. The lower body: a low nose, the bonnet
+        // rising to the windscreen, the flanks, the boot falling away to the tail.
+        var sill = c.Scaled(0.55f);
+        LoftZ(b, new Station[]
+        {
+            new(2.2f, -0.16f, 0.78f, 0.74f, 0.13f), new(2.14f, -0.1f, 0.86f, 0.8f, 0.23f), new(1.9f, -0.07f, 0.9f, 0.86f, 0.28f),
+            new(1.3f, -0.05f, 0.91f, 0.87f, 0.31f), new(0.75f, -0.04f, 0.915f, 0.87f, 0.32f), new(-1.3f, -0.04f, 0.915f, 0.87f, 0.32f),
+            new(-1.8f, -0.05f, 0.91f, 0.86f, 0.31f), new(-2.08f, -0.07f, 0.88f, 0.82f, 0.28f), new(-2.2f, -0.12f, 0.8f, 0.74f, 0.2f),
+        }, 20, 3.2f, p => p.Y < -0.28f ? sill : c);
+        // The glasshouse: windscreen raked back, roof, rear window falling to the boot.
+        LoftZ(b, new Station[]
+        {
+            new(0.8f, 0.3f, 0.82f, 0.8f, 0.02f), new(0.3f, 0.53f, 0.8f, 0.66f, 0.25f), new(-0.05f, 0.54f, 0.8f, 0.66f, 0.26f),
+            new(-0.9f, 0.54f, 0.8f, 0.66f, 0.26f), new(-1.3f, 0.44f, 0.81f, 0.72f, 0.16f), new(-1.6f, 0.3f, 0.82f, 0.8f, 0.02f),
+        }, 16, 3.5f, _ => Glass);
+        // The roof panel over it, the pillars between the windows.
+        LoftZ(b, new Station[] { new(0.24f, 0.8f, 0.68f, 0.62f, 0.025f), new(-0.95f, 0.8f, 0.68f, 0.62f, 0.025f) }, 12, 3f, _ => c);
+        foreach (float x in new[] { -1f, 1f })
+        {
+            Strut(b, new Vector3(x * 0.805f, 0.31f, 0.78f), new Vector3(x * 0.67f, 0.79f, 0.26f), 0.045f, c);      // A pillar
+            Strut(b, new Vector3(x * 0.8f, 0.3f, -0.42f), new Vector3(x * 0.67f, 0.79f, -0.42f), 0.05f, c);       // B pillar
+            Strut(b, new Vector3(x * 0.81f, 0.31f, -1.56f), new Vector3(x * 0.67f, 0.79f, -0.94f), 0.06f, c);     // C pillar
+            b.Box(new Vector3(x * 0.965f, 0.32f, 0.66f), new Vector3(0.12f, 0.08f, 0.06f), c);                   // mirror
+            b.Box(new Vector3(x * 0.91f, 0.33f, 0.66f), new Vector3(0.05f, 0.03f, 0.03f), Dark);
+            b.Box(new Vector3(x * 0.925f, 0.12f, -0.02f), new Vector3(0.02f, 0.025f, 0.14f), Chrome);            // door handles
+            b.Box(new Vector3(x * 0.925f, 0.12f, -0.9f), new Vector3(0.02f, 0.025f, 0.14f), Chrome);
+            b.Box(new Vector3(x * 0.918f, -0.16f, -0.25f), new Vector3(0.02f, 0.03f, 1.6f), Chrome);             // side trim
+            // Wheel arches: a dark hollow over each wheel and a lip round it.
             foreach (float z in new[] { 1.32f, -1.32f })
-                b.Box(new Vector3(x, -0.18f, z), new Vector3(0.02f, 0.36f, 0.86f), Dark);
+            {
+                Arch(b, x, z, c);
+            }
+        }
+        // Bumpers, grille, number plates.
+        Bumper(b, 2.23f); Bumper(b, -2.23f);
+        b.Box(new Vector3(0, 0.02f, 2.2f), new Vector3(0.8f, 0.13f, 0.05f), Dark);
+        for (int i = -3; i <= 3; i++) b.Box(new Vector3(i * 0.1f, 0.02f, 2.215f), new Vector3(0.02f, 0.11f, 0.02f), Trim);
+        b.Box(new Vector3(0, -0.2f, 2.3f), new Vector3(0.46f, 0.11f, 0.02f), new Color(235, 235, 228));
+        b.Box(new Vector3(0, 0.02f, -2.22f), new Vector3(0.5f, 0.12f, 0.03f), new Color(235, 235, 228));
+        b.Box(new Vector3(0.42f, -0.31f, -2.1f), new Vector3(0.08f, 0.08f, 0.2f), Chrome);   // exhaust
         m = b.Build("car body");
         bodies[c] = m;
         return m;
     }
 
+    /// <summary>The arch over a wheel on one side: a dark half round hollow standing proud of the flank, and a lip round its edge.</summary>
+    static void Arch(MeshBuilder b, float side, float z, Color paint)
+    {
+        const int steps = 12;
+        const float cy = -0.2f, outer = 0.44f, lip = 0.49f;
+        var n = new Vector3(side, 0, 0);
+        float x = side * 0.925f;
+        int centre = b.Vertex(new Vector3(x, cy, z), n, Vector2.Zero, Dark);
+        for (int i = 0; i < steps; i++)
+        {
+            float a0 = MathF.PI * i / steps, a1 = MathF.PI * (i + 1) / steps;
+            Vector3 P(float a, float r, float dx) => new(x + dx, cy + MathF.Sin(a) * r * 0.82f, z + MathF.Cos(a) * r);
+            int o0 = b.Vertex(P(a0, outer, 0), n, Vector2.Zero, Dark), o1 = b.Vertex(P(a1, outer, 0), n, Vector2.Zero, Dark);
+            b.Triangle(centre, o0, o1, n);
+            int l0 = b.Vertex(P(a0, outer, 0.004f * side), n, Vector2.Zero, paint.Scaled(0.85f)), l1 = b.Vertex(P(a1, outer, 0.004f * side), n, Vector2.Zero, paint.Scaled(0.85f));
+            int m0 = b.Vertex(P(a0, lip, 0.004f * side), n, Vector2.Zero, paint.Scaled(0.85f)), m1 = b.Vertex(P(a1, lip, 0.004f * side), n, Vector2.Zero, paint.Scaled(0.85f));
+            b.Triangle(l0, m0, m1, n); b.Triangle(l0, m1, l1, n);
+        }
+    }
+
+    static void Bumper(MeshBuilder b, float z)
+    {
+        float s = MathF.Sign(z);
+        LoftZ(b, new Station[] { new(z + s * 0.07f, -0.2f, 0.8f, 0.8f, 0.075f), new(z - s * 0.05f, -0.2f, 0.92f, 0.92f, 0.09f) }, 12, 3.5f, _ => Trim);
+    }
+
+    /// <summary>A square bar from <paramref name="a"/> to <paramref name="c"/>.</summary>
+    static void Strut(MeshBuilder b, Vector3 a, Vector3 c, float thick, Color colour)
+    {
+        var d = c - a;
+        var up = Vector3.Normalize(d);
+        var side = Vector3.Normalize(Vector3.Cross(up, MathF.Abs(up.Z) > 0.9f ? Vector3.UnitX : Vector3.UnitZ));
+        var fwd = Vector3.Cross(side, up);
+        b.Frame = new Matrix4x4(side.X, side.Y, side.Z, 0, up.X, up.Y, up.Z, 0, fwd.X, fwd.Y, fwd.Z, 0, a.X, a.Y, a.Z, 1);
+        b.Box(new Vector3(0, d.Length() / 2, 0), new Vector3(thick, d.Length(), thick), colour);
+        b.Frame = Matrix4x4.Identity;
+    }
+
+    /// <summary>Headlights (white, glowing), the tail lights' dim red, indicators.</summary>
     static Mesh CarLights()
     {
         if (lightsMesh != null) return lightsMesh;
         var b = new MeshBuilder();
         foreach (float x in new[] { -0.6f, 0.6f })
         {
-            b.Box(new Vector3(x, 0.04f, 2.165f), new Vector3(0.4f, 0.14f, 0.05f), new Color(255, 246, 214));
-            b.Box(new Vector3(x + MathF.Sign(x) * 0.03f, 0.06f, -2.165f), new Vector3(0.36f, 0.12f, 0.05f), new Color(220, 20, 24));
-            b.Box(new Vector3(x * 1.42f, 0.04f, 2.15f), new Vector3(0.1f, 0.08f, 0.05f), new Color(255, 150, 20)); // indicators
+            b.Paint = new Color(255, 248, 222);
+            b.Frame = Matrix4x4.CreateTranslation(x, 0.07f, 2.17f);
+            b.Ball(Vector3.Zero, new Vector3(0.2f, 0.075f, 0.06f), 4, 10);
+            b.Frame = Matrix4x4.Identity;
+            b.Box(new Vector3(x * 1.36f, 0.06f, 2.13f), new Vector3(0.08f, 0.07f, 0.08f), new Color(255, 150, 20)); // indicators
+            b.Box(new Vector3(x * 1.05f, 0.08f, -2.185f), new Vector3(0.34f, 0.12f, 0.05f), new Color(150, 16, 20)); // tail lights
         }
         return lightsMesh = b.Build("car lights");
     }
 
-    static Mesh WheelMesh(float radius, float width, ref Mesh? cache)
+    /// <summary>The brake lights: over the tail lights, bright, shown only while the brake is held.</summary>
+    static Mesh CarBrakeLights()
     {
-        if (cache != null) return cache;
+        if (brakeMesh != null) return brakeMesh;
         var b = new MeshBuilder();
-        b.Frame = Matrix4x4.CreateRotationZ(-MathF.PI / 2);   // cylinders stand on Y; a wheel's axle is X
-        b.Paint = new Color(22, 22, 24);
-        b.Cylinder(new Vector3(0, -width / 2, 0), radius, radius, width, 16);
-        b.Paint = Chrome;
-        b.Disc(new Vector3(0, width / 2 + 0.005f, 0), radius * 0.58f, 10, Vector3.UnitY);
-        b.Disc(new Vector3(0, -width / 2 - 0.005f, 0), radius * 0.58f, 10, -Vector3.UnitY);
-        b.Paint = Trim;
-        // Spokes, so the wheel is seen to turn.
-        for (int i = 0; i < 5; i++)
-        {
-            float a = MathF.Tau * i / 5;
-            var d = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            foreach (float s in new[] { 1f, -1f })
-                b.Box(new Vector3(0, s * (width / 2 + 0.01f), 0) + d * radius * 0.3f, new Vector3(0.06f, 0.01f, 0.06f) + new Vector3(MathF.Abs(d.X), 0, MathF.Abs(d.Z)) * radius * 0.45f, Trim);
-        }
-        cache = b.Build("wheel");
-        return cache;
+        foreach (float x in new[] { -0.63f, 0.63f })
+            b.Box(new Vector3(x, 0.08f, -2.205f), new Vector3(0.3f, 0.1f, 0.02f), new Color(255, 40, 36));
+        b.Box(new Vector3(0, 0.8f, -1.58f), new Vector3(0.4f, 0.035f, 0.03f), new Color(255, 40, 36));   // the third light at the top of the rear window
+        return brakeMesh = b.Build("car brake lights");
     }
 
-    static void Visual(SceneObject o, Mesh mesh, Material mat)
+    static readonly Dictionary<(float, float, float), Mesh> wheels = new();
+
+    /// <summary>A wheel turning about X: a tyre with rounded shoulders, a silver rim with five spokes and a hub, set <paramref name="outward"/> along its axle.</summary>
+    static Mesh WheelMesh(float radius, float width, float outward)
+    {
+        if (wheels.TryGetValue((radius, width, outward), out var m)) return m;
+        var b = new MeshBuilder();
+        var axle = Matrix4x4.CreateRotationZ(-MathF.PI / 2) * Matrix4x4.CreateTranslation(outward, 0, 0);   // cylinders stand on Y; a wheel's axle is X
+        b.Frame = axle;
+        var tyre = new Color(24, 24, 26);
+        b.Paint = tyre;
+        b.Cylinder(new Vector3(0, -width * 0.4f, 0), radius, radius, width * 0.8f, 18, caps: false);
+        foreach (float s in new[] { -1f, 1f })
+        {
+            // The shoulder rounding in to the sidewall, the sidewall to the rim.
+            b.Cylinder(new Vector3(0, s > 0 ? width * 0.4f : -width * 0.5f, 0), s > 0 ? radius : radius * 0.93f, s > 0 ? radius * 0.93f : radius, width * 0.1f, 18, caps: false);
+            b.Paint = tyre.Scaled(1.3f);
+            b.Disc(new Vector3(0, s * width * 0.5f, 0), radius * 0.93f, 18, s * Vector3.UnitY);
+            b.Paint = Chrome;
+            b.Disc(new Vector3(0, s * (width * 0.5f + 0.004f), 0), radius * 0.62f, 14, s * Vector3.UnitY);
+            b.Paint = Trim;
+            b.Disc(new Vector3(0, s * (width * 0.5f + 0.012f), 0), radius * 0.16f, 8, s * Vector3.UnitY);
+            // Spokes, so the wheel is seen to turn.
+            for (int i = 0; i < 5; i++)
+            {
+                float a = MathF.Tau * i / 5;
+                b.Frame = Matrix4x4.CreateRotationY(a) * axle;
+                b.Box(new Vector3(0, s * (width * 0.5f + 0.008f), radius * 0.36f), new Vector3(radius * 0.14f, 0.012f, radius * 0.44f), Dark);
+                b.Frame = axle;
+            }
+            b.Paint = tyre;
+        }
+        m = b.Build("wheel");
+        wheels[(radius, width, outward)] = m;
+        return m;
+    }
+
+    static MeshVisual Visual(SceneObject o, Mesh mesh, Material mat)
     {
         var v = o.AddComponent<MeshVisual>();
         v.Mesh = mesh; v.Material = mat;
+        return v;
     }
 
     /// <summary>How far out from a vehicle's side its door is offered (with Sam's own width, 3 m to his middle).</summary>
@@ -119,6 +253,29 @@ public static class VehicleModels
         }
     }
 
+    const float HalfTrack = 0.78f, HalfBase = 1.32f, WheelRadius = 0.34f;
+    static readonly string[] CarWheels = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
+
+    /// <summary>The car's looks under <paramref name="root"/>: body, lights, brake lights and the four wheels; returns the "Body" object and the wheels.</summary>
+    static (SceneObject model, MeshVisual brake, Transform[] wheels) CarModel(SceneObject root, Color colour)
+    {
+        var model = new SceneObject("Body", root);
+        Visual(model, CarBody(colour), Paint);
+        Visual(new SceneObject("Lights", model), CarLights(), Glow);
+        var brake = Visual(new SceneObject("BrakeLights", model), CarBrakeLights(), BrakeGlow);
+        var w = new Transform[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float side = i % 2 == 0 ? -1 : 1;
+            var o = new SceneObject(CarWheels[i], root);
+            o.Transform.LocalPosition = new Vector3(side * HalfTrack, -0.21f, i < 2 ? HalfBase : -HalfBase);
+            // Out by a hand from the mount, so the tyre stands in its arch, clear of the flank.
+            Visual(o, WheelMesh(WheelRadius, 0.24f, side * 0.1f), Paint);
+            w[i] = o.Transform;
+        }
+        return (model, brake, w);
+    }
+
     /// <summary>A car of <paramref name="colour"/>.</summary>
     public static Template Car(Color colour, string name = "Car") => new(name, parent =>
     {
@@ -132,43 +289,110 @@ public static class VehicleModels
         // Each paint gets an engine and a horn a little its own, so the street is not one car many times.
         float voice = (colour.R * 7 + colour.G * 3 + colour.B) % 11 / 10f;
         VehicleSounds.Attach(car, WorldSounds.CarEngine, WorldSounds.TyreSqueal, WorldSounds.Crash, WorldSounds.Horn, 0.9f + 0.2f * voice, 0.9f + 0.25f * (1 - voice));
-        car.AddWheels(0.78f, 1.32f, 0f, 0.34f);
-        var model = new SceneObject("Body", root);
-        Visual(model, CarBody(colour), Paint);
+        car.AddWheels(HalfTrack, HalfBase, 0f, WheelRadius);
+        var (model, brake, wheelObjects) = CarModel(root, colour);
         // Two levels below the car, so that a driving destination finds the car above the collider it meets.
         var cabinObject = new SceneObject("Cabin", model);
         var cabin = cabinObject.AddComponent<BoxCollider>();
         cabin.Size = new Vector3(1.6f, 0.6f, 2.0f); cabin.Center = new Vector3(0, 0.5f, -0.25f);
-        Visual(new SceneObject("Lights", model), CarLights(), Glow);
-        string[] names = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
-        for (int i = 0; i < 4; i++)
-        {
-            var w = new SceneObject(names[i], root);
-            w.Transform.LocalPosition = car.wheels[i].Mount - new Vector3(0, 0.21f, 0);
-            Visual(w, WheelMesh(0.34f, 0.24f, ref wheelMesh), Paint);
-            car.wheels[i].Visual = w.Transform;
-        }
+        for (int i = 0; i < 4; i++) car.wheels[i].Visual = wheelObjects[i];
+        var lights = root.AddComponent<BrakeLights>();
+        lights.lights = brake;
         DoorTriggers(root, 0.9f, 0.25f, new Vector3(DoorReach, 1.8f, 3f));
         var shadow = root.AddComponent<ContactShadow>();
         shadow.Size = new Vector2(1.15f, 2.35f); shadow.Strength = 0.6f;
         return root;
     });
 
+    /// <summary>A car to look at: the same looks on no body and no wheels' physics (the lineup).</summary>
+    public static SceneObject ShowCar(Color colour, SceneObject? parent = null)
+    {
+        var root = new SceneObject("Car", parent);
+        CarModel(root, colour).brake.Enabled = false;
+        var shadow = root.AddComponent<ContactShadow>();
+        shadow.Size = new Vector2(1.15f, 2.35f); shadow.Strength = 0.6f;
+        return root;
+    }
+
     static Mesh BikeBody(Color c)
     {
         if (bikes.TryGetValue(c, out var m)) return m;
         var b = new MeshBuilder();
-        b.Box(new Vector3(0, -0.05f, 0.05f), new Vector3(0.24f, 0.34f, 0.9f), Trim);        // engine and frame
-        b.Box(new Vector3(0, 0.2f, 0.25f), new Vector3(0.34f, 0.2f, 0.55f), c);            // tank
-        b.Box(new Vector3(0, 0.18f, -0.35f), new Vector3(0.3f, 0.1f, 0.6f), Dark);         // seat
-        b.Box(new Vector3(0, 0.12f, -0.72f), new Vector3(0.26f, 0.14f, 0.3f), c);          // tail
-        b.Box(new Vector3(0, 0.0f, 0.62f), new Vector3(0.08f, 0.6f, 0.08f), Chrome);       // fork
-        b.Box(new Vector3(0, 0.38f, 0.55f), new Vector3(0.72f, 0.05f, 0.05f), Dark);       // handlebar
-        b.Box(new Vector3(0, 0.26f, 0.62f), new Vector3(0.3f, 0.22f, 0.16f), c);           // fairing
-        b.Box(new Vector3(0.16f, -0.22f, -0.35f), new Vector3(0.08f, 0.08f, 0.6f), Chrome); // exhaust
+        // The frame: a spine from the steering head down to the swingarm pivot, the engine slung under it.
+        Strut(b, new Vector3(0, 0.36f, 0.5f), new Vector3(0, 0.02f, -0.28f), 0.06f, Trim);
+        Strut(b, new Vector3(0, 0.3f, 0.5f), new Vector3(0, -0.2f, 0.18f), 0.05f, Trim);
+        b.Box(new Vector3(0, -0.12f, 0.02f), new Vector3(0.26f, 0.26f, 0.36f), new Color(60, 62, 68));    // engine
+        foreach (float x in new[] { -0.14f, 0.14f }) b.Box(new Vector3(x, -0.1f, 0.02f), new Vector3(0.02f, 0.18f, 0.24f), Chrome);  // its cases
+        for (int i = 0; i < 4; i++) b.Box(new Vector3(0, 0.0f + i * 0.035f, 0.1f), new Vector3(0.28f, 0.012f, 0.14f), Dark);    // cooling fins
+        // Swingarm to the rear axle, a chain guard, the rear fender and the tail.
+        foreach (float x in new[] { -0.09f, 0.09f }) Strut(b, new Vector3(x, -0.08f, -0.2f), new Vector3(x, -0.23f, -0.72f), 0.04f, Trim);
+        b.Paint = c;
+        b.Ball(new Vector3(0, 0.26f, 0.24f), new Vector3(0.15f, 0.1f, 0.27f), 6, 12);                      // the tank
+        b.Paint = c.Scaled(1.15f);
+        b.Ball(new Vector3(0, 0.3f, 0.26f), new Vector3(0.08f, 0.06f, 0.2f), 4, 10);                       // its shine
+        b.Paint = Dark;
+        b.Ball(new Vector3(0, 0.22f, -0.3f), new Vector3(0.13f, 0.05f, 0.3f), 4, 12);                      // the seat
+        b.Paint = c;
+        b.Ball(new Vector3(0, 0.17f, -0.62f), new Vector3(0.1f, 0.06f, 0.2f), 4, 10);                      // tail
+        b.Box(new Vector3(0, 0.1f, -0.86f), new Vector3(0.16f, 0.03f, 0.12f), c.Scaled(0.8f));            // rear fender
+        // The exhaust along the right, out past the rear wheel.
+        Strut(b, new Vector3(0.12f, -0.2f, 0.15f), new Vector3(0.16f, -0.2f, -0.2f), 0.05f, Chrome);
+        Strut(b, new Vector3(0.16f, -0.2f, -0.2f), new Vector3(0.17f, -0.1f, -0.78f), 0.07f, Chrome);
+        // The forks: two tubes from the yokes at the steering head down to the front axle; the bars over them.
+        foreach (float x in new[] { -0.075f, 0.075f })
+        {
+            Strut(b, new Vector3(x, 0.46f, 0.56f), new Vector3(x, -0.23f, 0.72f), 0.035f, Chrome);
+            Strut(b, new Vector3(x, -0.02f, 0.665f), new Vector3(x, -0.23f, 0.72f), 0.05f, Trim);   // the sliders
+        }
+        b.Box(new Vector3(0, 0.42f, 0.57f), new Vector3(0.2f, 0.04f, 0.06f), Trim);                      // top yoke
+        Strut(b, new Vector3(-0.36f, 0.55f, 0.5f), new Vector3(0.36f, 0.55f, 0.5f), 0.025f, Dark);          // handlebar
+        Strut(b, new Vector3(-0.06f, 0.44f, 0.56f), new Vector3(-0.1f, 0.55f, 0.5f), 0.025f, Dark);
+        Strut(b, new Vector3(0.06f, 0.44f, 0.56f), new Vector3(0.1f, 0.55f, 0.5f), 0.025f, Dark);
+        foreach (float x in new[] { -0.34f, 0.34f }) Strut(b, new Vector3(x, 0.55f, 0.5f), new Vector3(x * 1.25f, 0.55f, 0.5f), 0.04f, new Color(30, 30, 30));   // grips
+        b.Box(new Vector3(0, 0.1f, 0.79f), new Vector3(0.12f, 0.025f, 0.3f), c.Scaled(0.8f));            // front fender
+        b.Paint = Trim;
+        b.Ball(new Vector3(0, 0.38f, 0.66f), new Vector3(0.09f, 0.09f, 0.07f), 4, 10);                    // headlight shell
+        // Foot pegs.
+        foreach (float x in new[] { -0.16f, 0.16f }) b.Box(new Vector3(x, -0.14f, -0.12f), new Vector3(0.1f, 0.02f, 0.03f), Trim);
         m = b.Build("bike body");
         bikes[c] = m;
         return m;
+    }
+
+    static readonly string[] BikeWheels = { "WheelF", "WheelR" };
+    const float BikeHalfBase = 0.72f, BikeWheelRadius = 0.32f;
+
+    static (SceneObject frame, MeshVisual brake, Transform[] wheels) BikeModel(SceneObject root, Color colour)
+    {
+        var lean = new SceneObject("Frame", root);
+        Visual(lean, BikeBody(colour), Paint);
+        if (bikeLights == null)
+        {
+            var lb = new MeshBuilder();
+            lb.Paint = new Color(255, 248, 222);
+            lb.Ball(new Vector3(0, 0.38f, 0.715f), new Vector3(0.07f, 0.07f, 0.025f), 3, 10);
+            lb.Box(new Vector3(0, 0.16f, -0.85f), new Vector3(0.12f, 0.05f, 0.03f), new Color(150, 16, 20));
+            foreach (float x in new[] { -0.12f, 0.12f })
+            {
+                lb.Box(new Vector3(x, 0.33f, 0.66f), new Vector3(0.04f, 0.03f, 0.04f), new Color(255, 150, 20));
+                lb.Box(new Vector3(x, 0.15f, -0.82f), new Vector3(0.04f, 0.03f, 0.04f), new Color(255, 150, 20));
+            }
+            bikeLights = lb.Build("bike lights");
+            var bb = new MeshBuilder();
+            bb.Box(new Vector3(0, 0.16f, -0.87f), new Vector3(0.1f, 0.04f, 0.02f), new Color(255, 40, 36));
+            bikeBrake = bb.Build("bike brake light");
+        }
+        Visual(new SceneObject("Lights", lean), bikeLights, Glow);
+        var brake = Visual(new SceneObject("BrakeLights", lean), bikeBrake!, BrakeGlow);
+        var w = new Transform[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var o = new SceneObject(BikeWheels[i], lean);
+            o.Transform.LocalPosition = new Vector3(0, -0.23f, i == 0 ? BikeHalfBase : -BikeHalfBase);
+            Visual(o, WheelMesh(BikeWheelRadius, 0.12f, 0f), Paint);
+            w[i] = o.Transform;
+        }
+        return (lean, brake, w);
     }
 
     /// <summary>The motorbike.</summary>
@@ -182,37 +406,52 @@ public static class VehicleModels
         var bike = root.AddComponent<Bike>();
         root.AddComponent<VehicleImpact>();
         VehicleSounds.Attach(bike, WorldSounds.BikeEngine, WorldSounds.TyreSqueal, WorldSounds.Crash, WorldSounds.Horn, 1f, 1.35f);
-        bike.AddWheels(0.72f, 0.0f, 0.32f);
+        bike.AddWheels(BikeHalfBase, 0.0f, BikeWheelRadius);
         bike.RideHeight = 0.55f;
-        var lean = new SceneObject("Frame", root);
+        var (lean, brake, wheelObjects) = BikeModel(root, colour);
         bike.Lean = lean.Transform;
-        Visual(lean, BikeBody(colour), Paint);
-        if (bikeLights == null)
-        {
-            var lb = new MeshBuilder();
-            lb.Box(new Vector3(0, 0.26f, 0.71f), new Vector3(0.16f, 0.1f, 0.03f), new Color(255, 246, 214));
-            lb.Box(new Vector3(0, 0.16f, -0.88f), new Vector3(0.14f, 0.06f, 0.03f), new Color(220, 20, 24));
-            bikeLights = lb.Build("bike lights");
-        }
-        Visual(new SceneObject("Lights", lean), bikeLights, Glow);
-        string[] names = { "WheelF", "WheelR" };
-        for (int i = 0; i < 2; i++)
-        {
-            var w = new SceneObject(names[i], lean);
-            w.Transform.LocalPosition = bike.wheels[i].Mount - new Vector3(0, 0.23f, 0);
-            Visual(w, WheelMesh(0.32f, 0.12f, ref bikeWheelMesh), Paint);
-            bike.wheels[i].Visual = w.Transform;
-        }
+        for (int i = 0; i < 2; i++) bike.wheels[i].Visual = wheelObjects[i];
+        root.AddComponent<BrakeLights>().lights = brake;
         DoorTriggers(root, 0.22f, 0f, new Vector3(DoorReach, 1.8f, 2.6f));
         var shadow = root.AddComponent<ContactShadow>();
         shadow.Size = new Vector2(0.45f, 1.1f);
         return root;
     });
 
+    /// <summary>A motorbike to look at (the lineup); its frame, where a rider sits, is returned with it.</summary>
+    public static (SceneObject bike, Transform frame) ShowBike(Color colour, SceneObject? parent = null)
+    {
+        var root = new SceneObject("Motorbike", parent);
+        var (frame, brake, _) = BikeModel(root, colour);
+        brake.Enabled = false;
+        root.AddComponent<ContactShadow>().Size = new Vector2(0.45f, 1.1f);
+        return (root, frame.Transform);
+    }
+
     /// <summary>Puts a copy of <paramref name="template"/> standing on the ground at <paramref name="ground"/>, facing <paramref name="yaw"/> degrees.</summary>
     public static Vehicle Place(Template template, Vector3 ground, float yaw, SceneObject? parent = null)
     {
         var o = template.Copy(ground + Vector3.UnitY * 0.6f, MathX.Euler(0, yaw, 0), parent);
         return o.GetComponent<Vehicle>()!;
+    }
+}
+
+/// <summary>Lights a vehicle's brake lights while its driver holds the brake.</summary>
+public sealed class BrakeLights : Component
+{
+    public MeshVisual? lights;
+    Vehicle? vehicle;
+
+    protected override void OnCreated()
+    {
+        vehicle = GetComponent<Vehicle>();
+        if (lights != null) lights.Enabled = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (lights == null || vehicle == null) return;
+        bool on = vehicle.Braking;
+        if (lights.Enabled != on) lights.Enabled = on;
     }
 }

@@ -5,6 +5,8 @@ public sealed class Hover : Component
 {
     public float degreesPerSecond = 60f;
     public float bob = 0.08f;
+    /// <summary>The turn it starts from, so a row of them need not all face the same way.</summary>
+    public float startDegrees;
     float baseY, phase;
 
     protected internal override void OnCreated() => baseY = Transform.LocalPosition.Y;
@@ -14,6 +16,6 @@ public sealed class Hover : Component
         phase += GameTime.Delta;
         var p = Transform.LocalPosition;
         Transform.LocalPosition = p with { Y = baseY + bob * MathF.Sin(phase * 2f) };
-        Transform.LocalRotation = MathX.Euler(0, phase * degreesPerSecond, 0);
+        Transform.LocalRotation = MathX.Euler(0, startDegrees + phase * degreesPerSecond, 0);
     }
 }

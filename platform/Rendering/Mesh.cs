@@ -23,6 +23,8 @@ public sealed class Mesh
     public Vector3 BoundsMax { get; }
 
     public int VertexCount => Positions.Length;
+    /// <summary>For a body skinned to a rig: the two bones each vertex follows and how far it leans to the second (see <see cref="SkinnedVisual"/>).</summary>
+    public SkinBind[]? Binds { get; init; }
     /// <summary>Bumped when positions or normals change (a skinned body), so the window host sends them again.</summary>
     public int Version { get; private set; }
     /// <summary>Positions and normals change every frame: the GPU copy is kept ready for updates.</summary>
@@ -62,6 +64,10 @@ public sealed class MeshBuilder
     readonly List<Vector2> uvs = new();
     readonly List<float> tiles = new();
     readonly List<int> indices = new();
+    readonly List<SkinBind> binds = new();
+
+    /// <summary>The bones the vertices added next follow (a body skinned to a rig; see <see cref="BuildSkinned"/>).</summary>
+    public SkinBind Bind;
 
     /// <summary>Placement of what is added next (System.Numerics convention: v' = v × Frame).</summary>
     public Matrix4x4 Frame = Matrix4x4.Identity;
@@ -74,8 +80,8 @@ public sealed class MeshBuilder
 
     public void Clear()
     {
-        positions.Clear(); normals.Clear(); colors.Clear(); uvs.Clear(); tiles.Clear(); indices.Clear();
-        Frame = Matrix4x4.Identity; Paint = Color.White; Tile = 0;
+        positions.Clear(); normals.Clear(); colors.Clear(); uvs.Clear(); tiles.Clear(); indices.Clear(); binds.Clear();
+        Frame = Matrix4x4.Identity; Paint = Color.White; Tile = 0; Bind = default;
     }
 
     public int Vertex(Vector3 p, Vector3 n, Vector2 uv) => Vertex(p, n, uv, Paint);
@@ -88,6 +94,7 @@ public sealed class MeshBuilder
         colors.Add(c);
         uvs.Add(uv);
         tiles.Add(Tile);
+        binds.Add(Bind);
         return positions.Count - 1;
     }
 
@@ -226,6 +233,7 @@ public sealed class MeshBuilder
             colors.Add(mesh.Colors[i]);
             uvs.Add(mesh.Uvs[i]);
             tiles.Add(mesh.Tiles[i]);
+            binds.Add(mesh.Binds != null ? mesh.Binds[i] : Bind);
         }
         // A frame that mirrors turns every face inside out; swapping two corners turns it back.
         bool mirrored = Frame.GetDeterminant() < 0;
@@ -235,6 +243,22 @@ public sealed class MeshBuilder
             indices.Add(start + (mirrored ? mesh.Indices[i + 2] : mesh.Indices[i + 1]));
             indices.Add(start + (mirrored ? mesh.Indices[i + 1] : mesh.Indices[i + 2]));
         }
+    }
+
+    /// <summary>Sets the bones of every vertex from <paramref name="start"/> on by where it stands (after <see cref="Frame"/>).</summary>
+    public void SetBinds(int start, Func<Vector3, SkinBind> bind)
+    {
+        for (int i = start; i < positions.Count; i++) binds[i] = bind(positions[i]);
+    }
+
+    /// <summary>The position of a vertex added so far (after <see cref="Frame"/>).</summary>
+    public Vector3 PositionOf(int vertex) => positions[vertex];
+
+    /// <summary>One mesh that keeps each vertex's bones, for a <see cref="SkinnedVisual"/>.</summary>
+    public Mesh BuildSkinned(string name)
+    {
+        if (positions.Count > Mesh.MaxVertices) throw new InvalidOperationException($"skinned mesh '{name}' has {positions.Count} vertices; at most {Mesh.MaxVertices} fit");
+        return new Mesh(name, positions.ToArray(), normals.ToArray(), colors.ToArray(), uvs.ToArray(), tiles.ToArray(), indices.Select(i => (ushort)i).ToArray()) { Binds = binds.ToArray() };
     }
 
     public Mesh Build(string name)
@@ -279,6 +303,16 @@ public sealed class MeshBuilder
         Flush();
         return result;
     }
+}
+
+/// <summary>
+/// The two bones a skinned vertex follows: it goes with bone <see cref="A"/> and leans toward bone
+/// <see cref="B"/> by <see cref="W"/> (0: all A, 1: all B), so the skin bends smoothly across a joint.
+/// </summary>
+public readonly record struct SkinBind(byte A, byte B, float W)
+{
+    public static SkinBind To(int bone) => new((byte)bone, (byte)bone, 0);
+    public static SkinBind Between(int a, int b, float w) => new((byte)a, (byte)b, Math.Clamp(w, 0f, 1f));
 }
 
 [Flags]

@@ -31,6 +31,7 @@ public static partial class WorldRenderer
         in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -45,6 +46,8 @@ public static partial class WorldRenderer
         uniform int fogOn;
         uniform int twoSided;
         uniform float atlasTiles;
+        uniform int skinned;
+        uniform vec4 bones[3 * MAX_BONES];
         out vec3 fragPos;
         out vec2 fragUv;
         flat out vec2 fragCell;
@@ -54,7 +57,19 @@ public static partial class WorldRenderer
         out float fragFog;
         void main()
         {
-            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 position = vertexPosition, normal = vertexNormal;
+            if (skinned == 1)
+            {
+                // A skinned body: the vertex follows two bones (indices and the second's weight in
+                // the tangent); each bone's move is three rows of an affine matrix.
+                int a = int(vertexTangent.x + 0.5) * 3, b = int(vertexTangent.y + 0.5) * 3;
+                float w = vertexTangent.z;
+                vec4 r0 = mix(bones[a], bones[b], w), r1 = mix(bones[a + 1], bones[b + 1], w), r2 = mix(bones[a + 2], bones[b + 2], w);
+                vec4 p = vec4(vertexPosition, 1.0);
+                position = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+                normal = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
+            }
+            fragPos = (matModel * vec4(position, 1.0)).xyz;
             fragUv = vertexTexCoord;
             // A face's atlas cell is the same at its every corner: worked out here, not per pixel.
             float tile = floor(vertexTexCoord2.x + 0.5);
@@ -65,7 +80,7 @@ public static partial class WorldRenderer
             vec3 ambient, direct;
             if (lit == 1)
             {
-                vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+                vec3 n = normalize((matNormal * vec4(normal, 0.0)).xyz);
                 float ndl = dot(n, -sunDir);
                 if (twoSided == 1) ndl = abs(ndl);
                 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * (1.0 - glow) + vec3(glow);
@@ -77,9 +92,12 @@ public static partial class WorldRenderer
             fragAlpha = vertexColor.a;
             float d = length(fragPos - cameraPos) * fogDensity;
             fragFog = fogOn == 1 ? 1.0 - exp(-d * d) : 0.0;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(position, 1.0);
         }
         """;
+
+    /// <summary>Bones a skinned body may have: as many as the shader's matrix rows hold.</summary>
+    public const int MaxBones = 24;
 
     const string LitFragment = """
         #version 330
@@ -199,7 +217,7 @@ public static partial class WorldRenderer
     static bool loaded;
     static Shader lit, sky, round;
     static int locShadowRect, locShadowStrength, locSunDir, locSunColor, locSkyAmbient, locGroundAmbient, locFogColor, locFogDensity,
-        locCameraPos, locAtlasTiles, locTexSize, locGlow, locLit, locFogOn, locShadowOn, locTwoSided;
+        locCameraPos, locAtlasTiles, locTexSize, locGlow, locLit, locFogOn, locShadowOn, locTwoSided, locSkinned, locBones;
     static int locSkyTop, locSkyHorizon, locSkyFog, locSkySun, locSkySunColor;
     static RMesh skyMesh;
     static readonly Dictionary<Mesh, RMesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -223,7 +241,7 @@ public static partial class WorldRenderer
     {
         if (loaded) return;
         loaded = true;
-        lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+        lit = Raylib.LoadShaderFromMemory(LitVertex.Replace("MAX_BONES", MaxBones.ToString()), LitFragment);
         unsafe { lit.Locs[(int)ShaderLocationIndex.MapSpecular] = Raylib.GetShaderLocation(lit, "shadowMap"); }
         locShadowRect = Raylib.GetShaderLocation(lit, "shadowRect");
         locShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
@@ -241,6 +259,9 @@ public static partial class WorldRenderer
         locFogOn = Raylib.GetShaderLocation(lit, "fogOn");
         locShadowOn = Raylib.GetShaderLocation(lit, "shadowOn");
         locTwoSided = Raylib.GetShaderLocation(lit, "twoSided");
+        locSkinned = Raylib.GetShaderLocation(lit, "skinned");
+        locBones = Raylib.GetShaderLocation(lit, "bones");
+        skinnedOn = false;
         // The picture on unit 0, the ground shadow on unit 1, for good: runs of draws only bind the textures.
         unsafe
         {
@@ -325,6 +346,12 @@ public static partial class WorldRenderer
         var cols = r.ColorsAs<RColor>();
         for (int i = 0; i < m.VertexCount; i++) { var c = m.Colors[i]; cols[i] = new RColor(c.R, c.G, c.B, c.A); }
         m.Indices.AsSpan().CopyTo(r.IndicesAs<ushort>());
+        if (m.Binds != null)
+        {
+            r.AllocTangents();
+            var bt = r.TangentsAs<Vector4>();
+            for (int i = 0; i < m.VertexCount; i++) { var b = m.Binds[i]; bt[i] = new Vector4(b.A, b.B, b.W, 0); }
+        }
         Raylib.UploadMesh(ref r, m.Dynamic);
         meshes[m] = r;
         versions[m] = m.Version;
@@ -640,8 +667,11 @@ public static partial class WorldRenderer
             Rlgl.SetUniform(lit.Locs[(int)ShaderLocationIndex.ColorDiffuse], &tint, (int)ShaderUniformDataType.Vec4, 1);
             runMaterial = mat;
         }
-        v.skin?.Skin();
+        var skin = v.skin;
+        skin?.Pose();
         var mesh = v.FarMesh != null && farOnes.Contains(v) ? v.FarMesh : v.Mesh!;
+        bool gpuSkin = skin != null && skin.SkinsOnGpu && mesh == skin.Rest;
+        if (gpuSkin) SetBones(skin!.palette);
         var gm = Gpu(mesh);
         Refresh(mesh, gm);
         var model = v.Transform.WorldMatrix;
@@ -652,9 +682,36 @@ public static partial class WorldRenderer
         Rlgl.SetUniformMatrix(lit.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(model * viewProjection));
         if (!Rlgl.EnableVertexArray(gm.VaoId)) { Raylib.DrawMesh(gm, Gpu(mat), Matrix4x4.Transpose(model)); Rlgl.EnableShader(lit.Id); runMaterial = null; }
         else Rlgl.DrawVertexArrayElements(0, gm.TriangleCount * 3, null);
+        if (gpuSkin) SetSkinned(false);
         v.LastDrawnFrame = GameTime.Frame;
         DrawCalls++;
         VerticesDrawn += mesh.VertexCount;
+    }
+
+    static readonly Vector4[] boneRows = new Vector4[3 * MaxBones];
+    static bool skinnedOn;
+
+    /// <summary>Hands the shader a body's bone moves, as the three rows of each affine matrix in the shader's column convention.</summary>
+    static unsafe void SetBones(Matrix4x4[] palette)
+    {
+        int n = Math.Min(palette.Length, MaxBones);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var m = ref palette[i];
+            boneRows[3 * i] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            boneRows[3 * i + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            boneRows[3 * i + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        }
+        fixed (Vector4* rows = boneRows) Rlgl.SetUniform(locBones, rows, (int)ShaderUniformDataType.Vec4, 3 * n);
+        SetSkinned(true);
+    }
+
+    static unsafe void SetSkinned(bool on)
+    {
+        if (skinnedOn == on) return;
+        skinnedOn = on;
+        int v = on ? 1 : 0;
+        Rlgl.SetUniform(locSkinned, &v, (int)ShaderUniformDataType.Int, 1);
     }
 
     /// <summary>Ends a run of mesh draws: leaves the state as Raylib's own drawing expects it.</summary>

@@ -89,6 +89,8 @@ public abstract class Vehicle : Component
     public float PowerShift;
     /// <summary>Speed in km/h, forwards or backwards.</summary>
     public float Speed { get; private set; }
+    /// <summary>Someone in it holds the brake this step (the brake lights show it).</summary>
+    public bool Braking { get; private set; }
     /// <summary>Speed along the vehicle's facing, m/s (negative backwards).</summary>
     public float ForwardSpeed { get; private set; }
 
@@ -285,6 +287,7 @@ public abstract class Vehicle : Component
         Speed = v.Length() * 3.6f;
 
         var (drive, brake) = Gearbox(dt);
+        Braking = status != VehicleStatus.Empty && brake > 0.05f;
         if (shiftCut > 0) shiftCut -= dt;
         UpdateEngine(dt, drive);
 

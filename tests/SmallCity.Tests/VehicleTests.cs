@@ -114,6 +114,33 @@ public class VehicleTests : EngineTest
     }
 
     [Fact]
+    public void BrakeLightsShowOnlyWhileTheDriverBrakes()
+    {
+        var (car, _) = DrivenCar(ControlMode.touch);
+        var brake = car.Object.FindDescendant("BrakeLights")!.GetComponent<MeshVisual>()!;
+        var tail = car.Object.FindDescendant("Lights")!.GetComponent<MeshVisual>()!;
+        Assert.False(brake.Enabled);
+        GameControl.accelFwd = 1;
+        Frames(90);
+        Assert.False(brake.Enabled);               // under way on the gas
+        Assert.True(car.ForwardSpeed > 3f);
+        GameControl.accelFwd = 0; GameControl.accelBack = -1;
+        Frames(3);
+        Assert.True(brake.Enabled);                // the back pedal brakes while it rolls forward
+        Assert.True(tail.Enabled);                 // the tail lights glow either way
+        GameControl.accelBack = 0;
+        Frames(3);
+        Assert.False(brake.Enabled);               // coasting
+        GameControl.accelBack = -1;
+        Frames(3);
+        Assert.True(brake.Enabled);
+        car.status = VehicleStatus.Empty;          // the driver gets out with the pedal down
+        Frames(3);
+        Assert.False(brake.Enabled);
+        GameControl.accelBack = 0;
+    }
+
+    [Fact]
     public void ForwardWinsOverReverseAndTheKeyboardIsReadOnlyInSimpleMode()
     {
         var (car, hub) = DrivenCar(ControlMode.touch);
