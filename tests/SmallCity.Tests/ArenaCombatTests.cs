@@ -172,18 +172,14 @@ public class ArenaCombatTests : EngineTest
     /// <summary>Pixels as bright and warm as a flash or a tracer (the yard, the sky and the HUD have none).</summary>
     static int HotPixels(string png)
     {
-        var img = Raylib_cs.Raylib.LoadImage(png);
-        try
-        {
-            int n = 0;
-            for (int y = 150; y < img.Height - 150; y += 2)
-                for (int x = 0; x < img.Width; x += 2)
-                {
-                    var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
-                    if (c.R > 240 && c.G > 200 && c.B > 120 && c.B < 245) n++;
-                }
-            return n;
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(img); }
+        var (w, h, px) = WindowSmokeTests.Pixels(png);
+        int n = 0;
+        for (int y = 150; y < h - 150; y += 2)
+            for (int x = 0; x < w; x += 2)
+            {
+                var c = px[y * w + x];
+                if (c.R > 240 && c.G > 200 && c.B > 120 && c.B < 245) n++;
+            }
+        return n;
     }
 }

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using SmallCity.Content;
 using SmallCity.Platform;
 
@@ -60,31 +59,21 @@ public class CityScreenshotTests : EngineTest
     }
 
     /// <summary>Distinct colours (at 5 bits a channel), and how much of the top and bottom fifths look like sky.</summary>
-    static unsafe (int colours, float skyTop, float skyBottom) Look(string file)
+    static (int colours, float skyTop, float skyBottom) Look(string file)
     {
-        var img = Raylib.LoadImage(file);
-        try
-        {
-            var px = Raylib.LoadImageColors(img);
-            try
+        var (w, h, px) = WindowSmokeTests.Pixels(file);
+        var seen = new HashSet<int>();
+        int top = 0, bottom = 0, band = h / 5;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
             {
-                int w = img.Width, h = img.Height;
-                var seen = new HashSet<int>();
-                int top = 0, bottom = 0, band = h / 5;
-                for (int y = 0; y < h; y++)
-                    for (int x = 0; x < w; x++)
-                    {
-                        var c = px[y * w + x];
-                        seen.Add((c.R >> 3) << 10 | (c.G >> 3) << 5 | c.B >> 3);
-                        bool sky = c.B > c.R + 12 && c.B > 140 && c.G > c.R;
-                        if (!sky) continue;
-                        if (y < band) top++;
-                        else if (y >= h - band) bottom++;
-                    }
-                return (seen.Count, top / (float)(band * w), bottom / (float)(band * w));
+                var c = px[y * w + x];
+                seen.Add((c.R >> 3) << 10 | (c.G >> 3) << 5 | c.B >> 3);
+                bool sky = c.B > c.R + 12 && c.B > 140 && c.G > c.R;
+                if (!sky) continue;
+                if (y < band) top++;
+                else if (y >= h - band) bottom++;
             }
-            finally { Raylib.UnloadImageColors(px); }
-        }
-        finally { Raylib.UnloadImage(img); }
+        return (seen.Count, top / (float)(band * w), bottom / (float)(band * w));
     }
 }

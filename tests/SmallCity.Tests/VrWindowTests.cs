@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace SmallCity.Tests;
 
 /// <summary>
@@ -30,36 +28,31 @@ public class VrWindowTests : EngineTest
     }
 
     /// <summary>Share of dark pixels in the eyes' outer corners, mean difference between the two halves, distinct colours.</summary>
-    static unsafe (float corners, float halves, int colours) Look(string file)
+    static (float corners, float halves, int colours) Look(string file)
     {
         Assert.True(File.Exists(file), $"no picture {file}");
-        var img = Raylib.LoadImage(file);
-        var px = Raylib.LoadImageColors(img);
-        try
-        {
-            int w = img.Width, h = img.Height, half = w / 2;
-            int dark = 0, counted = 0;
-            // Just inside each eye's corners, clear of the controls drawn over the view.
-            foreach (var (x0, y0) in new[] { (70, 8), (half - 30, 8), (half + 70, 8), (w - 30, 8), (70, h - 30), (w - 30, h - 30) })
-                for (int y = y0; y < y0 + 20; y++)
-                    for (int x = x0 - 20; x < x0; x++)
-                    {
-                        var c = px[y * w + x];
-                        counted++;
-                        if (c.R + c.G + c.B < 60) dark++;
-                    }
-            double diff = 0; int n = 0;
-            var seen = new HashSet<int>();
-            for (int y = 0; y < h; y += 4)
-                for (int x = 0; x < half; x += 4)
+        var (w, h, px) = WindowSmokeTests.Pixels(file);
+        int half = w / 2;
+        int dark = 0, counted = 0;
+        // Just inside each eye's corners, clear of the controls drawn over the view.
+        foreach (var (x0, y0) in new[] { (70, 8), (half - 30, 8), (half + 70, 8), (w - 30, 8), (70, h - 30), (w - 30, h - 30) })
+            for (int y = y0; y < y0 + 20; y++)
+                for (int x = x0 - 20; x < x0; x++)
                 {
-                    var a = px[y * w + x]; var b = px[y * w + x + half];
-                    diff += (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B)) / 3.0;
-                    n++;
-                    seen.Add((a.R >> 3) << 10 | (a.G >> 3) << 5 | a.B >> 3);
+                    var c = px[y * w + x];
+                    counted++;
+                    if (c.R + c.G + c.B < 60) dark++;
                 }
-            return (dark / (float)counted, (float)(diff / n), seen.Count);
-        }
-        finally { Raylib.UnloadImageColors(px); Raylib.UnloadImage(img); }
+        double diff = 0; int n = 0;
+        var seen = new HashSet<int>();
+        for (int y = 0; y < h; y += 4)
+            for (int x = 0; x < half; x += 4)
+            {
+                var a = px[y * w + x]; var b = px[y * w + x + half];
+                diff += (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B)) / 3.0;
+                n++;
+                seen.Add((a.R >> 3) << 10 | (a.G >> 3) << 5 | a.B >> 3);
+            }
+        return (dark / (float)counted, (float)(diff / n), seen.Count);
     }
 }

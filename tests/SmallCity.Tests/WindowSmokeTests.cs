@@ -52,37 +52,25 @@ public class WindowSmokeTests : EngineTest
     }
 
     /// <summary>A screenshot's pixels, top row first.</summary>
-    internal static unsafe (int width, int height, Raylib_cs.Color[] pixels) Pixels(string png)
+    internal static (int width, int height, Color[] pixels) Pixels(string png)
     {
-        var img = Raylib_cs.Raylib.LoadImage(png);
-        try
-        {
-            Assert.True(img.Width > 0, $"{png} could not be read");
-            var colors = Raylib_cs.Raylib.LoadImageColors(img);
-            var pixels = new ReadOnlySpan<Raylib_cs.Color>(colors, img.Width * img.Height).ToArray();
-            Raylib_cs.Raylib.UnloadImageColors(colors);
-            return (img.Width, img.Height, pixels);
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(img); }
+        var picture = PictureFile.Read(png);
+        Assert.True(picture != null, $"{png} could not be read");
+        return picture.Value;
     }
 
     /// <summary>How many distinct colours a grid of samples over the picture shows.</summary>
     internal static int DistinctColours(string png)
     {
-        var img = Raylib_cs.Raylib.LoadImage(png);
-        try
-        {
-            Assert.True(img.Width > 0, $"{png} could not be read");
-            var seen = new HashSet<int>();
-            for (int y = 0; y < img.Height; y += 8)
-                for (int x = 0; x < img.Width; x += 8)
-                {
-                    var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
-                    seen.Add(c.R << 16 | c.G << 8 | c.B);
-                }
-            return seen.Count;
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(img); }
+        var (w, h, px) = Pixels(png);
+        var seen = new HashSet<int>();
+        for (int y = 0; y < h; y += 8)
+            for (int x = 0; x < w; x += 8)
+            {
+                var c = px[y * w + x];
+                seen.Add(c.R << 16 | c.G << 8 | c.B);
+            }
+        return seen.Count;
     }
 
     /// <summary>Runs the built game in a window on <paramref name="display"/> and expects it to end by itself with status 0.</summary>
