@@ -23,6 +23,9 @@ public static class WindowHost
     /// </summary>
     public static Func<bool>? Interpose;
 
+    /// <summary>The game's icon as PNG files, smallest first; set by the game before the window opens.</summary>
+    public static IReadOnlyList<byte[]> IconPngs = Array.Empty<byte[]>();
+
     static string? pendingScreenshot;
 
     public static int Run(RunOptions o, string firstScene)
@@ -36,6 +39,7 @@ public static class WindowHost
             return 2;
         }
         Raylib.SetWindowMinSize(640, 360);
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         UiPainter.LoadFonts();
 
@@ -101,6 +105,23 @@ public static class WindowHost
         return status;
     }
 
+    /// <summary>Gives the window the game's icon in every size there is, so the desktop picks the one it shows.</summary>
+    static unsafe void SetIcon()
+    {
+        var images = new List<Raylib_cs.Image>();
+        foreach (var png in IconPngs)
+        {
+            var image = Raylib.LoadImageFromMemory(".png", png);
+            if (image.Width <= 0) { Log.Warning("An icon picture of the game could not be read; the window shows fewer"); continue; }
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Raylib_cs.Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        foreach (var image in array) Raylib.UnloadImage(image);
+    }
+
     /// <summary>
     /// Why no window can open here, or null. The window library ends the process outright when the
     /// display is missing or gone, before a message could be shown, so this is asked first. On
@@ -164,6 +185,19 @@ public static class WindowHost
             Raylib.SetWindowSize(w, h);
             if (Display.WindowPosition is { } at && mw > 0 && at.X > -w + 40 && at.X < mw - 40 && at.Y >= 0 && at.Y < mh - 40)
                 Raylib.SetWindowPosition((int)at.X, (int)at.Y);
+        }
+        else if (!o.SizeGiven && Raylib.GetWindowScaleDPI() is { X: > 1.05f } scale && mw > 0 && mh > 0)
+        {
+            // A screen of many pixels to the inch (the system's scale above 100 %): the first window
+            // is as big to the eye as on any other screen, within nine tenths of it.
+            float k = Math.Min(scale.X, Math.Min(0.9f * mw / o.Width, 0.9f * mh / o.Height));
+            if (k > 1)
+            {
+                int w = (int)(o.Width * k), h = (int)(o.Height * k);
+                var corner = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowSize(w, h);
+                Raylib.SetWindowPosition((int)corner.X + (mw - w) / 2, (int)corner.Y + (mh - h) / 2);
+            }
         }
     }
 

@@ -9,6 +9,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The Windows build is a GUI program, which has no console of its own: started from a
+        // terminal it writes --help, its errors and warnings to that terminal.
+        if (OperatingSystem.IsWindows()) AttachConsole(-1);
         GameContent.Register();
 
         var headless = new Option<bool>("--headless") { Description = "no window and no sound; frames of exactly 1/60 s" };
@@ -86,7 +89,23 @@ public static class Program
 
         if (o.Headless) return HeadlessHost.Run(o, GameContent.FirstScene);
         if (WindowHost.DisplayProblem() is string noDisplay) return Fail(noDisplay);
+        WindowHost.IconPngs = Icons();
         return WindowHost.Run(o, GameContent.FirstScene);
+    }
+
+    /// <summary>The icon's pictures built into the game, smallest first.</summary>
+    static List<byte[]> Icons()
+    {
+        var icons = new List<byte[]>();
+        foreach (var size in new[] { 16, 32, 48, 64, 128 })
+        {
+            using var s = typeof(Program).Assembly.GetManifestResourceStream($"icon-smallcity-{size}.png");
+            if (s == null) continue;
+            var bytes = new byte[s.Length];
+            s.ReadExactly(bytes);
+            icons.Add(bytes);
+        }
+        return icons;
     }
 
     /// <summary>What the option list cannot say: where the game keeps its files, what --scene takes, and what the exit status means.</summary>
@@ -107,6 +126,9 @@ public static class Program
 
             """.Replace("\n", Environment.NewLine);
     }
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
+    static extern bool AttachConsole(int processId);
 
     static double? Seconds(string? text, ref string? problem)
     {
