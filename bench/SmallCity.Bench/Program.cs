@@ -7,7 +7,7 @@ using SmallCity.Platform;
 // With an argument only those figures are printed: combat (the Arena; --types lists what allocates), car (0 to 100 km/h,
 // top speed), story (the city's armed fight), leveltwo (level two's
 // sword fight and chase), levelthree (level three's boss fight at the height of the waves), vr (the VR game), or headless,
-// window, all (the city; see CityBench); sound (what the world's sounds cost a frame); menu the start screen alone (and its volume slider); kills [N] kills the game N times during commits of prefs.json (see KillBench).
+// window, all (the city; see CityBench); sound (what the world's sounds cost a frame); record (what recording the input costs a frame); menu the start screen alone (and its volume slider); kills [N] kills the game N times during commits of prefs.json (see KillBench).
 
 if (args.Length > 0 && args[0] == "kills") return SmallCity.Bench.KillBench.Run(args);
 if (args.Length > 0 && args[0] == "combat") { GameContent.Register(); CombatBench.Run(args.Contains("--types")); return 0; }
@@ -26,6 +26,7 @@ if (args.Length > 0 && args[0] == "story") { GameContent.Register(); StoryBench.
 if (args.Length > 0 && args[0] == "sound") { GameContent.Register(); SoundBench.Run(); return 0; }
 if (args.Length > 0 && args[0] == "levelthree") { GameContent.Register(); LevelThreeBench.Run(); return 0; }
 if (args.Length > 0 && args[0] == "vr") { GameContent.Register(); return SmallCity.Bench.VrBench.Run(args); }
+if (args.Length > 0 && args[0] == "record") { GameContent.Register(); RecordBench.Run(); return 0; }
 if (args.Length > 0 && args[0] == "leveltwo") { GameContent.Register(); LevelTwoBench.Run(); return 0; }
 if (args.Length > 0) return SmallCity.Bench.CityBench.Run(args);
 
@@ -71,6 +72,7 @@ StoryBench.Run();
 SoundBench.Run();
 LevelTwoBench.Run();
 LevelThreeBench.Run();
+RecordBench.Run();
 Directory.Delete(data, true);
 return SmallCity.Bench.CityBench.Run(new[] { "all" });
 

@@ -60,7 +60,10 @@ public static class Enemies
         o.AddComponent<HealthBar>().height = boss ? 1.95f : 2.1f;
         var audio = o.AddComponent<AudioSource>();
         // A boss's voice is deeper; his men's differ a little from one another.
-        float voice = boss ? 0.78f : 0.9f + 0.2f * ((uint)name.GetHashCode() % 7) / 6f;
+        // The name's own sum, not its hash code: a string's hash differs from one run of the game to the next.
+        int sum = 17;
+        foreach (char ch in name) sum = sum * 31 + ch;
+        float voice = boss ? 0.78f : 0.9f + 0.2f * ((uint)sum % 7) / 6f;
         CharacterSounds.Give(anim, mover, body, health, audio, voice, tread: boss ? 1.3f : 1f);
 
         var brain = o.AddComponent<EnemyBehaviour>();

@@ -212,14 +212,17 @@ public class Animator : Component
         if (UpdateOn == AnimationClock.PhysicsStep) Advance(GameTime.Delta);
     }
 
-    /// <summary>Seen by a camera in the last frames, or no renderer is drawing at all (headless runs pose everything).</summary>
+    /// <summary>
+    /// Within the view of a camera that draws on the screen, or there is no such camera (a scene
+    /// without one poses everything). Asked of the cameras, not of what the window last drew, so
+    /// that a run without a window poses exactly what the window would: the hands that land a
+    /// punch are where they are in both, and a recorded session replays the same.
+    /// </summary>
     bool Seen()
     {
-        if (!WorldRenderer.Drawing) return true;
         var visuals = visualsCache ??= GetComponentsInChildren<MeshVisual>(true);
-        for (int i = 0; i < visuals.Count; i++)
-            if (visuals[i].LastDrawnFrame >= GameTime.Frame - 2) return true;
-        return visuals.Count == 0;
+        if (visuals.Count == 0) return true;
+        return Camera.AnyScreenCameraSees(visuals);
     }
     List<MeshVisual>? visualsCache;
 

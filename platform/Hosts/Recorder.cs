@@ -51,7 +51,7 @@ public static class Recorder
     static double lastWrite;
 
     /// <summary>True while a session is being recorded.</summary>
-    public static bool On { get; private set; }
+    public static bool On { get; internal set; }
 
     /// <summary>The file the recording goes to, while it does.</summary>
     public static string? FilePath => file != null ? filePath : null;
@@ -80,6 +80,8 @@ public static class Recorder
         first = true;
         focus = true;
         lastWrite = GameTime.UnscaledSince;
+        // The first chunk is made now, so that the first frame allocates nothing either.
+        Begin();
         if (path != null) OpenFile(path);
     }
 
@@ -131,22 +133,27 @@ public static class Recorder
             Begin();
             Put("mouse move "); Put(position.X); Put(' '); Put(position.Y); End();
         }
-        for (int i = 1; i < keys.Length; i++)
-        {
-            bool h = Input.KeyAt((Key)i, false);
-            if (h == keys[i]) continue;
-            keys[i] = h;
-            Change(ref changed);
-            Put(h ? "key down " : "key up "); Put(PlayScript.KeyName((Key)i)); End();
-        }
-        for (int i = 0; i < mouse.Length; i++)
-        {
-            bool h = Input.MouseAt((MouseButton)i, false);
-            if (h == mouse[i]) continue;
-            mouse[i] = h;
-            Change(ref changed);
-            Put(h ? "mouse down " : "mouse up "); Put(i switch { 0 => "left", 1 => "right", _ => "middle" }); End();
-        }
+        // Most frames change no key: one comparison of the whole keyboard says so.
+        var held = Input.HeldKeys;
+        if (!held.SequenceEqual(keys))
+            for (int i = 1; i < keys.Length; i++)
+            {
+                bool h = held[i];
+                if (h == keys[i]) continue;
+                keys[i] = h;
+                Change(ref changed);
+                Put(h ? "key down " : "key up "); Put(PlayScript.KeyName((Key)i)); End();
+            }
+        var buttons = Input.HeldMouse;
+        if (!buttons.SequenceEqual(mouse))
+            for (int i = 0; i < mouse.Length; i++)
+            {
+                bool h = buttons[i];
+                if (h == mouse[i]) continue;
+                mouse[i] = h;
+                Change(ref changed);
+                Put(h ? "mouse down " : "mouse up "); Put(i switch { 0 => "left", 1 => "right", _ => "middle" }); End();
+            }
         if (Input.WindowSize != size)
         {
             size = Input.WindowSize;
@@ -183,7 +190,7 @@ public static class Recorder
             Put(padConnected ? "pad plug" : "pad unplug"); End();
             if (!padConnected) { Array.Clear(padButtons); Array.Clear(padAxes); }
         }
-        if (padConnected)
+        if (padConnected && !Input.HeldPadButtons.SequenceEqual(padButtons))
         {
             for (int i = 0; i < padButtons.Length; i++)
             {
@@ -193,6 +200,9 @@ public static class Recorder
                 Change(ref changed);
                 Put("pad button "); Put(PlayScript.PadButtonName((PadButton)i)); Put(h ? " down" : " up"); End();
             }
+        }
+        if (padConnected && !Input.RawPadAxes.SequenceEqual(padAxes))
+        {
             for (int i = 0; i < padAxes.Length; i++)
             {
                 float v = Input.PadAxisRawAt((PadAxis)i);
@@ -273,6 +283,8 @@ public static class Recorder
     static void Put(float v)
     {
         var c = current!;
+        // Whole numbers (mouse motion, window sizes) read the same as integers, and are much quicker written so.
+        if (v == MathF.Floor(v) && MathF.Abs(v) < 1e7f && !(v == 0 && float.IsNegative(v))) { Put((int)v); return; }
         v.TryFormat(c.Bytes.AsSpan(c.Length, 48), out int n, default, CultureInfo.InvariantCulture);
         c.Length += n;
     }
@@ -288,11 +300,15 @@ public static class Recorder
 
     // ---- out to the file and to reports --------------------------------------------------------
 
+    /// <summary>How many times the lines went to the file, for the benchmark.</summary>
+    internal static int Writes { get; private set; }
+
     /// <summary>Sends what the file does not have yet.</summary>
     static void WriteToFile()
     {
         lastWrite = GameTime.UnscaledSince;
         if (file == null) return;
+        Writes++;
         try
         {
             foreach (var c in chunks)
@@ -382,8 +398,8 @@ public static class Recorder
         On = false;
         try { file?.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         file = null; filePath = null;
-        foreach (var c in chunks) spare.Push(c);
         chunks.Clear();
+        spare.Clear();
         current = null;
         header = "";
         droppedUntil = 0; droppedBytes = 0;

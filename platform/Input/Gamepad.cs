@@ -44,6 +44,8 @@ public static partial class Input
 
     internal static bool PadButtonAt(PadButton b, bool previous) => previous ? padPrev[(int)b] : padHeld[(int)b];
     internal static float PadAxisRawAt(PadAxis a) => padAxes[(int)a];
+    internal static ReadOnlySpan<bool> HeldPadButtons => padHeld;
+    internal static ReadOnlySpan<float> RawPadAxes => padAxes;
     internal static float PadAxisAt(PadAxis a, bool previous) => WithoutDeadZone(previous ? padAxesPrev[(int)a] : padAxes[(int)a]);
 
     /// <summary>The axis with the dead zone taken out (a stick inside it reads 0, outside it rises from 0 again).</summary>

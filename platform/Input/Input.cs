@@ -83,6 +83,8 @@ public static partial class Input
     /// </summary>
     public static bool GameBlocked => GameTime.Scale <= 0f || PointerPanel.AnyBlocking;
 
+    internal static ReadOnlySpan<bool> HeldKeys => held;
+    internal static ReadOnlySpan<bool> HeldMouse => mouseHeld;
     internal static bool KeyAt(Key k, bool previous) => previous ? prev[(int)k] : held[(int)k];
     internal static bool MouseAt(MouseButton b, bool previous) => previous ? mousePrev[(int)b] : mouseHeld[(int)b];
 

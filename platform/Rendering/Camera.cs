@@ -164,6 +164,35 @@ public sealed class Camera : Component
         return BoxInside(planes, min, max);
     }
 
+    /// <summary>
+    /// Whether a camera that draws on the screen has any of <paramref name="visuals"/> in its view
+    /// and draw distance, as the renderer would cull them; true when no camera draws on the screen.
+    /// </summary>
+    public static bool AnyScreenCameraSees(List<MeshVisual> visuals)
+    {
+        Span<Vector4> planes = stackalloc Vector4[6];
+        bool any = false;
+        for (int c = 0; c < all.Count; c++)
+        {
+            var cam = all[c];
+            if (cam.Target != null || !cam.IsActiveAndEnabled) continue;
+            any = true;
+            cam.Frustum(planes);
+            var eye = cam.Transform.Position;
+            float far = WorldRenderer.DrawDistance;
+            for (int i = 0; i < visuals.Count; i++)
+            {
+                var v = visuals[i];
+                if ((cam.CullingMask & (1 << v.Object.Layer)) == 0 || !v.Object.ActiveInHierarchy) continue;
+                var (mn, mx) = v.WorldBounds;
+                if (!BoxInside(planes, mn, mx)) continue;
+                if (!cam.Orthographic && float.IsFinite(far) && Vector3.DistanceSquared(Vector3.Clamp(eye, mn, mx), eye) > far * far) continue;
+                return true;
+            }
+        }
+        return !any;
+    }
+
     static Camera() => ProcessState.OnReset(Reset);
     internal static void Reset() => all.Clear();
 }

@@ -241,4 +241,103 @@ public class RecordReplayTests : EngineTest
         // A replay reads the report's preferences and leaves them as they were.
         Assert.False(File.Exists(Path.Combine(report, "replay", "prefs.json")));
     }
+
+    /// <summary>
+    /// Two minutes in the city with the keyboard and the mouse only: north across the plaza until
+    /// the two boxers come, fists and kicks until they are down, back to the red car at the kerb,
+    /// and a drive out of the plaza and along the streets.
+    /// </summary>
+    static string FightAndDrive()
+    {
+        var s = new System.Text.StringBuilder("wait 1\nmouse delta -40 0\nwait 0.3\nkey down W\nwait 6\nkey up W\nmouse delta -180 0\nwait 0.5\n");
+        for (int i = 0; i < 30; i++) s.Append("mouse click left\nwait 0.5\n");
+        for (int i = 0; i < 10; i++) s.Append("key press Q\nwait 0.6\n");
+        s.Append("""
+            mouse delta -214 0
+            wait 0.3
+            key down W
+            wait 5.5
+            key up W
+            wait 0.3
+            key down F
+            wait 1.5
+            key up F
+            wait 1
+            key down W
+            wait 6
+            key down D
+            wait 1.5
+            key up D
+            wait 8
+            key up W
+            key down S
+            wait 2
+            key up S
+            key down A
+            key down W
+            wait 1.2
+            key up A
+            wait 10
+            key down D
+            wait 1
+            key up D
+            wait 10
+            key up W
+            key down Space
+            wait 2
+            key up Space
+            key down W
+            wait 12
+            key down A
+            wait 1
+            key up A
+            wait 14
+            key up W
+            key down S
+            wait 3
+            key up S
+            key down D
+            key down W
+            wait 1.5
+            key up D
+            wait 10
+            key up W
+            wait 3
+            quit
+
+            """);
+        return s.ToString();
+    }
+
+    [SkippableFact]
+    public void AWindowSessionThroughAFightAndADriveReplaysHeadless()
+    {
+        var (display, server) = WindowSmokeTests.VirtualScreen();
+        try
+        {
+            var play = Path.Combine(DataDir, "play");
+            Directory.CreateDirectory(play);
+            File.WriteAllText(Path.Combine(play, "prefs.json"), """{"int": {"CurrentMission": 2}, "float": {}, "string": {}}""");
+            var recording = Path.Combine(DataDir, "window.txt");
+            var played = Path.Combine(DataDir, "window.json");
+            WindowSmokeTests.RunWindowed(display, 400_000, "the window session did not end", "--data-dir", play, "--scene", "3DSmallCity",
+                "--script", Write("session.txt", FightAndDrive()), "--record", recording, "--dump", played);
+            // The window's own frames, of the lengths the window gave them.
+            Assert.Contains("# Small City recording of a window session", File.ReadAllText(recording));
+
+            var (status, err) = RunGame(ReplayArgs(recording, Path.Combine(DataDir, "replay"), Path.Combine(DataDir, "replayed.json")));
+            Assert.True(status == 0, err);
+            var a = Read(played);
+            var b = Read(Path.Combine(DataDir, "replayed.json"));
+            Assert.True(a.Unscaled >= 120, $"the session lasted {a.Unscaled:0.0} s");
+            int Mission(Shot s) => s.Root.GetProperty("prefs").GetProperty("CurrentMission").GetInt32();
+            // The boxers were fought down (the mission after them) and Sam ended at the wheel.
+            Assert.Equal(3, Mission(a));
+            var sam = a.Root.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("path").GetString()!).Single(p => p.EndsWith("/Player") && p.StartsWith("Vehicles/"));
+            Assert.Equal((a.Scene, Mission(a), a.Frame), (b.Scene, Mission(b), b.Frame));
+            var distance = System.Numerics.Vector3.Distance(a.Position(sam), b.Position(sam));
+            Assert.True(distance < 1f, $"Sam is {distance:0.000} m from where the window left him");
+        }
+        finally { WindowSmokeTests.StopScreen(server); }
+    }
 }
