@@ -73,6 +73,9 @@ public abstract class Vehicle : Component
     public float HandBrakeForce = 6000f;
     public float MaxSpeed = 175f;          // km/h
     public float MaxReverseSpeed = 32f;    // km/h
+    /// <summary>Seconds the back pedal holds the brake at a standstill before an automatic gearbox goes into reverse.</summary>
+    public float ReverseAfter = 0.6f;
+    float heldAtStop;
     public float Drag = 0.42f;
     public float RollingResistance = 14f;
     /// <summary>Where tyre forces act, above the ground contact: near the centre of mass a car leans little and never trips over itself.</summary>
@@ -226,15 +229,24 @@ public abstract class Vehicle : Component
             NeutralGear = false;
             if (t > 0.01f)
             {
+                heldAtStop = 0;
                 if (CurrentGear == 0) { if (v < -1f) return (0, t); CurrentGear = 1; }
                 return (t, 0);
             }
             if (t < -0.01f)
             {
-                if (CurrentGear != 0 && v > 1f) return (0, -t);
+                if (CurrentGear != 0)
+                {
+                    // A driver who brakes to a stop wants to stand there, not to roll backwards into what he
+                    // stopped for: the brake holds at a standstill until the pedal has been held a moment longer.
+                    if (v > 1f) { heldAtStop = 0; return (0, -t); }
+                    heldAtStop += dt;
+                    if (heldAtStop < ReverseAfter) return (0, -t);
+                }
                 CurrentGear = 0;
                 return (t, 0);
             }
+            heldAtStop = 0;
             return (0, 0);
         }
 

@@ -184,6 +184,11 @@ public class VehicleTests : EngineTest
         Input.Injected.KeyUp(Key.W);
         Input.Injected.KeyDown(Key.S);
         RunUntil(() => car.Speed < 2, 60 * 6);               // brakes from top speed within a few seconds
+        RunUntil(() => car.Speed < 0.3f, 60);
+        var stoppedAt = car.Transform.Position;
+        Frames(25);                                            // stopped, the pedal still held: the brake holds
+        Assert.NotEqual(0, car.CurrentGear);
+        Assert.True(System.Numerics.Vector3.Distance(stoppedAt, car.Transform.Position) < 0.2f, "rolled back at once");
         Frames(120);
         Assert.Equal(0, car.CurrentGear);                      // held back at a standstill: reverse
         Assert.True(car.ForwardSpeed < -2f);
