@@ -104,7 +104,8 @@ public partial class ThirdPersonInput : Component
         var cam = Camera.Main;
         if (cam != null)
         {
-            float yaw = cam.Transform.EulerAngles.Y;
+            // The heading the player chose, not where a swing round a wall has put the camera.
+            float yaw = placedOnce ? Heading : cam.Transform.EulerAngles.Y;
             var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * DegToRad);
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, 15f * GameTime.PhysicsStep);
         }
@@ -164,12 +165,56 @@ public partial class ThirdPersonInput : Component
         CameraVerticalAngle = pitch;
         var cam = Camera.Main;
         if (cam == null || !Live.Is(playerTransform)) return;
-        var r = Quaternion.CreateFromYawPitchRoll(CameraHorizontalAngle * DegToRad, pitch * DegToRad, 0f);
-        var offset = Vector3.Transform(new Vector3(x, y, -CameraDistance), r);
         var target = playerTransform!.Position;
+        var offset = Orbit(CameraHorizontalAngle, pitch);
+        Heading = MathF.Atan2(-offset.X, -offset.Z) / DegToRad;
+        placedOnce = true;
+        // Beside a wall or a container the camera swings round Sam, to where it can stand back, instead
+        // of closing in on his shoulder until the wall fills the screen; it swings back once it is clear.
+        float wanted = 0;
+        float full = offset.Length();
+        if (ClearLength(target, offset) < full * SwingBelow)
+        {
+            float best = -1;
+            foreach (float a in SwingAngles)
+            {
+                float clear = ClearLength(target, Orbit(CameraHorizontalAngle + a, pitch));
+                if (clear > best + 0.3f) { best = clear; wanted = a; }
+                if (clear >= full * SwingBelow) break;
+            }
+        }
+        swing = MathX.MoveTowards(swing, wanted, SwingSpeed * GameTime.UnscaledDelta);
+        if (MathF.Abs(swing) > 0.01f) offset = Orbit(CameraHorizontalAngle + swing, pitch);
         cam.Transform.Position = target + KeepClear(target, offset);
         cam.Transform.LookAt(target, Vector3.UnitY);
         cam.FieldOfView = LookSettings.FieldOfView;
+    }
+
+    /// <summary>The way the camera looks when no wall has swung it aside: the heading Sam turns to.</summary>
+    public float Heading { get; private set; }
+    bool placedOnce;
+    float swing;
+    /// <summary>The camera swings when less than this share of its distance is clear behind Sam.</summary>
+    const float SwingBelow = 0.6f;
+    const float SwingSpeed = 140f;
+    static readonly float[] SwingAngles = { 0f, 25f, -25f, 50f, -50f, 75f, -75f };
+
+    Vector3 Orbit(float yaw, float pitch) =>
+        Vector3.Transform(new Vector3(x, y, -CameraDistance), Quaternion.CreateFromYawPitchRoll(yaw * DegToRad, pitch * DegToRad, 0f));
+
+    float ClearLength(Vector3 target, Vector3 offset)
+    {
+        float length = offset.Length();
+        if (length < 1e-4f) return 0;
+        return Physics.CastSphere(target, CameraClearance, offset / length, out var hit, length, CameraBlockers, GetComponent<PhysicsBody>()) ? hit.Distance : length;
+    }
+
+    protected override void OnEnabled()
+    {
+        // Back on foot (out of a car): the view turns to where Sam stands facing, not where it was left before the drive.
+        if (!placedOnce) return;
+        CameraHorizontalAngle = Heading = Transform.EulerAngles.Y;
+        swing = 0;
     }
 
     /// <summary>Ball kept round the camera: the near plane's corners stay inside it, so no wall is seen cut open.</summary>

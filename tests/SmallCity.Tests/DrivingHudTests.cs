@@ -348,10 +348,16 @@ public class DriveButtonsTests : EngineTest
         Frames(2);
         Assert.Same(car, driver.Current);
         Frames(200);   // past the lock-out
+        var player = ThirdPersonInput.Instance!;
+        player.CameraHorizontalAngle = car.Transform.EulerAngles.Y + 130f;   // where the view was left before the drive
         Assert.True(Engine.FindObject("GetOutButton")!.GetComponent<Button>()!.Tap());
         Frames(2);
         Assert.Null(driver.Current);
         Assert.False(GameControl.driving);
+        // Out of the car the view looks the way Sam stands facing, which is the car's way.
+        float off = MathF.Abs(((player.CameraHorizontalAngle - sam.Transform.EulerAngles.Y) % 360f + 540f) % 360f - 180f);
+        Assert.True(off < 3f, $"the camera looks {off:0}° away from Sam's facing");
+        Assert.True(MathF.Abs(((sam.Transform.EulerAngles.Y - car.Transform.EulerAngles.Y) % 360f + 540f) % 360f - 180f) < 3f);
     }
 
     [Theory]

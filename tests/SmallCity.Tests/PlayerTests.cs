@@ -210,6 +210,29 @@ public class PlayerTests : EngineTest
         Assert.Equal(3.5f, Distance(s), 3);
     }
 
+    [Fact]
+    public void BesideAWallTheCameraSwingsRoundToStandBackAndSamKeepsHisHeading()
+    {
+        var s = Scene(touch: false);
+        s.Player.CameraHorizontalAngle = 0;   // the camera sits toward −Z
+        s.Player.CameraVerticalAngle = 5f;
+        var wall = new SceneObject("Container", new Vector3(0.8f, 1.3f, -1.2f));
+        wall.AddComponent<BoxCollider>().Size = new Vector3(2.2f, 2.6f, 0.6f);   // close behind Sam and a little to his right
+        Frames(60);
+        Assert.True(Distance(s) > 3f, $"the camera closed in to {Distance(s):0.00} m instead of swinging round the wall");
+        var sam = s.Player.playerTransform!.Position;
+        var cam = s.Camera.Transform.Position;
+        Assert.True(Vector3.Dot(s.Camera.Transform.Forward, Vector3.Normalize(sam - cam)) > 0.999f);
+        Assert.True(Vector3.Dot(s.Camera.Transform.Forward, Vector3.UnitZ) > 0.4f, "the camera no longer looks the way Sam faces");
+        Assert.InRange(s.Player.Heading, -1f, 1f);
+        Assert.True(Vector3.Dot(s.Player.Transform.Forward, Vector3.UnitZ) > 0.999f, $"Sam turned with the camera: {s.Player.Transform.Forward}");
+
+        wall.Destroy();
+        Frames(60);
+        Assert.InRange(s.Camera.Transform.Position.X, -0.05f, 0.05f);   // back behind him
+        Assert.Equal(3.5f, Distance(s), 2);
+    }
+
     [Theory]
     // Forward or right (strictly): layer 1 goes to 0 and the buttons show; backward or left alone does nothing.
     [InlineData(0f, 1f, true)]
