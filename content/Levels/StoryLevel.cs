@@ -99,6 +99,7 @@ public static class StoryLevel
         var hud = PlayerHud.Build();
         p.OnFoot = hud;
         var story = StoryHud.Build(hud.Root, hud.CrossHair);
+        AttackerArrowHud.Build(hud.Root);
         p.Story = story;
 
         player.movementJoystick = hud.Joystick;

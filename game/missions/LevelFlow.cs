@@ -96,6 +96,9 @@ public abstract partial class LevelFlow : Component
         {
             Log.Info(logLabel + kills);
             active = false;
+            // The fight is won: whoever of that fight still stands gives up and walks off, rather than
+            // punching a man who has already done what the step asked.
+            Platform.AI.EnemyBehaviour.StandDownAll();
             HideKillCount();
             levelCompleted();
         }

@@ -144,7 +144,10 @@ public partial class ThirdPersonInput : Component
         if (GameActions.Walk.Held) input *= 0.5f;
         anim?.SetFloat("Turn", input.X);
         anim?.SetFloat("Forward", input.Y);
-        CameraHorizontalAngle += Input.GetAxis("Mouse X") * CameraAngleSpeed;
+        float mouseX = Input.GetAxis("Mouse X");
+        // A player who turns the view himself takes it back from a turn toward a fight.
+        if (MathF.Abs(mouseX) > 0.5f) lookYaw = null;
+        CameraHorizontalAngle += mouseX * CameraAngleSpeed;
         float pitch = ClampPitch(CameraVerticalAngle - Input.GetAxis("Mouse Y") * CameraAngleSpeed);
         PlaceCamera(pitch);
         Input.CursorLocked = true;
@@ -166,6 +169,13 @@ public partial class ThirdPersonInput : Component
         var cam = Camera.Main;
         if (cam == null || !Live.Is(playerTransform)) return;
         var target = playerTransform!.Position;
+        if (lookYaw is { } want)
+        {
+            float left = ((want - CameraHorizontalAngle) % 360f + 540f) % 360f - 180f;
+            float step = LookTurnSpeed * GameTime.UnscaledDelta;
+            if (MathF.Abs(left) <= step) { CameraHorizontalAngle += left; lookYaw = null; }
+            else CameraHorizontalAngle += MathF.Sign(left) * step;
+        }
         var offset = Orbit(CameraHorizontalAngle, pitch);
         Heading = MathF.Atan2(-offset.X, -offset.Z) / DegToRad;
         placedOnce = true;
@@ -208,6 +218,21 @@ public partial class ThirdPersonInput : Component
         if (length < 1e-4f) return 0;
         return Physics.CastSphere(target, CameraClearance, offset / length, out var hit, length, CameraBlockers, GetComponent<PhysicsBody>()) ? hit.Distance : length;
     }
+
+    float? lookYaw;
+    const float LookTurnSpeed = 260f;
+
+    /// <summary>Turns the view (and so Sam) toward <paramref name="point"/> over a moment: a fight that starts behind him is seen.</summary>
+    public void LookToward(Vector3 point)
+    {
+        var from = Transform.Position;
+        var d = point - from;
+        if (d.X * d.X + d.Z * d.Z < 0.01f) return;
+        lookYaw = MathF.Atan2(d.X, d.Z) / DegToRad;
+    }
+
+    /// <summary>True while the view is still turning toward what <see cref="LookToward"/> asked for.</summary>
+    public bool IsTurningToLook => lookYaw != null;
 
     protected override void OnEnabled()
     {

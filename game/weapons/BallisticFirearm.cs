@@ -138,6 +138,7 @@ public abstract class BallisticFirearm : Component
         var velocity = Direction(aim - muzzle.Position) * bulletSpeed;
         var bullet = CreateBullet(muzzle.Position, velocity);
         bulletList.Add(bullet);
+        EnemyBehaviour.HearGunfire(muzzle.Position);
         Shot.Invoke();
     }
 

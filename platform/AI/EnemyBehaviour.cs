@@ -7,7 +7,7 @@ using System.Numerics;
 namespace SmallCity.Platform.AI;
 
 /// <summary>What an enemy is doing.</summary>
-public enum EnemyState { Idle, Alert, Chase, Attack, Shoot, Hurt, Dead }
+public enum EnemyState { Idle, Alert, Chase, Attack, Shoot, Hurt, Dead, Wait, Leave }
 
 /// <summary>
 /// An enemy that fights: it stands idle until it notices its target (close enough and in sight, or
@@ -26,7 +26,57 @@ public enum EnemyState { Idle, Alert, Chase, Attack, Shoot, Hurt, Dead }
 public sealed class EnemyBehaviour : Component
 {
     internal static readonly List<EnemyBehaviour> all = new();
-    static EnemyBehaviour() => ProcessState.OnReset(static () => { all.Clear(); nextOrder = 0; });
+    static readonly List<EnemyBehaviour> attackers = new();
+    static EnemyBehaviour() => ProcessState.OnReset(static () => { all.Clear(); attackers.Clear(); nextOrder = 0; MaxAttackers = 2; lastAttackAt = -100f; FightStarted.Clear(); });
+
+    /// <summary>
+    /// How many enemies may be at the target at once (punching or shooting); the rest hold back out of
+    /// reach and wait their turn. One man against a crowd only has a chance if the crowd takes turns.
+    /// </summary>
+    public static int MaxAttackers = 2;
+    /// <summary>How far gunfire and a blow to one of them carry: enemies within this range join the fight.</summary>
+    public const float HearingRange = 40f;
+    /// <summary>An enemy that starts attacking after a quiet spell of this many seconds starts a new fight.</summary>
+    const float QuietSpell = 6f;
+    static float lastAttackAt = -100f;
+
+    /// <summary>An enemy has started a fight (the first to attack after a quiet spell): the camera may turn to it.</summary>
+    public static readonly Signal<EnemyBehaviour> FightStarted = new();
+
+    /// <summary>The enemies attacking now, at most <see cref="MaxAttackers"/>.</summary>
+    public static IReadOnlyList<EnemyBehaviour> Attackers => attackers;
+
+    /// <summary>Gunfire at <paramref name="at"/>: every idle enemy within <see cref="HearingRange"/> comes looking.</summary>
+    public static void HearGunfire(Vector3 at)
+    {
+        for (int i = 0; i < all.Count; i++)
+        {
+            var e = all[i];
+            if (e.state == EnemyState.Idle && Vector3.DistanceSquared(e.Transform.Position, at) <= HearingRange * HearingRange) e.Alert();
+        }
+    }
+
+    /// <summary>
+    /// The fight is over (the step's count is reached): every enemy still standing stops fighting,
+    /// turns away and walks off; out of sight it is gone.
+    /// </summary>
+    public static void StandDownAll()
+    {
+        for (int i = all.Count - 1; i >= 0; i--) if (i < all.Count) all[i].StandDown();
+    }
+
+    /// <summary>This enemy stops fighting and leaves (see <see cref="StandDownAll"/>).</summary>
+    public void StandDown()
+    {
+        if (state is EnemyState.Dead or EnemyState.Leave) return;
+        EndSwing();
+        shooter?.Stop();
+        ReleaseTurn();
+        Enter(EnemyState.Leave);
+    }
+
+    /// <summary>Seconds a leaving enemy walks away before it is taken out of the scene.</summary>
+    public float leaveTime = 6f;
 
     public Transform? target;
     /// <summary>Without a target set, the first active object with this tag.</summary>
@@ -91,7 +141,24 @@ public sealed class EnemyBehaviour : Component
     }
 
     protected internal override void OnEnabled() => all.Add(this);
-    protected internal override void OnDisabled() { all.Remove(this); EndSwing(); }
+    protected internal override void OnDisabled() { all.Remove(this); ReleaseTurn(); EndSwing(); }
+
+    bool HasTurn => attackers.Contains(this);
+
+    /// <summary>True when this enemy may attack now: it holds a turn, or takes one that is free.</summary>
+    bool TakeTurn()
+    {
+        if (HasTurn) return true;
+        for (int i = attackers.Count - 1; i >= 0; i--)
+            if (!Live.Is(attackers[i]) || attackers[i].state is EnemyState.Dead or EnemyState.Leave or EnemyState.Idle) attackers.RemoveAt(i);
+        if (attackers.Count >= Math.Max(1, MaxAttackers)) return false;
+        attackers.Add(this);
+        if (GameTime.Since - lastAttackAt > QuietSpell) FightStarted.Invoke(this);
+        lastAttackAt = GameTime.Since;
+        return true;
+    }
+
+    void ReleaseTurn() => attackers.Remove(this);
 
     protected internal override void OnDestroyed()
     {
@@ -157,8 +224,17 @@ public sealed class EnemyBehaviour : Component
         var toDir = dist > 1e-4f ? to / dist : Transform.Forward;
         if (GameTime.Since - sightCheckedAt > 0.2f + (seat % 5) * 0.01f) { inSight = LineOfSight(); sightCheckedAt = GameTime.Since; if (inSight) lastSight = GameTime.Since; }
 
+        if (HasTurn) lastAttackAt = GameTime.Since;
         switch (state)
         {
+            case EnemyState.Leave:
+                Leave(toDir);
+                break;
+
+            case EnemyState.Wait:
+                Wait(dist, toDir);
+                break;
+
             case EnemyState.Idle:
                 Move(0, 0);
                 if ((dist < noticeRange && inSight) || (health != null && health.lastDamagedAt >= stateSince && health.lastDamagedAt >= 0))
@@ -201,6 +277,8 @@ public sealed class EnemyBehaviour : Component
     {
         if (!huntFromAfar && dist > giveUpRange && GameTime.Since - lastSight > 3f) { Enter(EnemyState.Idle); return; }
         bool canMelee = melee != null;
+        // Near enough to attack but it is not this one's turn: hold back until it is.
+        if (dist <= (shooter != null ? shootRange : WaitDistance + 1.5f) && !TakeTurn()) { Enter(EnemyState.Wait); return; }
         if (shooter != null && !(canMelee && dist < meleeRange * 1.6f))
         {
             if (dist <= shootRange && inSight) { Enter(EnemyState.Shoot); return; }
@@ -225,6 +303,28 @@ public sealed class EnemyBehaviour : Component
         }
         // Run in, then walk the last steps so the punch does not overshoot.
         Steer(toDir, dist > meleeRange + 2.5f ? 1f : 0.5f);
+    }
+
+    /// <summary>Where a fist fighter waiting its turn stands off from the target.</summary>
+    const float WaitDistance = 4.5f;
+
+    void Wait(float dist, Vector3 toDir)
+    {
+        Face(toDir);
+        if (TakeTurn()) { Enter(EnemyState.Chase); return; }
+        if (!huntFromAfar && dist > giveUpRange && GameTime.Since - lastSight > 3f) { Enter(EnemyState.Idle); return; }
+        float hold = shooter != null ? MathF.Max(keepAway + 2f, shootRange * 0.8f) : WaitDistance;
+        if (dist < hold - 0.8f) { Move(-0.5f, 0); return; }
+        if (dist > hold + 1.5f) { Steer(toDir, 0.5f); return; }
+        // Circle slowly, as a man waiting to step in does.
+        if (GameTime.Since >= strafeUntil) { strafeDir = -strafeDir; strafeUntil = GameTime.Since + Rng.Range(1.2f, 2.4f); }
+        Move(0, 0.3f * strafeDir);
+    }
+
+    void Leave(Vector3 toDir)
+    {
+        if (InState >= leaveTime) { Object.Hide(); return; }
+        Steer(-toDir, InState < 0.4f ? 0.5f : 1f);
     }
 
     void Shoot(float dist, Vector3 toDir)
@@ -342,7 +442,12 @@ public sealed class EnemyBehaviour : Component
     void OnHurt(float amount)
     {
         if (state == EnemyState.Dead || health == null || health.isDead) return;
-        if (state == EnemyState.Idle) { Enter(EnemyState.Alert); Noticed.Invoke(); }
+        if (state == EnemyState.Leave) return;
+        if (state == EnemyState.Idle) { huntFromAfar = true; Enter(EnemyState.Alert); Noticed.Invoke(); }
+        // A blow to one of them is seen or heard by the others near by.
+        var me = Transform.Position;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] != this && all[i].state == EnemyState.Idle && Vector3.DistanceSquared(all[i].Transform.Position, me) <= HearingRange * HearingRange) all[i].Alert();
         var from = health.lastDamageSender;
         if (from != null && Live.Is(from) && from.Object.GetComponent<Health>() != null) target = from;
         blows++;
@@ -357,6 +462,7 @@ public sealed class EnemyBehaviour : Component
         if (state == EnemyState.Dead) return;
         EndSwing();
         shooter?.Stop();
+        ReleaseTurn();
         state = EnemyState.Dead;
         stateSince = GameTime.Since;
         if (anim != null)

@@ -211,6 +211,29 @@ public class PlayerTests : EngineTest
     }
 
     [Fact]
+    public void LookingTowardAFightTurnsTheViewAndSamOverAMomentAndTheMouseTakesItBack()
+    {
+        var s = Scene(touch: false);
+        s.Player.CameraHorizontalAngle = 0;
+        Frames(5);
+        s.Player.LookToward(new Vector3(-10, 0, -10));   // behind him, to the left: a heading of −135°
+        Frames(10);
+        Assert.True(s.Player.IsTurningToLook);
+        Frames(50);
+        Assert.False(s.Player.IsTurningToLook);
+        Assert.Equal(-135f, s.Player.CameraHorizontalAngle, 1);
+        Frames(30);
+        Assert.True(Vector3.Dot(s.Player.Transform.Forward, Vector3.Normalize(new Vector3(-1, 0, -1))) > 0.99f);
+
+        s.Player.LookToward(new Vector3(10, 0, 0));
+        Frames(2);
+        Input.Injected.MouseMotion(new Vector2(40, 0));
+        Frames(60);
+        Assert.False(s.Player.IsTurningToLook);
+        Assert.True(s.Player.CameraHorizontalAngle < 0f, $"the turn went on against the mouse: {s.Player.CameraHorizontalAngle}");
+    }
+
+    [Fact]
     public void BesideAWallTheCameraSwingsRoundToStandBackAndSamKeepsHisHeading()
     {
         var s = Scene(touch: false);
