@@ -55,7 +55,13 @@ public static class VrEnemies
         foreach (var (name, template, alive, interval) in new[] { ("ShotGunEnemy", ShotGun, 2, 4f), ("AssaultRiffle", Rifle, 2, 5f) })
         {
             var g = spawner.AddGroup(new SpawnGroup(name, new[] { template }, at.ToArray()) { maxAlive = alive, interval = interval });
-            g.Spawned.Add(static e => e.GetComponent<EnemyBehaviour>()?.Alert());
+            // The gaze game is a shooting gallery: everyone spawned comes at the player at once.
+            g.Spawned.Add(static e =>
+            {
+                if (e.GetComponent<EnemyBehaviour>() is not { } brain) return;
+                brain.maxAttackers = 0;
+                brain.Alert();
+            });
         }
         return spawner;
     }

@@ -34,6 +34,14 @@ public class AttackerArrow : Component
     void TurnToFight(EnemyBehaviour enemy)
     {
         if (!IsActiveAndEnabled || !Live.Is(enemy)) return;
+        // One already in view needs no turn: the player is looking at his fight.
+        var cam = Camera.Main;
+        if (cam != null)
+        {
+            var s = cam.WorldToScreenPoint(enemy.Transform.Position + Vector3.UnitY * 1.2f);
+            var size = cam.PixelSize;
+            if (s.Z > 0 && s.X >= size.X * 0.1f && s.X <= size.X * 0.9f && s.Y >= 0 && s.Y <= size.Y) return;
+        }
         ThirdPersonInput.Instance?.LookToward(enemy.Transform.Position);
     }
 

@@ -27,13 +27,8 @@ public sealed class EnemyBehaviour : Component
 {
     internal static readonly List<EnemyBehaviour> all = new();
     static readonly List<EnemyBehaviour> attackers = new();
-    static EnemyBehaviour() => ProcessState.OnReset(static () => { all.Clear(); attackers.Clear(); nextOrder = 0; MaxAttackers = 2; lastAttackAt = -100f; FightStarted.Clear(); });
+    static EnemyBehaviour() => ProcessState.OnReset(static () => { all.Clear(); attackers.Clear(); nextOrder = 0; lastAttackAt = -100f; FightStarted.Clear(); });
 
-    /// <summary>
-    /// How many enemies may be at the target at once (punching or shooting); the rest hold back out of
-    /// reach and wait their turn. One man against a crowd only has a chance if the crowd takes turns.
-    /// </summary>
-    public static int MaxAttackers = 2;
     /// <summary>How far gunfire and a blow to one of them carry: enemies within this range join the fight.</summary>
     public const float HearingRange = 40f;
     /// <summary>An enemy that starts attacking after a quiet spell of this many seconds starts a new fight.</summary>
@@ -43,7 +38,7 @@ public sealed class EnemyBehaviour : Component
     /// <summary>An enemy has started a fight (the first to attack after a quiet spell): the camera may turn to it.</summary>
     public static readonly Signal<EnemyBehaviour> FightStarted = new();
 
-    /// <summary>The enemies attacking now, at most <see cref="MaxAttackers"/>.</summary>
+    /// <summary>The enemies attacking now, each under its own <see cref="maxAttackers"/>.</summary>
     public static IReadOnlyList<EnemyBehaviour> Attackers => attackers;
 
     /// <summary>Gunfire at <paramref name="at"/>: every idle enemy within <see cref="HearingRange"/> comes looking.</summary>
@@ -62,7 +57,8 @@ public sealed class EnemyBehaviour : Component
     /// </summary>
     public static void StandDownAll()
     {
-        for (int i = all.Count - 1; i >= 0; i--) if (i < all.Count) all[i].StandDown();
+        // Only those in the fight: men of a later step, standing idle at their posts, stay where they are.
+        for (int i = all.Count - 1; i >= 0; i--) if (i < all.Count && all[i].state != EnemyState.Idle) all[i].StandDown();
     }
 
     /// <summary>This enemy stops fighting and leaves (see <see cref="StandDownAll"/>).</summary>
@@ -74,6 +70,13 @@ public sealed class EnemyBehaviour : Component
         ReleaseTurn();
         Enter(EnemyState.Leave);
     }
+
+    /// <summary>
+    /// How many enemies may be at the target at once (punching or shooting) when this one wants to join;
+    /// 0 for no limit. The rest hold back out of reach and wait their turn: one man against a crowd
+    /// only has a chance if the crowd takes turns.
+    /// </summary>
+    public int maxAttackers = 2;
 
     /// <summary>Seconds a leaving enemy walks away before it is taken out of the scene.</summary>
     public float leaveTime = 6f;
@@ -151,7 +154,12 @@ public sealed class EnemyBehaviour : Component
         if (HasTurn) return true;
         for (int i = attackers.Count - 1; i >= 0; i--)
             if (!Live.Is(attackers[i]) || attackers[i].state is EnemyState.Dead or EnemyState.Leave or EnemyState.Idle) attackers.RemoveAt(i);
-        if (attackers.Count >= Math.Max(1, MaxAttackers)) return false;
+        if (maxAttackers > 0)
+        {
+            int at = 0;
+            for (int i = 0; i < attackers.Count; i++) if (attackers[i].target == target) at++;
+            if (at >= maxAttackers) return false;
+        }
         attackers.Add(this);
         if (GameTime.Since - lastAttackAt > QuietSpell) FightStarted.Invoke(this);
         lastAttackAt = GameTime.Since;
