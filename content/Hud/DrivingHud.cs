@@ -123,7 +123,10 @@ public static class DrivingHud
         // ---- big map ----
         var bigPanel = UiKit.Stretch(canvas, "BigMap");
         bigPanel.AddComponent<PointerPanel>();
-        bigPanel.AddComponent<Image>().color = new Color(10, 12, 16, 235);
+        // Opaque, so the street view behind it need not be drawn while the map is open.
+        var cover = bigPanel.AddComponent<Image>();
+        cover.color = new Color(10, 12, 16, 255);
+        cover.hidesWorld = true;
         var mapObject = UiKit.Stretch(bigPanel, "MapPlane", 0);
         var bigImage = mapObject.AddComponent<RenderImage>();
         bigImage.texture = big.Target;

@@ -421,7 +421,8 @@ public static partial class WorldRenderer
                 DrawCamera(cam, light, cam.Target.Width, cam.Target.Height, still);
                 Raylib.EndTextureMode();
             }
-            else DrawScreenCamera(cam, light);
+            // Behind an opaque full-screen panel nobody would see the view: only the pictures it shows are drawn.
+            else if (!UiSystem.WorldHidden) DrawScreenCamera(cam, light);
         }
     }
 
@@ -450,6 +451,9 @@ public static partial class WorldRenderer
     static WorldRenderer() => ProcessState.OnReset(static () => { KeepFrameRate = true; DrawDistance = float.PositiveInfinity; Scale = 1f; KeepStillParts = true; });
     static float frameSum;
     static int frameCount;
+
+    /// <summary>Lets the frame-rate keeper see this frame, for a view drawn without <see cref="Draw"/> (the headset's eyes).</summary>
+    internal static void KeepUp() { if (KeepFrameRate) Adapt(); }
 
     static void Adapt()
     {

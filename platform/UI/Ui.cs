@@ -106,6 +106,8 @@ public abstract class UiElement : Component
     public UiRect Rect => Object.GetComponent<UiRect>() ?? Object.AddComponent<UiRect>();
     /// <summary>Whether the element takes the pointer (and so hides what lies below it from clicks).</summary>
     public bool blocksPointer = true;
+    /// <summary>Opaque over the whole screen (the big map): while it shows, the main view of the world behind it is not drawn.</summary>
+    public bool hidesWorld;
 }
 
 /// <summary>A filled rectangle, optionally a sprite, optionally rounded; <see cref="fillAmount"/> draws the left part only (bars).</summary>

@@ -31,16 +31,24 @@ public static class UiSystem
     }
 
     /// <summary>Every drawn element with its box, in draw order (canvas order, then tree order).</summary>
+    /// <summary>Whether, at the last collection, an element that hides the world covered the whole screen.</summary>
+    public static bool WorldHidden { get; private set; }
+    static bool hiding;
+    static UiBox screenBox;
+
     public static IReadOnlyList<Item> Collect()
     {
         drawList.Clear();
+        hiding = false;
         canvases.Clear();
         foreach (var c in Canvas.all)
             if (c.IsActiveAndEnabled && (c.Object.Scene == Engine.ActiveScene || c.Object.Scene == Engine.PersistentScene)) canvases.Add(c);
         canvases.Sort(canvasOrder);
         var size = Canvas.SizeFor(Input.WindowSize);
         var screen = new UiBox(0, 0, size.X, size.Y);
+        screenBox = screen;
         foreach (var c in canvases) Walk(c.Object, screen, isCanvasRoot: true);
+        WorldHidden = hiding;
         return drawList;
     }
 
@@ -54,10 +62,17 @@ public static class UiSystem
         var box = rect != null ? rect.Layout(parent) : parent;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UiElement e && e.Enabled && !e.IsDestroyed) drawList.Add(new Item(e, box));
+            if (comps[i] is UiElement e && e.Enabled && !e.IsDestroyed)
+            {
+                drawList.Add(new Item(e, box));
+                if (e.hidesWorld && Covers(box, screenBox)) hiding = true;
+            }
         var kids = o.Children;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], box, false);
     }
+
+    static bool Covers(UiBox b, UiBox screen) =>
+        b.X <= screen.X + 0.5f && b.Y <= screen.Y + 0.5f && b.X + b.W >= screen.X + screen.W - 0.5f && b.Y + b.H >= screen.Y + screen.H - 0.5f;
 
     /// <summary>The object that would get a pointer event at <paramref name="p"/> (canvas units), or none.</summary>
     public static SceneObject? HitTarget(Vector2 p)
@@ -145,5 +160,6 @@ public static class UiSystem
         hovered = pressedTarget = null;
         lastPointer = Vector2.Zero;
         drawList.Clear(); canvases.Clear();
+        WorldHidden = hiding = false;
     }
 }

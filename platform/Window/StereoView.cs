@@ -58,13 +58,18 @@ public static class StereoView
         }
         Load();
         int w = Math.Max(16, sw / 2), h = Math.Max(16, sh);
-        if (eyes[0].Id == 0 || w != eyeW || h != eyeH) MakeEyes(w, h);
+        // The frame-rate keeper's scale reaches the eyes as it does the normal view: on a slow
+        // machine each eye is drawn smaller and the lens pass spreads it over its half.
+        WorldRenderer.KeepUp();
+        float k = Math.Clamp(WorldRenderer.Scale, 0.5f, 1f);
+        int ew = Math.Max(16, (int)(w * k)), eh = Math.Max(16, (int)(h * k));
+        if (eyes[0].Id == 0 || ew != eyeW || eh != eyeH) MakeEyes(ew, eh);
         var profile = VrKit.Profile;
         WorldPanels.Paint();
         for (int i = 0; i < 2; i++)
         {
             Raylib.BeginTextureMode(eyes[i]);
-            WorldRenderer.DrawEye(cam, w, h, (i == 0 ? -0.5f : 0.5f) * profile.EyeSeparation, firstEye: i == 0);
+            WorldRenderer.DrawEye(cam, ew, eh, (i == 0 ? -0.5f : 0.5f) * profile.EyeSeparation, firstEye: i == 0);
             Raylib.EndTextureMode();
         }
         Raylib.ClearBackground(RColor.Black);
@@ -73,7 +78,7 @@ public static class StereoView
         Raylib.BeginShaderMode(distort);
         for (int i = 0; i < 2; i++)
         {
-            var src = new Rectangle(0, 0, w, -h); // pictures come out upside down
+            var src = new Rectangle(0, 0, ew, -eh); // pictures come out upside down
             Raylib.DrawTexturePro(eyes[i].Texture, src, new Rectangle(i * w, 0, w, h), Vector2.Zero, 0, RColor.White);
         }
         Raylib.EndShaderMode();
