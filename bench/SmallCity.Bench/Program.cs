@@ -23,6 +23,7 @@ if (args.Length > 0 && args[0] == "menu")
     return 0;
 }
 if (args.Length > 0 && args[0] == "story") { GameContent.Register(); StoryBench.Run(); return 0; }
+if (args.Length > 0 && args[0] == "places") { GameContent.Register(); return SmallCity.Bench.PlacesBench.Run(args); }
 if (args.Length > 0 && args[0] == "sound") { GameContent.Register(); SoundBench.Run(); return 0; }
 if (args.Length > 0 && args[0] == "levelthree") { GameContent.Register(); LevelThreeBench.Run(); return 0; }
 if (args.Length > 0 && args[0] == "vr") { GameContent.Register(); return SmallCity.Bench.VrBench.Run(args); }

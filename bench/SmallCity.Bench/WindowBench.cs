@@ -139,7 +139,7 @@ static class WindowBench
     }
 
     /// <summary>What a bare Raylib program would do: cull the scene's meshes to the view and draw each with a plain call, no interface.</summary>
-    static unsafe void BareFrame(bool ownShaders)
+    internal static unsafe void BareFrame(bool ownShaders)
     {
         var cam = Camera.Main;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

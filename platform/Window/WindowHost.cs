@@ -22,6 +22,8 @@ public static class WindowHost
     /// frame is skipped (the benchmark's bare-Raylib baseline, drawn in the same window by turns).
     /// </summary>
     public static Func<bool>? Interpose;
+    /// <summary>Off, the frame leaves the interface out (for measuring what it costs).</summary>
+    internal static bool DrawsInterface = true;
 
     /// <summary>The game's icon as PNG files, smallest first; set by the game before the window opens.</summary>
     public static IReadOnlyList<byte[]> IconPngs = Array.Empty<byte[]>();
@@ -230,7 +232,7 @@ public static class WindowHost
         Raylib.BeginDrawing();
         Raylib.ClearBackground(UiPainter.ToRay(Background));
         try { DrawWorld?.Invoke(); } catch (Exception e) { Log.Exception(e, "drawing the world"); DrawWorld = null; }
-        UiPainter.DrawAll();
+        if (DrawsInterface) UiPainter.DrawAll();
         try { DrawOverlay?.Invoke(); } catch (Exception e) { Log.Exception(e, "drawing the overlay"); }
         if (ShowFps)
         {
