@@ -85,10 +85,26 @@ public class AdmobAdsManager : Component
 
     public void OnAppStateChanged(AppState state) => Log.Info("App State is " + state);
 
+    float awaySince = float.NegativeInfinity;
+
+    /// <summary>
+    /// Leaving the window outside an interstitial arms the app-open ad for the return; it shows only
+    /// after the window was away at least <see cref="AdServer.AppOpenAwaySeconds"/>, so a glance at
+    /// another window does not bring a full-screen ad.
+    /// </summary>
     protected override void OnFocus(bool hasFocus)
     {
-        if (!hasFocus) canOpenAdOpen = !isInterstitalLoadedBelow;
-        else if (canOpenAdOpen) ShowAppOpenAd();
+        if (!hasFocus)
+        {
+            canOpenAdOpen = !isInterstitalLoadedBelow;
+            awaySince = GameTime.UnscaledSince;
+            AdServer.Refresh();
+            return;
+        }
+        if (!canOpenAdOpen) return;
+        float away = GameTime.UnscaledSince - awaySince, needed = AdServer.AppOpenAwaySeconds;
+        if (away >= needed) ShowAppOpenAd();
+        else Log.Info($"Back after {away:0.#} s away: the app open ad waits for {needed:0.#} s");
     }
 
     AdRequest CreateAdRequest() => new(requestKeyword);

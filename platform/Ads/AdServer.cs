@@ -19,7 +19,7 @@ public readonly record struct LoadRecord(int Frame, string Network, AdFormat For
 ///
 /// ads.json: {"units": {"UNIT": {"result": "fill"|"error"|"nofill", "delay": S, "message": "..."}}},
 /// optionally per unit "showError" (the ad fails to show with that message), "reward", "currency"
-/// and "value" (of the paid event). A unit not listed fills after 0.5 s. A file that cannot be read
+/// and "value" (of the paid event), and at the top "appOpenAwaySeconds". A unit not listed fills after 0.5 s. A file that cannot be read
 /// (not JSON, not a regular file, too big) is reported once and every unit uses the defaults; a bad
 /// entry is reported and that unit does. The file is never changed.
 /// </summary>
@@ -34,6 +34,13 @@ public static class AdServer
     static readonly List<Pending> pending = new();
     static readonly List<Action> tickers = new();
     static bool focusSeen = true;
+
+    /// <summary>
+    /// How long the window must have been away before its return shows the app-open ad
+    /// ("appOpenAwaySeconds" in ads.json, 0 to 86400): a desktop player switches windows often.
+    /// </summary>
+    public static float AppOpenAwaySeconds { get; private set; } = DefaultAppOpenAwaySeconds;
+    public const float DefaultAppOpenAwaySeconds = 30f;
 
     sealed class Pending
     {
@@ -72,6 +79,7 @@ public static class AdServer
         {
             if (readFrom == stamp && (stamp != null || units.Count == 0)) return;
             readFrom = stamp;
+            AppOpenAwaySeconds = DefaultAppOpenAwaySeconds;
             units = stamp == null ? new(StringComparer.Ordinal) : Parse(path);
         }
     }
@@ -118,7 +126,12 @@ public static class AdServer
                 return result;
             }
             foreach (var p in root.EnumerateObject())
-                if (!p.NameEquals("units")) Log.Warning($"{FileName}: unknown setting '{DataFolder.JsonName(p) ?? "(not UTF-8)"}' is ignored");
+                if (!p.NameEquals("units") && !p.NameEquals("appOpenAwaySeconds")) Log.Warning($"{FileName}: unknown setting '{DataFolder.JsonName(p) ?? "(not UTF-8)"}' is ignored");
+            if (root.TryGetProperty("appOpenAwaySeconds", out var away))
+            {
+                if (away.ValueKind == JsonValueKind.Number && away.TryGetDouble(out var secs) && secs >= 0 && secs <= 86400) AppOpenAwaySeconds = (float)secs;
+                else Log.Warning($"{FileName}: \"appOpenAwaySeconds\" is not a number of seconds from 0 to 86400; the app-open ad waits for {DefaultAppOpenAwaySeconds:0} s away");
+            }
             if (!root.TryGetProperty("units", out var list)) return result;
             if (list.ValueKind != JsonValueKind.Object)
             {
@@ -268,6 +281,7 @@ public static class AdServer
             loads.Clear();
             pending.Clear();
             tickers.Clear();
+            AppOpenAwaySeconds = DefaultAppOpenAwaySeconds;
         }
         focusSeen = true;
     }

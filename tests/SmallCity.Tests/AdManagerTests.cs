@@ -238,8 +238,14 @@ public class AdManagerTests : AdTest
         Input.Injected.HasFocus = true; Frames(1);
         Assert.Null(Engine.FindObject("AdClose"));
 
-        // left and back outside an interstitial: the app-open ad shows
-        Input.Injected.HasFocus = false; Frames(1);
+        // left for a glance at another window: nothing on return
+        Input.Injected.HasFocus = false; Seconds(5);
+        Input.Injected.HasFocus = true; Frames(1);
+        Assert.Null(Engine.FindObject("AdClose"));
+        Assert.Contains(Infos(), l => l.StartsWith("Back after 5") && l.EndsWith("the app open ad waits for 30 s"));
+
+        // left for half a minute and back outside an interstitial: the app-open ad shows
+        Input.Injected.HasFocus = false; Seconds(AdServer.DefaultAppOpenAwaySeconds);
         Input.Injected.HasFocus = true; Frames(1);
         Assert.True(Infos().Contains("Showing app open ad."), string.Join("\n", Log.Recent.Select(l => l.text)));
         Assert.Contains("App State is Background", Infos());
@@ -263,7 +269,7 @@ public class AdManagerTests : AdTest
     [Fact]
     public void WithoutAnAppOpenAdTheReturnLogsAnErrorAndRequestsOne()
     {
-        AdsJson(0.1f, (Services.AppOpen, "nofill"));
+        AdsJson(0.1f, appOpenAway: 0, (Services.AppOpen, "nofill"));
         var m = Manager();
         Seconds(1);
         Assert.Contains("App open ad failed to load.", Infos());

@@ -14,6 +14,8 @@ public class AdNetworkTests : AdTest
     [InlineData("{\"units\": 3}", "ads.json: \"units\" is not an object")]
     [InlineData("{\"units\": {\"sc-interstitial-high\": {\"result\": \"maybe\"}}}", "ads.json: unit 'sc-interstitial-high': \"result\" must be")]
     [InlineData("{\"units\": {\"sc-interstitial-high\": {\"result\": \"error\", \"delay\": -1}}}", "ads.json: unit 'sc-interstitial-high': \"delay\" must be")]
+    [InlineData("{\"appOpenAwaySeconds\": -4}", "ads.json: \"appOpenAwaySeconds\" is not a number of seconds from 0 to 86400; the app-open ad waits for 30 s away")]
+    [InlineData("{\"appOpenAwaySeconds\": \"soon\"}", "ads.json: \"appOpenAwaySeconds\" is not a number")]
     public void ABadAdsJsonIsReportedAndTheUnitFillsAfterHalfASecond(string json, string warning)
     {
         File.WriteAllText(Path.Combine(DataDir, "ads.json"), json);
@@ -25,6 +27,19 @@ public class AdNetworkTests : AdTest
         Seconds(0.1f);
         Assert.NotNull(m.interstitialAd);
         Assert.Equal(json, File.ReadAllText(Path.Combine(DataDir, "ads.json")));   // left as the player wrote it
+        Assert.Equal(AdServer.DefaultAppOpenAwaySeconds, AdServer.AppOpenAwaySeconds);
+    }
+
+    [Theory]
+    [InlineData(null, 30f)]
+    [InlineData(0f, 0f)]
+    [InlineData(120f, 120f)]
+    public void AdsJsonSetsHowLongTheWindowMustBeAwayForTheAppOpenAd(float? stored, float used)
+    {
+        AdsJson(0.1f, stored, (Services.HighInterstitial, "fill"));
+        AdServer.Refresh();
+        Assert.Equal(used, AdServer.AppOpenAwaySeconds);
+        Assert.DoesNotContain(Log.Recent, l => l.level == LogLevel.Warning);
     }
 
     [Fact]

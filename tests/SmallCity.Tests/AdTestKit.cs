@@ -10,12 +10,16 @@ namespace SmallCity.Tests;
 public abstract class AdTest : EngineTest
 {
     /// <summary>Writes ads.json: each unit with its result; errors carry the message "no ad for UNIT".</summary>
-    protected void AdsJson(float delay, params (string unit, string result)[] units)
+    protected void AdsJson(float delay, params (string unit, string result)[] units) => AdsJson(delay, null, units);
+
+    /// <summary>ads.json with these units and, unless null, the seconds away before the app-open ad shows.</summary>
+    protected void AdsJson(float delay, float? appOpenAway, params (string unit, string result)[] units)
     {
         var doc = new Dictionary<string, object>
         {
             ["units"] = units.ToDictionary(u => u.unit, u => (object)new Dictionary<string, object> { ["result"] = u.result, ["delay"] = delay, ["message"] = "no ad for " + u.unit }),
         };
+        if (appOpenAway is float away) doc["appOpenAwaySeconds"] = away;
         File.WriteAllText(Path.Combine(DataDir, AdServer.FileName), JsonSerializer.Serialize(doc));
     }
 

@@ -100,7 +100,7 @@ public class MenuRunTests : EngineTest
             scene MainScreen
             wait 1.5
             focus lost
-            frames 2
+            wait 30
             focus gained
             frames 2
             click AdClose
