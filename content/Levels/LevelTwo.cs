@@ -75,6 +75,10 @@ public static class LevelTwo
         var rateUs = level.Driving.Ui.rateUsPanel!;
         UiKit.Place(completed.FindChild("Box")!, Anchor.Top, new(0, 24), new(640, 360));
         UiKit.Place(rateUs.FindChild("Box")!, Anchor.Bottom, new(0, -16), new(560, 280));
+        // Over the level-complete panel's veil, so that its answers can be seen and pressed; with no veil
+        // of its own, so the level-complete panel's button above it can be pressed too.
+        rateUs.AddComponent<Canvas>().Order = 8;
+        if (rateUs.GetComponent<Image>() is { } veil) { veil.color = Color.Clear; veil.blocksPointer = false; }
 
         flow.Jonas = jonas;
         flow.RunningJonas = johnas;

@@ -209,6 +209,7 @@ public static class StoryLevel
         var reward = new SceneObject("Reward").AddComponent<Reward>();
         reward.RewardUI = story.RewardUI;
         reward.Riffle = new SceneObject("RewardHolder").AddComponent<Interactable>();
+        reward.rewardText = story.RewardUI.FindDescendant("Subtitle")?.GetComponent<Text>();
         story.RewardContinue.Clicked.Add(reward.CloseRewardUI);
         StoryHud.Key(keys, story.RewardContinue, Key.Enter);
         p.Reward = reward;

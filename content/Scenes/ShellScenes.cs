@@ -130,7 +130,8 @@ public static class ShellScenes
         new SceneObject("DialogueManager").AddComponent<DialogueManager>().banner = ads.Object;
 
         var choice = canvas.AddComponent<LoadScenes>();
-        UiKit.Label(canvas, "Title", "Choose a mode", Anchor.Top, new(0, 60), new(900, 80), 60, style: FontStyle.Bold);
+        // Below the room a banner at the top takes (76 high), so the partner's banner leaves the title whole.
+        UiKit.Label(canvas, "Title", "Choose a mode", Anchor.Top, new(0, 96), new(900, 80), 60, style: FontStyle.Bold);
         UiKit.Button(canvas, "3DButton", "Story: the city", Anchor.Center, new(-220, -20), new(380, 120), choice.Load3DScene, fontSize: 32);
         UiKit.Button(canvas, "VRButton", "VR gaze shooter", Anchor.Center, new(220, -20), new(380, 120), choice.LoadVRScene, fontSize: 32);
         UiKit.Button(canvas, "BackButton", "Back", Anchor.TopLeft, new(30, 30), new(180, 56), choice.BackToMainScreen).goesBack = true;

@@ -75,7 +75,7 @@ public static class HelloCardboardScene
 
         // ---- what travels with the head: readouts and the hold bar ------------------------------
         var hud = VrPanels.Panel(head, "HUD", 0.8f, 0.15f, onTop: true);
-        Facing(hud.Object, new Vector3(0, -0.36f, 1.5f));
+        Facing(hud.Object, HudAt);
         VrPanels.Line(hud, "HealthLabel", "HEALTH", 0.03f, 0.02f, 0.2f, 0.05f, 0.038f, style: FontStyle.Bold, color: UiKit.Accent);
         var healthUi = new SceneObject("HealthUI", hud.Object);
         UiKit.Place(healthUi, Anchor.TopLeft, new Vector2(0.03f, 0.088f) * 400, new Vector2(0.3f, 0.032f) * 400);
@@ -133,7 +133,7 @@ public static class HelloCardboardScene
         VrPanels.Line(follow, "Hint", "PAUSE", 0, 0.16f, 0.36f, 0.05f, 0.035f, TextAlign.Center, FontStyle.Bold);
         playSign.Object.Hide();
         pauseSign.Object.Hide();
-        VrPanels.GazeButton(fo, "StopAndRun", "STOP / WALK", new Vector3(0.4f, 0, 0), 0.38f, 0.12f, new Color(60, 70, 90, 240));
+        var stopAndRun = VrPanels.GazeButton(fo, "StopAndRun", "STOP / WALK", new Vector3(0.4f, 0, 0), 0.38f, 0.12f, new Color(60, 70, 90, 240));
         var pausePanel = VrPanels.Panel(fo, "PausePanel", 0.8f, 0.4f);
         pausePanel.Object.Transform.LocalPosition = new Vector3(0, 0.42f, 0.12f);
         pausePanel.Object.Transform.LocalRotation = MathX.Euler(-24f, 0, 0);
@@ -203,7 +203,17 @@ public static class HelloCardboardScene
         UiKit.Fill(hint.Object, "Text", "One normal view: click, or press V, to go back into VR", 22);
         normalView.AddComponent<ShownInNormalView>().shown = hint.Object;
         hint.Object.Hide();
+
+        // One normal view sees less than the headset: the readouts go up to the top left, the pause
+        // sign comes up into sight, and STOP / WALK moves to its left, clear of the rifle at the bottom right.
+        var layout = normalView.AddComponent<NormalViewLayout>();
+        layout.places.Add(new(hud.Object.Transform, HudAt, new Vector3(-0.78f, 0.5f, 1.5f), FacesEye: true));
+        layout.places.Add(new(stopAndRun.Transform, stopAndRun.Transform.LocalPosition, stopAndRun.Transform.LocalPosition with { X = -0.4f }, FacesEye: false));
+        layout.follows.Add(new(fh, fh.offset, new Vector3(0, 1.08f, 1.55f), fh.tilt, 14f));
     }
+
+    /// <summary>Where the readouts travel with the head in the headset view (camera space).</summary>
+    static readonly Vector3 HudAt = new(0, -0.36f, 1.5f);
 
     /// <summary>Puts a head-locked panel at <paramref name="at"/> (camera space), turned to face the eye.</summary>
     static void Facing(SceneObject panel, Vector3 at)

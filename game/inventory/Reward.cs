@@ -9,6 +9,10 @@ public class Reward : Component
     public SceneObject? LevelCompletedUI;
     /// <summary>The holder of the reward item.</summary>
     public Interactable? Riffle;
+    /// <summary>The panel's line, told the truth as it shows: the reward already in the bag, or still to come.</summary>
+    public Text? rewardText;
+    public string inBagText = "A new weapon is yours. It is in your bag.";
+    public string comingText = "A new weapon is yours. It goes into your bag as you go on.";
 
     static Reward? registered;
     public static Reward? instance => Live.Get(registered);
@@ -27,9 +31,13 @@ public class Reward : Component
     {
         LevelCompletedUI?.Hide();
         Pause.Release(PauseReason.LevelComplete);
+        if (rewardText != null) rewardText.text = RewardInBag ? inBagText : comingText;
         RewardUI?.Show();
         Pause.Hold(PauseReason.RewardPanel, RewardUI);
     }
+
+    /// <summary>Whether the reward's item is in the inventory now.</summary>
+    public bool RewardInBag => Riffle?.item is { } item && Inventory.Instance is { } bag && bag.items.Contains(item);
 
     public void AddRewardToInventory()
     {

@@ -49,7 +49,8 @@ public class VrHeathPlayer : Component
         // Formatting only on a change keeps a steady frame free of garbage.
         if (number != null && (hp != shownHealth || number.text.Length == 0))
         {
-            number.text = hp.ToString();
+            // A whole number, rounded up: a sliver of health left still reads as alive.
+            number.text = MathF.Ceiling(hp).ToString(System.Globalization.CultureInfo.InvariantCulture);
             shownHealth = hp;
         }
         if (hp > 0) return;

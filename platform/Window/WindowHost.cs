@@ -227,6 +227,25 @@ public static class WindowHost
         Display.WindowMoved(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), p);
     }
 
+    /// <summary>
+    /// The frame-rate read-out, small at the top centre, over the edge of the screen where no panel
+    /// or button sits (the notes of F12 and the like are at the bottom); the world's figures only
+    /// while a world is drawn.
+    /// </summary>
+    static void DrawFps()
+    {
+        string text = FpsLine(Raylib.GetFPS(), WorldRenderer.DrawCalls, WorldRenderer.VerticesDrawn, WorldRenderer.Scale);
+        const int size = 16;
+        int w = Raylib.MeasureText(text, size), x = (Raylib.GetScreenWidth() - w) / 2;
+        Raylib.DrawRectangle(x - 8, 0, w + 16, size + 6, new RColor(0, 0, 0, 170));
+        Raylib.DrawText(text, x, 3, size, RColor.Lime);
+    }
+
+    /// <summary>The read-out's line: the frame rate, and what the world cost only where one was drawn (a menu draws none).</summary>
+    public static string FpsLine(int fps, int draws, int vertices, float scale) => draws == 0
+        ? $"{fps} FPS"
+        : $"{fps} FPS  {draws} draws  {vertices / 1000}k verts  {(int)MathF.Round(scale * 100)}%";
+
     static void Render()
     {
         Raylib.BeginDrawing();
@@ -234,20 +253,16 @@ public static class WindowHost
         try { DrawWorld?.Invoke(); } catch (Exception e) { Log.Exception(e, "drawing the world"); DrawWorld = null; }
         if (DrawsInterface) UiPainter.DrawAll();
         try { DrawOverlay?.Invoke(); } catch (Exception e) { Log.Exception(e, "drawing the overlay"); }
-        if (ShowFps)
-        {
-            // Bottom left, above the ads' status line: the top holds the key help and the health.
-            int y = Raylib.GetScreenHeight() - 70;
-            Raylib.DrawRectangle(8, y, 360, 30, new RColor(0, 0, 0, 160));
-            Raylib.DrawText($"{Raylib.GetFPS()} FPS  {WorldRenderer.DrawCalls} draws  {WorldRenderer.VerticesDrawn / 1000}k verts  {WorldRenderer.Scale:P0}", 16, y + 5, 20, RColor.Lime);
-        }
+        if (ShowFps) DrawFps();
         if (Display.CurrentNote is string note)
         {
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-            float size = 22 * MathF.Max(0.6f, Canvas.ScaleFor(new Vector2(sw, sh)));
+            float scale = Canvas.ScaleFor(new Vector2(sw, sh)), size = 22 * MathF.Max(0.6f, scale);
             var tw = Raylib.MeasureTextEx(UiPainter.Regular, note, size, 1);
-            Raylib.DrawRectangleRounded(new Rectangle(sw / 2f - tw.X / 2 - 16, sh - 30 - size * 1.8f, tw.X + 32, size * 1.6f), 0.4f, 8, new RColor(0, 0, 0, 190));
-            Raylib.DrawTextEx(UiPainter.Regular, note, new Vector2(sw / 2f - tw.X / 2, sh - 30 - size * 1.5f), size, 1, new RColor(255, 186, 48, 255));
+            // Above what lives at the bottom: a banner (75 high) and the prompts of the keys over it.
+            float bottom = sh - 170 * scale;
+            Raylib.DrawRectangleRounded(new Rectangle(sw / 2f - tw.X / 2 - 16, bottom - size * 1.6f, tw.X + 32, size * 1.6f), 0.4f, 8, new RColor(0, 0, 0, 190));
+            Raylib.DrawTextEx(UiPainter.Regular, note, new Vector2(sw / 2f - tw.X / 2, bottom - size * 1.3f), size, 1, new RColor(255, 186, 48, 255));
         }
         if (pendingScreenshot != null)
         {

@@ -357,4 +357,54 @@ public class DesktopHudTests : EngineTest
         Frames(60 * 3);
         Assert.Equal(1f, arrow.Shown);
     }
+
+    // ---- what stood over what ----
+
+    [Theory]
+    [InlineData(0, 0, 0, 1f, "0 FPS")]
+    [InlineData(144, 0, 0, 1f, "144 FPS")]
+    [InlineData(120, 57, 183_400, 0.85f, "120 FPS  57 draws  183k verts  85%")]
+    public void TheFrameRateLineNamesTheWorldsCostOnlyWhereOneIsDrawn(int fps, int draws, int vertices, float scale, string line)
+    {
+        Assert.Equal(line, WindowHost.FpsLine(fps, draws, vertices, scale));
+    }
+
+    [Fact]
+    public void LevelTwosRateUsAnswersStandOverTheLevelCompletePanel()
+    {
+        LoadGameScene(Scenes.LevelTwo);
+        Frames(2);
+        Engine.FindObject("LevelCompletedUI", includeHidden: true)!.SetActive(true);
+        Engine.FindObject("RateUsPanel", includeHidden: true)!.SetActive(true);
+        Frames(1);
+        foreach (var name in new[] { "RateUsButton", "RateLaterButton", "NextLevelButton" })
+        {
+            var b = Engine.FindObject(name)!;
+            Assert.Same(b, UiSystem.HitTarget(b.GetComponent<UiRect>()!.Box.Center));
+        }
+    }
+
+    [Fact]
+    public void ABannerAtTheTopLeavesTheModeChoicesTitleWhole()
+    {
+        LoadGameScene(Scenes.MainScreen);
+        Frames(1);
+        const float bannerHeight = 75;   // a standard banner, as the test networks draw it
+        Assert.True(BoxOf("Title").Y >= bannerHeight);
+    }
+
+    [Fact]
+    public void LevelThreesRewardPanelSaysWhereTheRewardIs()
+    {
+        LoadGameScene(Scenes.LevelThree);
+        Frames(3);
+        var reward = Engine.FindFirst<Reward>()!;
+        var text = Engine.FindObject("RewardUI")!.FindDescendant("Subtitle")!.GetComponent<Text>()!;
+        Assert.False(reward.RewardInBag);
+        Assert.Equal(reward.comingText, text.text);
+        reward.AddRewardToInventory();
+        Assert.True(reward.RewardInBag);
+        reward.ShowRewardUI();
+        Assert.Equal(reward.inBagText, text.text);
+    }
 }

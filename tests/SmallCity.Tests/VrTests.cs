@@ -386,6 +386,45 @@ public class VrTests : EngineTest
         Assert.Equal(vrFov, vr.Cam.FieldOfView);
     }
 
+    [Theory]
+    [InlineData(95.5f, "96")]
+    [InlineData(61.75f, "62")]
+    [InlineData(0.25f, "1")]
+    [InlineData(100f, "100")]
+    public void VrHealthReadsAsAWholeNumber(float health, string shown)
+    {
+        var vr = Scene();
+        vr.Health.currentHealth = health;
+        Frames(2);
+        Assert.Equal(shown, Engine.FindObject("HealthText", includeHidden: true)!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void TheNormalViewHasItsPanelsInsideTheScreenAndClearOfTheRifle()
+    {
+        var vr = Scene();
+        Start(vr);
+        Input.Injected.KeyPress(Key.V);
+        Frames(3);
+        Assert.False(VrKit.IsVrOn);
+        vr.Head.pitch = 0;
+        Frames(60);
+        var window = Input.WindowSize;
+        foreach (var name in new[] { "HUD", "FollowPlayer", "StopAndRun" })
+        {
+            var o = Engine.FindObject(name)!;
+            var p = vr.Cam.WorldToScreenPoint(o.Transform.Position);
+            Assert.True(p.Z > 0 && p.X > 0 && p.X < window.X && p.Y > 0 && p.Y < window.Y * 0.92f, $"{name} at {p}");
+            // The held rifle fills the bottom right quarter.
+            Assert.False(p.X > window.X * 0.58f && p.Y > window.Y * 0.6f, $"{name} at {p} lies over the rifle");
+        }
+        // Back in the headset, everything is where the headset has it.
+        Input.Injected.MouseClick(MouseButton.Left);
+        Frames(2);
+        Assert.True(VrKit.IsVrOn);
+        Assert.Equal(0.4f, Engine.FindObject("StopAndRun")!.Transform.LocalPosition.X, 0.001f);
+    }
+
     [Fact]
     public void TheCloseControlLeavesForTheModeChoiceAndTheNextVisitIsNotStuck()
     {
