@@ -31,13 +31,21 @@ public static class GameTime
         internal set => scale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
 
-    /// <summary>The local date and time; the clock can be pinned for tests.</summary>
-    public static DateTime Now => FixedNow ?? DateTime.Now;
+    /// <summary>
+    /// The local date and time. Once a run has started its clock it is the run's start plus the
+    /// frames' unscaled time, not the wall clock: a replay that goes faster than real time sees the
+    /// same hours pass between the same frames. The clock can be pinned for tests.
+    /// </summary>
+    public static DateTime Now => FixedNow ?? (clockStart is DateTime start ? start.AddSeconds(UnscaledSince) : DateTime.Now);
     public static DateTime? FixedNow;
+    static DateTime? clockStart;
+
+    /// <summary>Starts the game's clock at <paramref name="start"/>, as of the frames run so far.</summary>
+    public static void StartClock(DateTime start) => clockStart = start.AddSeconds(-UnscaledSince);
 
     internal static void Reset()
     {
         Pause.ReleaseAll();
-        scale = 1; frameDelta = unscaledDelta = 0; Since = UnscaledSince = 0; Frame = 0; inPhysics = false; FixedNow = null; PhysicsFraction = 0;
+        scale = 1; frameDelta = unscaledDelta = 0; Since = UnscaledSince = 0; Frame = 0; inPhysics = false; FixedNow = null; clockStart = null; PhysicsFraction = 0;
     }
 }

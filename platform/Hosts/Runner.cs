@@ -44,6 +44,7 @@ public static class Runner
         if (o.PrefsFile != null) Prefs.OpenReadOnly(o.PrefsFile); else Prefs.Open(DataFolder.Path);
         // Every run is seeded, with a seed of its own when none is given, so that any session can be replayed.
         Rng.Seed(session.Seed);
+        GameTime.StartClock(session.StartedAt);
         Log.Info($"Random numbers seeded with {session.Seed}");
         Recorder.Start(session.HeaderLines(o.Record), o.Record);
         Engine.LoadScene(o.Scene ?? firstScene);

@@ -107,6 +107,16 @@ public class RecordReplayTests : EngineTest
     }
 
     [Fact]
+    public void TheGamesClockMovesWithTheFramesNotTheWallClock()
+    {
+        var start = new DateTime(2026, 3, 4, 22, 59, 0);
+        GameTime.StartClock(start);
+        // Three hours of frames take a moment here: the clock shows the three hours.
+        for (int i = 0; i < 32400; i++) Engine.RunFrame(1f / 3f);
+        Assert.Equal(start.AddHours(3), GameTime.Now, TimeSpan.FromSeconds(1));
+    }
+
+    [Fact]
     public void FrameLinesSetTheLengthOfTheFramesTheyHold()
     {
         var snap = Path.Combine(DataDir, "s.json");
