@@ -28,6 +28,8 @@ sealed class AllocationCensus : EventListener
     }
 
     public void Start() { lock (bytes) bytes.Clear(); on = true; }
+    /// <summary>Counts while on; off between the frames of interest.</summary>
+    public bool Counting { set => on = value; }
 
     public void Print(string title)
     {

@@ -14,7 +14,7 @@ namespace SmallCity.Bench;
 /// without its interface, and, where one perspective view is drawn, a bare Raylib program drawing
 /// the same culled meshes with the game's shaders. Prints each place's median frame rate, worst
 /// frame, frames over 33 ms per 1,000 and bytes a frame, then one summary line.
-///   DISPLAY=:95 dotnet run -c Release --project bench/SmallCity.Bench -- places [--rounds N]
+///   DISPLAY=:95 dotnet run -c Release --project bench/SmallCity.Bench -- places [--rounds N] [--only WORD] [--only WORD]
 /// </summary>
 static class PlacesBench
 {
@@ -42,13 +42,24 @@ static class PlacesBench
 
     public static int Run(string[] args)
     {
-        for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--rounds" && int.TryParse(args[i + 1], out var r) && r > 0) rounds = r;
+        string? only = null;
+        for (int i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--rounds" && int.TryParse(args[i + 1], out var r) && r > 0) rounds = r;
+            if (args[i] == "--only") only = args[i + 1];
+        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("bench: places needs a display (for example Xvfb :95 -screen 0 1280x720x24 and DISPLAY=:95)");
             return 2;
         }
+        using var census = args.Contains("--types") ? new AllocationCensus() : null;
+        census?.Start();
+        if (census != null) census.Counting = false;
+        PlacesBench.census = census;
         Define();
+        // --only keeps the places whose names hold the word (and the VR normal view goes with the headset's fight).
+        if (only != null) places.RemoveAll(p => !p.Name.Contains(only, StringComparison.OrdinalIgnoreCase) && !(p.Scene.Length == 0 && only.Contains("VR", StringComparison.OrdinalIgnoreCase)));
         WorldRenderer.KeepFrameRate = false;
         WorldRenderer.Scale = 1f;
         ProcessState.Reset();
@@ -62,6 +73,7 @@ static class PlacesBench
         finally { WindowHost.Interpose = null; WindowHost.DrawsInterface = true; }
         try { Directory.Delete(dir, true); } catch (IOException) { }
         if (status != 0 && current < places.Count) { Console.Error.WriteLine($"bench: the window run failed ({status})"); return 1; }
+        census?.Print("the game's frames of the places measured");
         Print();
         return 0;
     }
@@ -76,6 +88,9 @@ static class PlacesBench
     }
     static void Press(Key k) { Input.Injected.KeyDown(k); pendingUp = k; }
     static Key? pendingUp;
+    static AllocationCensus? census;
+    static SceneObject? johnas;
+    static Scene? left0;
 
     static void Define()
     {
@@ -105,12 +120,12 @@ static class PlacesBench
             {
                 Tough(Sam.GetComponent<Health>()!);
                 LevelTwoObjectives.instance!.timeRemaining = 1e6f;
-                var j = Engine.FindObject("Johnas")!.GetComponent<Health>()!;
-                j.maxHealth = j.currentHealth = 1e9f;
+                johnas = Engine.FindObject("Johnas", includeHidden: true);
+                if (johnas?.GetComponent<Health>() is { } j) j.maxHealth = j.currentHealth = 1e9f;
                 Input.Injected.KeyDown(Key.W);
                 Input.Injected.KeyDown(Key.LeftShift);
             },
-            Each = _ => { if (Engine.FindObject("Johnas") is { } j) Face(j.Transform.Position); },
+            Each = _ => { if (johnas != null && Live.Is(johnas)) Face(johnas.Transform.Position); },
         });
         places.Add(new Place
         {
@@ -202,7 +217,8 @@ static class PlacesBench
         switch (stage)
         {
             case 0:   // waiting for the place's scene
-                if (p.Scene.Length > 0 && Engine.ActiveScene.Name != p.Scene) return false;
+                // A place in the same scene as the last waits for its own load, not the last one's scene.
+                if (p.Scene.Length > 0 && (Engine.ActiveScene.Name != p.Scene || ReferenceEquals(Engine.ActiveScene, left0))) return false;
                 if (++frame < 3) return false;
                 p.Ready?.Invoke();
                 stage = 1; left = p.Settle; frame = 0;
@@ -219,13 +235,14 @@ static class PlacesBench
         {
             EndBlock(p);
             blockKind = NextKind(p, blockKind);
-            if (blockKind == 0 && ++round > rounds) { lastKind = -1; WindowHost.DrawsInterface = true; Next(); return false; }
+            if (blockKind == 0 && ++round > rounds) { lastKind = -1; if (census != null) census.Counting = false; WindowHost.DrawsInterface = true; Next(); return false; }
             left = BlockFrames;
         }
         if (left == BlockFrames) StartBlock();
         left--;
         lastKind = blockKind;
         WindowHost.DrawsInterface = blockKind != 1;
+        if (census != null) census.Counting = blockKind == 0 && round > 0;
         if (blockKind == 2) { WindowBench.BareFrame(ownShaders: true); return true; }
         p.Each?.Invoke(frame++);
         return false;
@@ -271,6 +288,7 @@ static class PlacesBench
         }
         else { Prefs.DeleteKey(PrefKeys.PlayerPosX); Prefs.DeleteKey(PrefKeys.PlayerPosY); Prefs.DeleteKey(PrefKeys.PlayerPosZ); }
         Prefs.Commit();
+        left0 = Engine.ActiveScene;
         Engine.LoadScene(p.Scene);
     }
 

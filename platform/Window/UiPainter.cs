@@ -230,6 +230,7 @@ static partial class UiPainter
     {
         var l = layouts.GetOrCreateValue(t);
         if (ReferenceEquals(l.Source, t.text) && l.Size == size && l.Width == width && l.Font.Glyphs == font.Glyphs) return l;
+        if (OneLine(l, t.text, font, size, spacing, width)) return l;
         var s = t.text;
         lines.Clear();
         l.Starts = s.Length == 0 ? Array.Empty<int>() : Layout(s, font, size, spacing, width);
@@ -246,6 +247,27 @@ static partial class UiPainter
         l.Source = t.text; l.Size = size; l.Width = width; l.Font = font;
         return l;
     }
+
+    // A text of one line that fits (a clock, a count, a label) is laid out again in the arrays it
+    // already has: a value that changes every frame costs no garbage.
+    static unsafe bool OneLine(TextLayout l, string text, Font font, float size, float spacing, float width)
+    {
+        if (text.Length == 0 || text.Contains('\n') || text.Contains('\r')) return false;
+        int n = System.Text.Encoding.UTF8.GetByteCount(text) + 1;
+        var bytes = l.Utf8.Length == 1 && l.Utf8[0].Length >= n ? l.Utf8[0] : new byte[Math.Max(n, 32)];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        bytes[n - 1] = 0;
+        float w;
+        fixed (byte* p = bytes) w = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+        if (w > width) return false;
+        if (l.Lines.Length != 1) { l.Lines = new string[1]; l.Utf8 = new byte[1][]; l.Starts = new int[1]; l.Widths = new float[1]; }
+        l.Lines[0] = text; l.Utf8[0] = bytes; l.Starts[0] = 0; l.Widths[0] = w;
+        l.Source = text; l.Size = size; l.Width = width; l.Font = font;
+        return true;
+    }
+
+    /// <summary>The length in UTF-8 bytes of the first <paramref name="chars"/> characters of <paramref name="line"/>.</summary>
+    static int Utf8Length(string line, int chars) => System.Text.Encoding.UTF8.GetByteCount(line.AsSpan(0, chars));
 
     static unsafe void DrawText(Text t, Rectangle r, float scale)
     {
@@ -281,10 +303,17 @@ static partial class UiPainter
             bool shadowed = t.shadow is Color sc && sc.A > 0;
             if (shown < line.Length)
             {
-                // The typewriter is still writing this line.
-                var part = line[..shown];
-                if (shadowed) Raylib.DrawTextEx(font, part, new Vector2(x + size * 0.05f, y + size * 0.06f), size, spacing, shadowColor);
-                Raylib.DrawTextEx(font, part, new Vector2(x, y), size, spacing, ToRay(color));
+                // The typewriter is still writing this line: the line's bytes, cut short for the draw.
+                var utf8 = layout.Utf8[i];
+                int cut = Utf8Length(line, shown);
+                byte kept = utf8[cut];
+                utf8[cut] = 0;
+                fixed (byte* p = utf8)
+                {
+                    if (shadowed) Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(x + size * 0.05f, y + size * 0.06f), size, spacing, shadowColor);
+                    Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(x, y), size, spacing, ToRay(color));
+                }
+                utf8[cut] = kept;
                 continue;
             }
             fixed (byte* p = layout.Utf8[i])
