@@ -327,16 +327,21 @@ public class ProcessTests : EngineTest
             }
         }
         var rng = new Random(5);
+        var path = Path.Combine(DataDir, "prefs.json");
         int lastSeen = -1, killedWhileRunning = 0;
         for (int round = 0; round < 12; round++)
         {
+            var started = DateTime.UtcNow;
             using var p = Process.Start(Game("--headless", "--data-dir", DataDir, "--script", script))!;
             p.OutputDataReceived += (_, _) => { };
             p.BeginOutputReadLine();
-            Thread.Sleep(700 + rng.Next(0, 900));
+            // A busy machine starts the game slowly: the kill waits for this run's first commit,
+            // then lands somewhere in the commits that follow, however long the start took.
+            var giveUp = Environment.TickCount64 + 60_000;
+            while (!p.HasExited && Environment.TickCount64 < giveUp && !(File.Exists(path) && File.GetLastWriteTimeUtc(path) > started)) Thread.Sleep(5);
+            Thread.Sleep(rng.Next(0, 600));
             if (!p.HasExited) { p.Kill(entireProcessTree: true); killedWhileRunning++; }
             p.WaitForExit();
-            var path = Path.Combine(DataDir, "prefs.json");
             if (!File.Exists(path)) continue;   // killed before the first commit
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             var counter = doc.RootElement.GetProperty("int").GetProperty("Counter").GetInt32();
@@ -345,7 +350,7 @@ public class ProcessTests : EngineTest
             Assert.Empty(Directory.GetFiles(DataDir, "prefs.json.corrupt-*"));
         }
         Assert.True(killedWhileRunning >= 8, $"only {killedWhileRunning} kills landed while the game ran");
-        Assert.True(lastSeen > 0);
+        Assert.True(lastSeen > 0, $"no run got past its first commit (highest counter seen {lastSeen})");
     }
 
     /// <summary>

@@ -136,7 +136,7 @@ public class WindowSmokeTests : EngineTest
         try { screen = VirtualScreen(); }
         finally { Environment.SetEnvironmentVariable("DISPLAY", saved); }
         var script = Path.Combine(DataDir, "lost.txt");
-        File.WriteAllText(script, "scene NewStarting\nwait 0.5\npref set Marker int 7\nwait 600\n");
+        File.WriteAllText(script, "scene NewStarting\nwait 0.5\npref set Marker int 7\ncall Log.Info \"marker set\"\nwait 600\n");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "SmallCity.dll"), "--data-dir", DataDir, "--script", script }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = screen.display;
@@ -146,8 +146,8 @@ public class WindowSmokeTests : EngineTest
         try
         {
             var log = Path.Combine(DataDir, "log.txt");
-            for (int i = 0; i < 600 && !(File.Exists(log) && File.ReadAllText(log).Contains("Scene 'NewStarting' loaded")); i++) Thread.Sleep(100);
-            Thread.Sleep(1500);
+            // The display goes once the progress to keep is set, however slowly a busy machine got there.
+            for (int i = 0; i < 600 && !(File.Exists(log) && File.ReadAllText(log).Contains("info: marker set")); i++) Thread.Sleep(100);
             screen.server!.Kill();
             screen.server.WaitForExit();
             Assert.True(game.WaitForExit(60_000), "the game did not end when its display went away");
