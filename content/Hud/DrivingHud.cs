@@ -82,12 +82,15 @@ public static class DrivingHud
 
         // ---- driving controls ----
         var driving = UiKit.Stretch(canvas, "VehicleControls");
-        Pedal(driving, "SteerLeftButton", "LEFT", "{SteerLeft}", Anchor.BottomLeft, new(40, -40), () => hub.VehicleSteer(-1), () => hub.VehicleSteer(0));
-        Pedal(driving, "SteerRightButton", "RIGHT", "{SteerRight}", Anchor.BottomLeft, new(170, -40), () => hub.VehicleSteer(1), () => hub.VehicleSteer(0));
-        Pedal(driving, "GasButton", "GAS", "{Accelerate}", Anchor.BottomRight, new(-40, -40), () => hub.VehicleAccelForward(1), () => hub.VehicleAccelForward(0), new Color(40, 120, 60, 230));
-        Pedal(driving, "BrakeButton", "BRAKE", "{BrakeReverse}", Anchor.BottomRight, new(-170, -40), () => hub.VehicleAccelBack(-1), () => hub.VehicleAccelBack(0), new Color(140, 40, 36, 230));
-        Pedal(driving, "HandBrakeButton", "HAND\nBRAKE", "{Handbrake}", Anchor.BottomRight, new(-300, -40), () => hub.VehicleHandBrake(true), () => hub.VehicleHandBrake(false));
-        Pedal(driving, "ShiftButton", "SHIFT", "{ShiftUp}", Anchor.BottomRight, new(-40, -170), () => hub.VehicleShift(true), () => hub.VehicleShift(false));
+        // The pedals and the wheel are for thumbs; the desktop drives with its keys, mouse or pad.
+        var pedals = UiKit.Stretch(driving, "Pedals");
+        SchemeLayout.TouchOnly(pedals);
+        Pedal(pedals, "SteerLeftButton", "LEFT", "{SteerLeft}", Anchor.BottomLeft, new(40, -40), () => hub.VehicleSteer(-1), () => hub.VehicleSteer(0));
+        Pedal(pedals, "SteerRightButton", "RIGHT", "{SteerRight}", Anchor.BottomLeft, new(170, -40), () => hub.VehicleSteer(1), () => hub.VehicleSteer(0));
+        Pedal(pedals, "GasButton", "GAS", "{Accelerate}", Anchor.BottomRight, new(-40, -40), () => hub.VehicleAccelForward(1), () => hub.VehicleAccelForward(0), new Color(40, 120, 60, 230));
+        Pedal(pedals, "BrakeButton", "BRAKE", "{BrakeReverse}", Anchor.BottomRight, new(-170, -40), () => hub.VehicleAccelBack(-1), () => hub.VehicleAccelBack(0), new Color(140, 40, 36, 230));
+        Pedal(pedals, "HandBrakeButton", "HAND\nBRAKE", "{Handbrake}", Anchor.BottomRight, new(-300, -40), () => hub.VehicleHandBrake(true), () => hub.VehicleHandBrake(false));
+        Pedal(pedals, "ShiftButton", "SHIFT", "{ShiftUp}", Anchor.BottomRight, new(-40, -170), () => hub.VehicleShift(true), () => hub.VehicleShift(false));
         var cameraButton = UiKit.Button(driving, "CameraButton", "VIEW", Anchor.TopLeft, new(24, 256), new(120, 56), hub.CameraSwitch, fontSize: 22).Object;
         Key(cameraButton, "{CameraView}");
         var getOut = UiKit.Button(driving, "GetOutButton", "GET OUT", Anchor.TopLeft, new(156, 256), new(150, 56), hub.GetOutVehicle, fontSize: 22).Object;
@@ -128,6 +131,8 @@ public static class DrivingHud
         cover.color = new Color(10, 12, 16, 255);
         cover.hidesWorld = true;
         var mapObject = UiKit.Stretch(bigPanel, "MapPlane", 0);
+        // The map's picture is 16:9; a squarer window shows it whole, with dark bands, not squeezed.
+        mapObject.AddComponent<AspectFit>().aspect = 1280f / 720f;
         var bigImage = mapObject.AddComponent<RenderImage>();
         bigImage.texture = big.Target;
         bigImage.blocksPointer = true;

@@ -175,7 +175,10 @@ public static class SettingsScreen
                 keys.interactable = action.Rebindable;
                 var keyText = UiKit.Fill(keys.Object, "Text", "", 17);
                 keyText.fontStyle = FontStyle.Bold;
-                var pad = UiKit.Label(o, "Pad", "", Anchor.Left, new(430, 0), new(130, rowH), 17, TextAlign.Left, color: Dim);
+                var padButton = UiKit.Button(o, "Pad" + action.Name, "", Anchor.Left, new(428, 0), new(128, rowH - 4), () => menu.StartCapture(action, pad: true), fontSize: 16);
+                if (click != null) padButton.Clicked.Add(click);
+                padButton.interactable = action.Rebindable;
+                var pad = UiKit.Fill(padButton.Object, "Text", "", 16);
                 menu.controlRows.Add(new ControlRow { action = action, highlight = h, keys = keyText, pad = pad, column = c });
             }
         }

@@ -207,7 +207,7 @@ public static class HelloCardboardScene
         // One normal view sees less than the headset: the readouts go up to the top left, the pause
         // sign comes up into sight, and STOP / WALK moves to its left, clear of the rifle at the bottom right.
         var layout = normalView.AddComponent<NormalViewLayout>();
-        layout.places.Add(new(hud.Object.Transform, HudAt, new Vector3(-0.78f, 0.5f, 1.5f), FacesEye: true));
+        layout.places.Add(new(hud.Object.Transform, HudAt, new Vector3(-0.62f, 0.5f, 1.5f), FacesEye: true));
         layout.places.Add(new(stopAndRun.Transform, stopAndRun.Transform.LocalPosition, stopAndRun.Transform.LocalPosition with { X = -0.4f }, FacesEye: false));
         layout.follows.Add(new(fh, fh.offset, new Vector3(0, 1.08f, 1.55f), fh.tilt, 14f));
     }

@@ -19,8 +19,8 @@ public static class GameSettings
         DrawDistanceKey = "DrawDistance", WindowWidthKey = "WindowWidth", WindowHeightKey = "WindowHeight",
         WindowXKey = "WindowX", WindowYKey = "WindowY", CameraShakeKey = "CameraShake", UiScaleKey = "UiScale",
         TextSpeedKey = "TextSpeed", MarkerPaletteKey = "MarkerPalette";
-    /// <summary>An action's keys are kept under "Key." and its name ("Key.Jump": "Space").</summary>
-    public const string KeyPrefix = "Key.";
+    /// <summary>An action's keys are kept under "Key." and its name ("Key.Jump": "Space"), its pad buttons under "Pad." ("Pad.Jump": "X").</summary>
+    public const string KeyPrefix = "Key.", PadPrefix = "Pad.";
 
     /// <summary>The draw distances offered, in metres; the last draws everything there is.</summary>
     public static readonly float[] DrawDistances = { 150f, 300f, 600f, 1000f };
@@ -156,6 +156,21 @@ public static class GameSettings
         else Prefs.SetString(KeyPrefix + a.Name, Bindings.KeysText(a));
     }
 
+    /// <summary>Saves an action's pad buttons (and forgets them when they are the defaults again).</summary>
+    public static void SavePads(InputAction a)
+    {
+        if (a.HasDefaultPads) Prefs.DeleteKey(PadPrefix + a.Name);
+        else Prefs.SetString(PadPrefix + a.Name, Bindings.PadsText(a));
+    }
+
+    /// <summary>Gives an action a pad button and saves every action the change touched.</summary>
+    public static RebindResult RebindPad(InputAction a, PadButton button)
+    {
+        var r = Bindings.RebindPad(a, button);
+        if (r.Done) { foreach (var x in Bindings.All) SavePads(x); Prefs.Commit(); }
+        return r;
+    }
+
     /// <summary>Rebinds and saves at once every action the rebinding touched.</summary>
     public static RebindResult Rebind(InputAction a, Key key)
     {
@@ -167,7 +182,7 @@ public static class GameSettings
     public static void ResetControls()
     {
         Bindings.ResetToDefaults();
-        foreach (var a in Bindings.All) Prefs.DeleteKey(KeyPrefix + a.Name);
+        foreach (var a in Bindings.All) { Prefs.DeleteKey(KeyPrefix + a.Name); Prefs.DeleteKey(PadPrefix + a.Name); }
         Prefs.Commit();
         Log.Info("Controls reset to their defaults");
     }
@@ -185,13 +200,25 @@ public static class GameSettings
             Log.Warning($"Preference \"{key}\": {problem}; {a.Label} keeps {Bindings.DescribeKeys(a)}");
             Prefs.DeleteKey(key);
         }
+        foreach (var a in Bindings.All)
+        {
+            var key = PadPrefix + a.Name;
+            var stored = Prefs.GetStored(key);
+            if (stored == null) continue;
+            string? problem = stored is string text ? (a.Rebindable ? Bindings.RestorePads(a, text) : "it cannot be changed") : "it is not text";
+            if (problem == null) continue;
+            Log.Warning($"Preference \"{key}\": {problem}; {a.Label} keeps {Bindings.DescribePad(a)}");
+            Prefs.DeleteKey(key);
+        }
         // A binding of an action the game does not have (a typing mistake, another version's) would sit in the file unseen.
         foreach (var (key, _) in Prefs.All())
         {
-            if (!key.StartsWith(KeyPrefix, StringComparison.Ordinal) || Bindings.Find(key[KeyPrefix.Length..]) != null) continue;
-            Log.Warning($"Preference \"{key}\": there is no action named {key[KeyPrefix.Length..]}; the entry is dropped");
+            var prefix = key.StartsWith(KeyPrefix, StringComparison.Ordinal) ? KeyPrefix : key.StartsWith(PadPrefix, StringComparison.Ordinal) ? PadPrefix : null;
+            if (prefix == null || Bindings.Find(key[prefix.Length..]) != null) continue;
+            Log.Warning($"Preference \"{key}\": there is no action named {key[prefix.Length..]}; the entry is dropped");
             Prefs.DeleteKey(key);
         }
+        UnclashPads();
         // Two actions with the same key (a file edited by hand) would both fire: a stored one goes back to
         // its defaults, and if those still clash, the other stored one goes back too. Each round takes
         // one stored binding away and the defaults never clash, so this ends.
@@ -211,6 +238,30 @@ public static class GameSettings
                     Log.Warning($"Preference \"{KeyPrefix + loser.Name}\": {Bindings.KeyName(shared[0])} is {keeper.Label}'s key too; {loser.Label} goes back to its default keys");
                     Bindings.Restore(loser, string.Join(",", loser.DefaultKeys));
                     Prefs.DeleteKey(KeyPrefix + loser.Name);
+                    clash = true;
+                }
+        }
+    }
+
+    /// <summary>Two actions stored on one pad button (the game's own shared ones aside): the stored one goes back to its defaults, as with keys.</summary>
+    static void UnclashPads()
+    {
+        var all = Bindings.All;
+        for (bool clash = true; clash;)
+        {
+            clash = false;
+            for (int i = 0; i < all.Count && !clash; i++)
+                for (int j = i + 1; j < all.Count && !clash; j++)
+                {
+                    var (a, b) = (all[i], all[j]);
+                    if (!(a.Group.Length == 0 || b.Group.Length == 0 || a.Group == b.Group)) continue;
+                    var shared = a.Pads.Intersect(b.Pads).Where(p => !Bindings.SharedByDesign(a, b, p)).ToList();
+                    var loser = Prefs.HasKey(PadPrefix + b.Name) ? b : Prefs.HasKey(PadPrefix + a.Name) ? a : null;
+                    if (shared.Count == 0 || loser == null) continue;
+                    var keeper = loser == a ? b : a;
+                    Log.Warning($"Preference \"{PadPrefix + loser.Name}\": {Bindings.PadName(shared[0])} is {keeper.Label}'s button too; {loser.Label} goes back to its default buttons");
+                    Bindings.RestorePads(loser, string.Join(",", loser.DefaultPads));
+                    Prefs.DeleteKey(PadPrefix + loser.Name);
                     clash = true;
                 }
         }

@@ -61,6 +61,9 @@ public class SettingsMenu : Component
 
     /// <summary>The action waiting for its new key, or none.</summary>
     public InputAction? Capturing => capturing;
+    /// <summary>The action waits for a pad button rather than a key.</summary>
+    public bool CapturingPad => capturing != null && capturingPad;
+    bool capturingPad;
 
     protected override void OnEnabled()
     {
@@ -107,7 +110,7 @@ public class SettingsMenu : Component
         capturing = null;
         mainPage?.SetActive(!controls);
         controlsPage?.SetActive(controls);
-        if (message != null) message.text = controls ? "Choose an action, then press its new key." : "";
+        if (message != null) message.text = controls ? "Choose an action (its keys or its pad buttons), then press the new one." : "";
         Refresh();
     }
 
@@ -149,7 +152,8 @@ public class SettingsMenu : Component
     {
         if (onControls)
         {
-            if (focus < controlRows.Count) StartCapture(controlRows[focus].action);
+            // A pad's A waits for a pad button, Enter for a key.
+            if (focus < controlRows.Count) StartCapture(controlRows[focus].action, pad: Input.PadInUse);
             else controlButtons[focus - controlRows.Count].activate?.Invoke();
             Refresh();
             return;
@@ -160,19 +164,21 @@ public class SettingsMenu : Component
         Refresh();
     }
 
-    /// <summary>Waits for the next key for <paramref name="action"/> (bound to the click on its keys).</summary>
-    public void StartCapture(InputAction action)
+    /// <summary>Waits for the next key (or, with <paramref name="pad"/>, pad button) for <paramref name="action"/> (bound to the click on its keys or its pad buttons).</summary>
+    public void StartCapture(InputAction action, bool pad = false)
     {
-        if (!action.Rebindable) { Say($"{action.Label} stays on {Bindings.DescribeKeys(action)}"); return; }
+        if (!action.Rebindable) { Say($"{action.Label} stays on {(pad ? Bindings.DescribePad(action) : Bindings.DescribeKeys(action))}"); return; }
         capturing = action;
+        capturingPad = pad;
         int at = controlRows.FindIndex(r => r.action == action);
         if (at >= 0) { focus = at; Highlight(); }
-        if (at >= 0 && controlRows[at].keys is { } t) t.text = "press a key…";
-        Say($"Press the new key for {action.Label} (Escape cancels)");
+        if (at >= 0 && (pad ? controlRows[at].pad : controlRows[at].keys) is { } t) t.text = pad ? "press a button…" : "press a key…";
+        Say(pad ? $"Press the new pad button for {action.Label} (Start or Escape cancels)" : $"Press the new key for {action.Label} (Escape cancels)");
     }
 
     void Capture()
     {
+        if (capturingPad) { CapturePad(); return; }
         if (Input.GetPadButtonDown(PadButton.B)) { CancelCapture(); return; }
         for (var k = Key.None + 1; k < Key.Count; k++)
         {
@@ -188,11 +194,28 @@ public class SettingsMenu : Component
         }
     }
 
+    void CapturePad()
+    {
+        // Start is the pause's for good, so it is the pad's way out here; Escape cancels through the back key.
+        if (Input.GetPadButtonDown(PadButton.Start)) { CancelCapture(); return; }
+        for (var b = PadButton.A; b < PadButton.Count; b++)
+        {
+            if (!Input.GetPadButtonDown(b)) continue;
+            var action = capturing!;
+            capturing = null;
+            var r = GameSettings.RebindPad(action, b);
+            Say(r.Done ? r.Message : "Not changed: " + r.Message);
+            Log.Info($"Controls: {(r.Done ? r.Message : "not changed, " + r.Message)}");
+            Refresh();
+            return;
+        }
+    }
+
     void CancelCapture()
     {
         var a = capturing;
         capturing = null;
-        Say(a != null ? $"{a.Label} keeps {Bindings.DescribeKeys(a)}" : "");
+        Say(a != null ? $"{a.Label} keeps {(capturingPad ? Bindings.DescribePad(a) : Bindings.DescribeKeys(a))}" : "");
         Refresh();
     }
 
@@ -212,8 +235,8 @@ public class SettingsMenu : Component
             if (r.value != null && r.show != null) r.value.text = r.show();
         foreach (var c in controlRows)
         {
-            if (c.keys != null && c.action != capturing) c.keys.text = Bindings.DescribeKeys(c.action);
-            if (c.pad != null) c.pad.text = Bindings.DescribePad(c.action);
+            if (c.keys != null && !(c.action == capturing && !capturingPad)) c.keys.text = Bindings.DescribeKeys(c.action);
+            if (c.pad != null && !(c.action == capturing && capturingPad)) c.pad.text = Bindings.DescribePad(c.action);
         }
         Highlight();
     }

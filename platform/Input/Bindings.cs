@@ -7,8 +7,8 @@ public readonly record struct PadStick(PadAxis Axis, float Sign = 1f);
 
 /// <summary>
 /// One thing the player does (jump, reload, steer left) and what drives it: keys, a mouse button,
-/// pad buttons and a pad stick or trigger. Only the keys can be changed by the player; the rest
-/// are the defaults for good. Read once a frame by <see cref="Bindings"/>, so every reader of the
+/// pad buttons and a pad stick or trigger. The player can change the keys and the pad buttons;
+/// the mouse button and the stick stay as defined. Read once a frame by <see cref="Bindings"/>, so every reader of the
 /// same action sees the same state.
 /// </summary>
 public sealed class InputAction
@@ -21,7 +21,10 @@ public sealed class InputAction
     public IReadOnlyList<Key> DefaultKeys { get; }
     public Key[] Keys { get; internal set; }
     public MouseButton? Mouse { get; }
-    public IReadOnlyList<PadButton> Pads { get; }
+    public IReadOnlyList<PadButton> DefaultPads { get; }
+    /// <summary>The pad buttons now: the defaults, or the ones the player chose.</summary>
+    public IReadOnlyList<PadButton> Pads => pads;
+    internal PadButton[] pads;
     public PadStick? Stick { get; }
 
     bool held, wasHeld;
@@ -31,7 +34,7 @@ public sealed class InputAction
     internal InputAction(string name, string label, string group, bool rebindable, Key[] keys, MouseButton? mouse, PadButton[] pads, PadStick? stick)
     {
         Name = name; Label = label; Group = group; Rebindable = rebindable;
-        DefaultKeys = keys; Keys = (Key[])keys.Clone(); Mouse = mouse; Pads = pads; Stick = stick;
+        DefaultKeys = keys; Keys = (Key[])keys.Clone(); Mouse = mouse; DefaultPads = pads; this.pads = (PadButton[])pads.Clone(); Stick = stick;
     }
 
     /// <summary>
@@ -52,6 +55,7 @@ public sealed class InputAction
     public float Value { get { Sample(); return Open ? value : 0f; } }
 
     public bool HasDefaultKeys => Keys.AsSpan().SequenceEqual(DefaultKeys.ToArray());
+    public bool HasDefaultPads => pads.AsSpan().SequenceEqual(DefaultPads.ToArray());
 
     /// <summary>Whether this action and <paramref name="other"/> can be asked for at the same moment.</summary>
     internal bool Overlaps(InputAction other) => Group.Length == 0 || other.Group.Length == 0 || Group == other.Group;
@@ -72,7 +76,7 @@ public sealed class InputAction
     {
         foreach (var k in Keys) if (Input.KeyAt(k, previous) && !(k == Key.Escape && Input.BackOwned)) return 1f;   // a screen that owns the back key keeps Escape
         if (Mouse is { } m && Input.MouseAt(m, previous)) return 1f;
-        for (int i = 0; i < Pads.Count; i++) if (Input.PadButtonAt(Pads[i], previous)) return 1f;
+        for (int i = 0; i < pads.Length; i++) if (Input.PadButtonAt(pads[i], previous)) return 1f;
         return Stick is { } s ? MathF.Max(0f, Input.PadAxisAt(s.Axis, previous) * s.Sign) : 0f;
     }
 
@@ -170,6 +174,80 @@ public static class Bindings
         return new(true, old is Key g ? $"{action.Label}: {keyName}; swapped, {names} now on {KeyName(g)}" : $"{action.Label}: {keyName}; taken from {names}");
     }
 
+    /// <summary>Pad buttons kept for the game itself: Start pauses and resumes, whatever else changes.</summary>
+    public static string? ReservedFor(PadButton b) => b == PadButton.Start ? "pause" : null;
+
+    /// <summary>
+    /// Makes <paramref name="button"/> the pad button of <paramref name="action"/>, by the keys' rules:
+    /// another action of the same moment that has it takes this one's old button (or gives it up when
+    /// it has a stick or another button to go on with); refused, with the reason, when the button is
+    /// kept, the other action cannot change, or it would be left with nothing on the pad.
+    /// </summary>
+    public static RebindResult RebindPad(InputAction action, PadButton button)
+    {
+        string name = PadName(button);
+        if (!action.Rebindable) return new(false, $"{action.Label} cannot be changed");
+        if (button is PadButton.Count) return new(false, "That is not a pad button");
+        if (ReservedFor(button) is string why) return new(false, $"{name} is kept for {why}");
+        if (action.pads.Length == 1 && action.pads[0] == button) return new(true, $"{action.Label} stays on {name}");
+
+        var others = actions.Where(o => o != action && o.Overlaps(action) && o.pads.Contains(button) && !SharedByDesign(o, action, button)).ToList();
+        PadButton? old = action.pads.Length > 0 ? action.pads[0] : null;
+        foreach (var o in others)
+        {
+            if (!o.Rebindable) return new(false, $"{name} is the button of {o.Label}, which cannot be changed");
+            if (old == null && o.pads.Length == 1 && o.Stick == null) return new(false, $"{name} is the only pad button of {o.Label}");
+            if (old is PadButton give)
+            {
+                var clash = actions.FirstOrDefault(c => c != action && c != o && c.Overlaps(o) && c.pads.Contains(give) && !SharedByDesign(c, o, give));
+                if (clash != null) return new(false, $"{name} is the button of {o.Label}, and {PadName(give)} would then clash with {clash.Label}");
+            }
+        }
+        foreach (var o in others)
+            o.pads = old is PadButton give && !o.pads.Contains(give) ? o.pads.Select(b => b == button ? give : b).ToArray() : o.pads.Where(b => b != button).ToArray();
+        action.pads = new[] { button };
+        Version++;
+        if (others.Count == 0) return new(true, $"{action.Label}: {name}");
+        var names = string.Join(" and ", others.Select(o => o.Label));
+        return new(true, old is PadButton g ? $"{action.Label}: {name}; swapped, {names} now on {PadName(g)}" : $"{action.Label}: {name}; taken from {names}");
+    }
+
+    /// <summary>
+    /// Two actions the game itself puts on one pad button (talk and, held, get into a car on Y): they
+    /// never fire against each other, so they do not clash.
+    /// </summary>
+    public static bool SharedByDesign(InputAction a, InputAction b, PadButton button) =>
+        a.DefaultPads.Contains(button) && b.DefaultPads.Contains(button);
+
+    /// <summary>Puts the pad buttons the player stored back on an action (from <see cref="PadsText"/>), or says why not.</summary>
+    public static string? RestorePads(InputAction action, string text)
+    {
+        if (!TryParsePads(text, out var buttons)) return $"'{text}' is not a list of pad buttons";
+        foreach (var b in buttons) if (ReservedFor(b) is string why) return $"{PadName(b)} is kept for {why}";
+        action.pads = buttons;
+        Version++;
+        return null;
+    }
+
+    /// <summary>The pad buttons as stored: names joined by commas ("A,LeftBumper").</summary>
+    public static string PadsText(InputAction a) => string.Join(",", a.pads);
+
+    public static bool TryParsePads(string text, out PadButton[] buttons)
+    {
+        var list = new List<PadButton>();
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Enum.TryParse<PadButton>(part, ignoreCase: true, out var b) || b == PadButton.Count || int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            {
+                buttons = Array.Empty<PadButton>();
+                return false;
+            }
+            if (!list.Contains(b)) list.Add(b);
+        }
+        buttons = list.ToArray();
+        return true;
+    }
+
     /// <summary>Puts the keys the player stored back on an action (from <see cref="KeysText"/>), or says why not.</summary>
     public static string? Restore(InputAction action, string text)
     {
@@ -183,7 +261,7 @@ public static class Bindings
 
     public static void ResetToDefaults()
     {
-        foreach (var a in actions) a.Keys = a.DefaultKeys.ToArray();
+        foreach (var a in actions) { a.Keys = a.DefaultKeys.ToArray(); a.pads = a.DefaultPads.ToArray(); }
         Version++;
     }
 
@@ -266,7 +344,7 @@ public static class Bindings
     static Bindings() => ProcessState.OnReset(Reset);
     internal static void Reset()
     {
-        foreach (var a in actions) { a.Keys = a.DefaultKeys.ToArray(); a.ResetState(); }
+        foreach (var a in actions) { a.Keys = a.DefaultKeys.ToArray(); a.pads = a.DefaultPads.ToArray(); a.ResetState(); }
         Version = 0;
     }
 }

@@ -85,7 +85,8 @@ public sealed class CharacterMover : Component
         if (!jumpPending)
         {
             bool touch = TouchControls?.Invoke() ?? false;
-            bool asked = touch ? TakeJumpRequest?.Invoke() == true : Input.GetButtonDown("Jump");
+            // Space and pad A also hurry a conversation's line: no jump under a panel that wants the pointer.
+            bool asked = touch ? TakeJumpRequest?.Invoke() == true : Input.GetButtonDown("Jump") && !Input.PointerWanted;
             if (asked) { jumpPending = true; jumpAskedAt = GameTime.Since; }
         }
         // A jump asked for in the air is kept a moment, so a press just before landing still counts.

@@ -33,6 +33,7 @@ public class DesktopHudTests : EngineTest
         foreach (var name in ThumbButtons)
             Assert.True(Engine.FindObject(name, includeHidden: true)!.ActiveInHierarchy == touch, name);
         Assert.Equal(!touch, Engine.FindObject("WeaponCorner", includeHidden: true)!.ActiveSelf);
+        Assert.Equal(touch, Engine.FindObject("Pedals", includeHidden: true)!.ActiveSelf);
         Assert.Equal(touch ? Anchor.Top : Anchor.BottomLeft, Engine.FindObject("HealthPanel")!.GetComponent<UiRect>()!.Anchor);
         Assert.Equal(touch ? Anchor.Center : Anchor.Bottom, Engine.FindObject("TalkToNpc", includeHidden: true)!.GetComponent<UiRect>()!.Anchor);
         // The ads' line is for the menus; a level keeps it out of sight.
@@ -192,6 +193,10 @@ public class DesktopHudTests : EngineTest
         }
         Frames(2);
         Assert.Equal(lines[0], Shown(other));
+        // Space and A hurry the line; Sam does not jump for them.
+        float feet = Engine.FindObject("Player")!.Transform.Position.Y;
+        Frames(10);
+        Assert.InRange(Engine.FindObject("Player")!.Transform.Position.Y, feet - 0.05f, feet + 0.05f);
         // The next line begins after the pause between lines, as it would have.
         Frames(10);
         Assert.Equal(lines[1], d.dialogue!.text);
@@ -274,6 +279,23 @@ public class DesktopHudTests : EngineTest
         // Closing it puts it back over the middle.
         ui.ShowBigMap(false);
         Assert.Equal(ui.curPosBigMap, view.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1000, 600)]
+    public void TheBigMapKeepsItsPicturesShapeInAnyWindow(int w, int h)
+    {
+        Input.Injected.WindowSize = new Vector2(w, h);
+        LoadGameScene(Scenes.City);
+        Frames(2);
+        Engine.FindFirst<GameUI>()!.ShowBigMap(true);
+        Frames(2);
+        var box = BoxOf("MapPlane");
+        Assert.Equal(1280f / 720f, box.W / box.H, 0.01f);
+        var canvas = Canvas.SizeFor(new Vector2(w, h));
+        Assert.True(box.X >= -0.5f && box.Y >= -0.5f && box.X + box.W <= canvas.X + 0.5f && box.Y + box.H <= canvas.Y + 0.5f);
     }
 
     // ---- comfort ----

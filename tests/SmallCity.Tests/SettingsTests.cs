@@ -164,6 +164,61 @@ public class SettingsTests : EngineTest
         Assert.All(Bindings.All.Where(a => a.HasDefaultKeys), a => Assert.False(Prefs.HasKey(GameSettings.KeyPrefix + a.Name)));
     }
 
+    /// <summary>action, pad button pressed, done?, what the player is told (a part of it), and another action's pad buttons after it.</summary>
+    [Theory]
+    [InlineData("Jump", PadButton.X, true, "swapped, Reload now on A", "Reload", "A")]
+    [InlineData("Kick", PadButton.Y, false, "RB would then clash with Shift up", "EnterExit", "Y")]
+    [InlineData("Interact", PadButton.B, false, "Y would then clash with Get in / out", "Crouch", "B")]
+    [InlineData("EnterExit", PadButton.Y, true, "stays on Y", "Interact", "Y")]   // talk and get in share Y by design
+    [InlineData("Handbrake", PadButton.X, true, "Handbrake: X", "Reload", "X")]                        // on foot and driving may share
+    [InlineData("Jump", PadButton.Start, false, "Start is kept for pause", "Jump", "A")]
+    [InlineData("Pause", PadButton.A, false, "Pause cannot be changed", "Pause", "Start")]
+    [InlineData("Fire", PadButton.X, false, "X is the only pad button of Reload", "Reload", "X")]
+    public void APadRebindingSwapsOrIsRefusedWithTheReason(string name, PadButton button, bool done, string message, string other, string otherPads)
+    {
+        var r = GameSettings.RebindPad(Bindings.Find(name)!, button);
+        Assert.Equal(done, r.Done);
+        Assert.Contains(message, r.Message);
+        Assert.Equal(otherPads, Bindings.PadsText(Bindings.Find(other)!));
+        ProcessState.Reset();
+        Prefs.Open(DataDir);
+        Assert.Equal(otherPads, Bindings.PadsText(Bindings.Find(other)!));
+        Assert.All(Bindings.All.Where(a => a.HasDefaultPads), a => Assert.False(Prefs.HasKey(GameSettings.PadPrefix + a.Name)));
+    }
+
+    [Fact]
+    public void AReboundPadButtonJumpsAndTheControlsPageTakesIt()
+    {
+        Assert.True(GameSettings.RebindPad(GameActions.Jump, PadButton.X).Done);
+        LoadGameScene(Scenes.NewStarting);
+        Frames(2);
+        Input.Injected.PadButtonPress(PadButton.X);
+        Frames(1);
+        Assert.True(GameActions.Jump.Held);
+        Frames(2);
+        Input.Injected.PadButtonPress(PadButton.A);
+        Frames(1);
+        Assert.False(GameActions.Jump.Held);
+        Assert.True(GameActions.Reload.Held);
+        Frames(2);
+        // The Controls page: an action waits for a pad button, which is swapped like a key.
+        Engine.FindObject("SettingsButton")!.GetComponent<Button>()!.Tap();
+        Frames(2);
+        var menu = Engine.FindFirst<SettingsMenu>()!;
+        menu.OpenControls();
+        menu.StartCapture(GameActions.Kick, pad: true);
+        Assert.True(menu.CapturingPad);
+        Input.Injected.PadButtonPress(PadButton.LeftBumper);
+        Frames(2);
+        Assert.False(menu.CapturingPad);
+        Assert.Equal("LeftBumper", Bindings.PadsText(GameActions.Kick));
+        Assert.Equal("RightBumper,LeftStick", Bindings.PadsText(GameActions.Sprint));
+        Assert.Equal("RightBumper,LeftStick", Prefs.GetString(GameSettings.PadPrefix + "Sprint"));
+        menu.ResetControls();
+        Assert.Equal("RightBumper", Bindings.PadsText(GameActions.Kick));
+        Assert.False(Prefs.HasKey(GameSettings.PadPrefix + "Kick"));
+    }
+
     [Fact]
     public void AReboundKeyMovesSamAndTheOldOneNoLongerDoes()
     {
@@ -263,6 +318,11 @@ public class SettingsTests : EngineTest
     [InlineData("int", "TextSpeed", "1", "TextSpeed=Fast", "")]
     [InlineData("int", "MarkerPalette", "-1", "MarkerPalette=Default", "outside 0 to 1; using 0")]
     [InlineData("int", "MarkerPalette", "1", "MarkerPalette=ColourBlindSafe", "")]
+    [InlineData("string", "Pad.Jump", "\"Banana\"", "Pad:Jump=A", "is not a list of pad buttons")]
+    [InlineData("string", "Pad.Jump", "\"Start\"", "Pad:Jump=A", "Start is kept for pause")]
+    [InlineData("string", "Pad.Kick", "\"A\"", "Pad:Kick=RightBumper", "A is Jump's button too")]
+    [InlineData("string", "Pad.Jump", "\"X\"", "Pad:Jump=A", "X is Reload's button too")]
+    [InlineData("string", "Pad.Nothing", "\"X\"", "Pad:Jump=A", "there is no action named Nothing")]
     [InlineData("string", "Key.Jump", "\"Banana\"", "Jump=Space", "is not a list of keys")]
     [InlineData("string", "Key.Jump", "\"Escape\"", "Jump=Space", "Escape is kept for the back key")]
     [InlineData("int", "Key.Jump", "3", "Jump=Space", "it is not text")]
@@ -288,6 +348,7 @@ public class SettingsTests : EngineTest
             "UiScale" => Canvas.UserScale.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "TextSpeed" => GameSettings.TextSpeed.ToString(),
             "MarkerPalette" => GameSettings.MarkerPalette.ToString(),
+            _ when what.StartsWith("Pad:") => Bindings.PadsText(Bindings.Find(what[4..])!),
             _ => Bindings.KeysText(Bindings.Find(what)!),
         };
         Assert.Equal(value, actual);
