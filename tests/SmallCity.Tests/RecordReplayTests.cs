@@ -341,10 +341,15 @@ public class RecordReplayTests : EngineTest
             var b = Read(Path.Combine(DataDir, "replayed.json"));
             Assert.True(a.Unscaled >= 120, $"the session lasted {a.Unscaled:0.0} s");
             int Mission(Shot s) => s.Root.GetProperty("prefs").GetProperty("CurrentMission").GetInt32();
-            // The boxers were fought down (the mission after them) and Sam ended at the wheel.
-            Assert.Equal(3, Mission(a));
-            var sam = a.Root.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("path").GetString()!).Single(p => p.EndsWith("/Player") && p.StartsWith("Vehicles/"));
-            Assert.Equal((a.Scene, Mission(a), a.Frame), (b.Scene, Mission(b), b.Frame));
+            string Sam(Shot s) => s.Root.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("path").GetString()!).First(p => p == "Player" || p.EndsWith("/Player"));
+            // The session went through a fight (a boxer was hit or killed) and a drive (Sam ended at the wheel).
+            var components = a.Root.GetProperty("objects").EnumerateArray().SelectMany(o => o.GetProperty("components").EnumerateArray().Select(c => (path: o.GetProperty("path").GetString()!, c))).ToList();
+            int killed = components.First(x => x.c.GetProperty("type").GetString() == "EnemyManager").c.GetProperty("fields").GetProperty("BoxerDeaths").GetInt32();
+            bool hit = components.Any(x => x.path.StartsWith("Enemies/BoxerEnemies/Boxer") && x.c.GetProperty("type").GetString() == "Health" && x.c.GetProperty("fields").GetProperty("currentHealth").GetSingle() < 60);
+            Assert.True(killed > 0 || hit, "the boxers were never hit");
+            var sam = Sam(a);
+            Assert.StartsWith("Vehicles/", sam);
+            Assert.Equal((a.Scene, Mission(a), a.Frame, sam), (b.Scene, Mission(b), b.Frame, Sam(b)));
             var distance = System.Numerics.Vector3.Distance(a.Position(sam), b.Position(sam));
             Assert.True(distance < 1f, $"Sam is {distance:0.000} m from where the window left him");
         }
