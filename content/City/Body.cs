@@ -156,7 +156,8 @@ public static class Body
         });
         // The shirt's front down the opening, over the jacket's seam: a crisp edge where vertex colours would blur.
         if (k.Jacket != k.Shirt)
-            Panel(b, k, 1.50f, k.Coat ? 1.2f : 1.06f, 0.048f, 0.03f, k.Shirt, 0.004f);
+            // Straight down an open jacket; a V into a buttoned coat or a suit with a tie.
+            Panel(b, k, 1.51f, k.Coat ? 1.2f : 1.06f, 0.062f, k.Coat || k.Tie.A > 0 ? 0.012f : 0.042f, k.Shirt, 0.004f);
         if (k.Tie.A > 0) Panel(b, k, 1.49f, 1.18f, 0.014f, 0.022f, k.Tie, 0.008f);
         // The collar round the neck.
         if (k.Jacket != k.Shirt || k.Coat)
@@ -246,7 +247,7 @@ public static class Body
             : SkinBind.Between(lower, hand, Smooth(0.99f, 0.955f, y));
         (float y, float r, Color c)[] rings =
         {
-            (1.545f, 0.04f, sleeve), (1.525f, 0.056f, sleeve), (1.49f, 0.062f, sleeve), (1.42f, 0.059f, sleeve), (1.34f, 0.053f, sleeve),
+            (1.525f, 0.038f, sleeve), (1.508f, 0.055f, sleeve), (1.475f, 0.062f, sleeve), (1.42f, 0.059f, sleeve), (1.34f, 0.053f, sleeve),
             (1.27f, 0.048f, sleeve), (1.22f, 0.046f, sleeve), (1.17f, 0.047f, sleeve), (1.1f, 0.044f, sleeve), (1.03f, 0.038f, sleeve),
             (1.0f, 0.037f, cuff), (0.975f, 0.035f, k.Sleeves || k.Coat ? cuff : k.Skin), (0.955f, 0.03f, k.Skin),
         };
@@ -328,7 +329,7 @@ public static class Body
     // ---- the head and face ----------------------------------------------------------------------
 
     static readonly Vector3 Skull = new(0, 1.785f, 0.004f), SkullSize = new(0.09f, 0.112f, 0.104f);
-    static readonly Vector3 Jaw = new(0, 1.728f, 0.026f), JawSize = new(0.074f, 0.06f, 0.078f);
+    static readonly Vector3 Jaw = new(0, 1.728f, 0.022f), JawSize = new(0.068f, 0.058f, 0.076f);
 
     /// <summary>How far forward the face is at (x, y): the front of the skull or of the jaw, whichever stands out.</summary>
     static float FaceZ(float x, float y)
@@ -392,7 +393,7 @@ public static class Body
         if (k.Bald)
         {
             // A shaved head still shows a shadow of hair at the back and sides.
-            Shell(b, Skull + new Vector3(0, 0, -0.002f), SkullSize * 1.012f, Color.Lerp(k.Skin, k.Hair, 0.25f), head, d => d.Y > -0.05f && d.Y < 0.5f && d.Z < 0.25f, 8, 16);
+            Shell(b, Skull + new Vector3(0, 0, -0.002f), SkullSize * 1.012f, Color.Lerp(k.Skin, k.Hair, 0.1f), head, d => d.Y > -0.05f && d.Y < 0.5f && d.Z < 0.25f, 8, 16);
             return;
         }
         // Where the hair stops: high on the brow, over the ears, low at the nape; long hair falls to the collar.

@@ -58,13 +58,14 @@ public static class Lineup
         anim.SetBool("Riding", true);
         _ = bike;
 
-        var rack = Spot("Weapons", new Vector3(0, 1.1f, 3.2f), 0f);
-        (string name, Mesh mesh, float x)[] guns = { ("Riffle", Weapons.RifleMesh, -1.5f), ("Pistol", Weapons.PistolMesh, -0.5f), ("Shotgun", Weapons.ShotgunMesh, 0.4f), ("Sword", Weapons.SwordMesh, 1.5f) };
-        foreach (var (name, mesh, x) in guns)
+        // The weapons one above another at the end of the row, barrels to the right, as if on a wall.
+        var rack = new SceneObject("Weapons", new Vector3(first + people.Count * Spacing + 0.3f, 0, 0));
+        (string name, Mesh mesh, float y)[] guns = { ("Riffle", Weapons.RifleMesh, 1.62f), ("Shotgun", Weapons.ShotgunMesh, 1.3f), ("Pistol", Weapons.PistolMesh, 1.02f), ("Sword", Weapons.SwordMesh, 0.72f) };
+        foreach (var (name, mesh, y) in guns)
         {
             var g = new SceneObject(name, rack);
-            g.Transform.LocalPosition = new Vector3(x, 0, 0);
-            g.Transform.LocalRotation = MathX.Euler(0, 90, 0);
+            g.Transform.LocalPosition = new Vector3(-0.3f, y, 0);
+            g.Transform.LocalRotation = MathX.Euler(0, 90, name == "Sword" ? 90 : 0);
             Weapons.Show(g, mesh);
         }
 
@@ -117,8 +118,9 @@ public sealed class LineupCamera : Component
         if (Input.GetKey(Key.Down)) distance = MathF.Min(14f, distance + 3f * dt);
         if (Input.GetKeyDown(Key.Escape)) Engine.Quit();
         x = Math.Clamp(x, -8f, 8f);
-        float height = 1.0f + 0.075f * distance;
-        Transform.Position = new Vector3(x, height, -distance);
-        Transform.LookAt(new Vector3(x, 1.0f + 0.03f * distance, distance > 5 ? 2f : 0f));
+        // Near, at eye height and looking at the faces; far, a little above them and looking over the whole row.
+        float near = Math.Clamp((distance - 1.6f) / 6f, 0f, 1f);
+        Transform.Position = new Vector3(x, MathX.Lerp(1.62f, 1.55f, near), -distance);
+        Transform.LookAt(new Vector3(x, MathX.Lerp(1.55f, 1.0f, near), MathX.Lerp(0f, 2f, near)));
     }
 }
