@@ -14,7 +14,7 @@ public static class Lineup
     public const string Name = "Lineup";
     /// <summary>Degrees a second each spot turns.</summary>
     public const float TurnSpeed = 24f;
-    public const float Spacing = 1.15f;
+    public const float Spacing = 1.05f;
 
     public static void Build(Scene scene)
     {
@@ -69,7 +69,7 @@ public static class Lineup
             Weapons.Show(g, mesh);
         }
 
-        var cam = new SceneObject("Main Camera", new Vector3(0, 1.55f, -7.6f)) { Tag = "MainCamera" };
+        var cam = new SceneObject("Main Camera", new Vector3(0, 2.4f, -7.2f)) { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         cam.AddComponent<LineupCamera>();
@@ -107,7 +107,7 @@ public static class Lineup
 /// <summary>The lineup's camera: walks along the row and nearer to it with the arrow keys; Escape quits.</summary>
 public sealed class LineupCamera : Component
 {
-    float x, distance = 7.6f;
+    float x, distance = 7.2f;
 
     protected override void OnFrame()
     {
@@ -120,7 +120,7 @@ public sealed class LineupCamera : Component
         x = Math.Clamp(x, -8f, 8f);
         // Near, at eye height and looking at the faces; far, a little above them and looking over the whole row.
         float near = Math.Clamp((distance - 1.6f) / 6f, 0f, 1f);
-        Transform.Position = new Vector3(x, MathX.Lerp(1.62f, 1.55f, near), -distance);
-        Transform.LookAt(new Vector3(x, MathX.Lerp(1.55f, 1.0f, near), MathX.Lerp(0f, 2f, near)));
+        Transform.Position = new Vector3(x, MathX.Lerp(1.62f, 2.5f, near), -distance);
+        Transform.LookAt(new Vector3(x, MathX.Lerp(1.55f, 0.85f, near), MathX.Lerp(0f, 2.2f, near)));
     }
 }
