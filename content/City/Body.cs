@@ -136,14 +136,12 @@ public static class Body
     };
 
     static SkinBind TorsoBind(float y) =>
-        y < 1.06f ? SkinBind.Between(Hips, Spine, Smooth(1.0f, 1.12f, y))
-        : y < 1.2f ? SkinBind.Between(Spine, Chest, Smooth(1.18f, 1.34f, y))
-        : SkinBind.Between(Spine, Chest, Smooth(1.18f, 1.34f, y));
+        y < 1.06f ? SkinBind.Between(Hips, Spine, Smooth(1.0f, 1.12f, y)) : SkinBind.Between(Spine, Chest, Smooth(1.18f, 1.34f, y));
 
     static void Torso(MeshBuilder b, Look k)
     {
         float w = k.Width, d = 0.5f + 0.5f * k.Width;
-        var top = k.Coat ? k.Jacket : k.Jacket;
+        var top = k.Jacket;
         var rings = TorsoProfile.Select(p => new Ring(p.y, 0, p.z, p.hx * w, p.hz * d, Color.White, TorsoBind(p.y))).ToArray();
         // The jacket's hem a hand below the belt; under it the belt, then the trousers. A T-shirt or vest is its own top.
         float hem = k.Coat ? 0.0f : 1.0f, belt = 1.015f;
@@ -177,7 +175,7 @@ public static class Body
             int start = b.VertexCount;
             Loft(b, skirt.ToArray(), TorsoSides, 2.2f, 0.0f, 0.0f);
             // Loft made every ring on the hips; lean the lower ones toward the leg on their side.
-            ReBind(b, start, p => p.Y > 1.0f ? SkinBind.To(Hips) : SkinBind.Between(Hips, p.X < 0 ? UpperLegL : UpperLegR, 0.45f * Smooth(1.0f, 0.56f, p.Y) * Smooth(0.0f, 0.08f, MathF.Abs(p.X))));
+            b.SetBinds(start, p => p.Y > 1.0f ? SkinBind.To(Hips) : SkinBind.Between(Hips, p.X < 0 ? UpperLegL : UpperLegR, 0.45f * Smooth(1.0f, 0.56f, p.Y) * Smooth(0.0f, 0.08f, MathF.Abs(p.X))));
         }
         // The belt and its buckle.
         if (!k.Coat)
@@ -231,9 +229,6 @@ public static class Body
         return (p[^1].hx, p[^1].hz, p[^1].z);
     }
 
-    /// <summary>Sets the bones of the vertices made since <paramref name="start"/> from where they stand.</summary>
-    static void ReBind(MeshBuilder b, int start, Func<Vector3, SkinBind> bind) => b.SetBinds(start, bind);
-
     static void Arm(MeshBuilder b, Look k, int side)
     {
         int upper = side < 0 ? UpperArmL : UpperArmR, lower = side < 0 ? LowerArmL : LowerArmR, hand = side < 0 ? HandL : HandR;
@@ -271,7 +266,7 @@ public static class Body
             return;
         }
         // The palm faces the thigh; the fingers close a little; the thumb points forward and in.
-        Blob(b, new Vector3(x, 0.905f, 0.004f), new Vector3(0.022f, 0.05f, 0.042f), skin, SkinBind.Between(hand, side < 0 ? LowerArmL : LowerArmR, 0.0f), 5, 10);
+        Blob(b, new Vector3(x, 0.905f, 0.004f), new Vector3(0.022f, 0.05f, 0.042f), skin, bind, 5, 10);
         Blob(b, new Vector3(x - side * 0.004f, 0.84f, 0.006f), new Vector3(0.02f, 0.036f, 0.038f), Shade(skin, 0.97f), bind, 4, 10,
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.18f));
         Blob(b, new Vector3(x - side * 0.01f, 0.895f, 0.042f), new Vector3(0.012f, 0.032f, 0.013f), skin, bind, 4, 8,
