@@ -7,7 +7,7 @@ using SmallCity.Platform;
 // With an argument only those figures are printed: combat (the Arena; --types lists what allocates), car (0 to 100 km/h,
 // top speed), story (the city's armed fight), leveltwo (level two's
 // sword fight and chase), levelthree (level three's boss fight at the height of the waves), vr (the VR game), or headless,
-// window, all (the city; see CityBench); sound (what the world's sounds cost a frame); record (what recording the input costs a frame); menu the start screen alone (and its volume slider); kills [N] kills the game N times during commits of prefs.json (see KillBench).
+// window, all (the city; see CityBench); sound (what the world's sounds cost a frame); record (what recording the input costs a frame); skinning [--rounds N] (the Lineup, bodies skinned in the shader and on the processor by turns); menu the start screen alone (and its volume slider); kills [N] kills the game N times during commits of prefs.json (see KillBench).
 
 if (args.Length > 0 && args[0] == "kills") return SmallCity.Bench.KillBench.Run(args);
 if (args.Length > 0 && args[0] == "combat") { GameContent.Register(); CombatBench.Run(args.Contains("--types")); return 0; }
@@ -28,6 +28,17 @@ if (args.Length > 0 && args[0] == "sound") { GameContent.Register(); SoundBench.
 if (args.Length > 0 && args[0] == "levelthree") { GameContent.Register(); LevelThreeBench.Run(); return 0; }
 if (args.Length > 0 && args[0] == "vr") { GameContent.Register(); return SmallCity.Bench.VrBench.Run(args); }
 if (args.Length > 0 && args[0] == "record") { GameContent.Register(); RecordBench.Run(); return 0; }
+if (args.Length > 0 && args[0] == "skinning")
+{
+    int r = 5;
+    if (args.Length > 1 && !(args.Length == 3 && args[1] == "--rounds" && int.TryParse(args[2], out r) && r > 0))
+    {
+        Console.Error.WriteLine("bench: skinning takes --rounds N, a whole number above 0");
+        return 2;
+    }
+    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.Error.WriteLine("bench: the skinning figure needs a display (for example Xvfb :97 -screen 0 1280x720x24 and DISPLAY=:97)"); return 1; }
+    return SmallCity.Bench.SkinningBench.Run(r);
+}
 if (args.Length > 0 && args[0] == "leveltwo") { GameContent.Register(); LevelTwoBench.Run(); return 0; }
 if (args.Length > 0) return SmallCity.Bench.CityBench.Run(args);
 

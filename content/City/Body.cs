@@ -136,14 +136,12 @@ public static class Body
     };
 
     static SkinBind TorsoBind(float y) =>
-        y < 1.06f ? SkinBind.Between(Hips, Spine, Smooth(1.0f, 1.12f, y))
-        : y < 1.2f ? SkinBind.Between(Spine, Chest, Smooth(1.18f, 1.34f, y))
-        : SkinBind.Between(Spine, Chest, Smooth(1.18f, 1.34f, y));
+        y < 1.06f ? SkinBind.Between(Hips, Spine, Smooth(1.0f, 1.12f, y)) : SkinBind.Between(Spine, Chest, Smooth(1.18f, 1.34f, y));
 
     static void Torso(MeshBuilder b, Look k)
     {
         float w = k.Width, d = 0.5f + 0.5f * k.Width;
-        var top = k.Coat ? k.Jacket : k.Jacket;
+        var top = k.Jacket;
         var rings = TorsoProfile.Select(p => new Ring(p.y, 0, p.z, p.hx * w, p.hz * d, Color.White, TorsoBind(p.y))).ToArray();
         // The jacket's hem a hand below the belt; under it the belt, then the trousers. A T-shirt or vest is its own top.
         float hem = k.Coat ? 0.0f : 1.0f, belt = 1.015f;
@@ -156,7 +154,8 @@ public static class Body
         });
         // The shirt's front down the opening, over the jacket's seam: a crisp edge where vertex colours would blur.
         if (k.Jacket != k.Shirt)
-            Panel(b, k, 1.50f, k.Coat ? 1.2f : 1.06f, 0.048f, 0.03f, k.Shirt, 0.004f);
+            // Straight down an open jacket; a V into a buttoned coat or a suit with a tie.
+            Panel(b, k, 1.51f, k.Coat ? 1.2f : 1.06f, 0.062f, k.Coat || k.Tie.A > 0 ? 0.012f : 0.042f, k.Shirt, 0.004f);
         if (k.Tie.A > 0) Panel(b, k, 1.49f, 1.18f, 0.014f, 0.022f, k.Tie, 0.008f);
         // The collar round the neck.
         if (k.Jacket != k.Shirt || k.Coat)
@@ -176,7 +175,7 @@ public static class Body
             int start = b.VertexCount;
             Loft(b, skirt.ToArray(), TorsoSides, 2.2f, 0.0f, 0.0f);
             // Loft made every ring on the hips; lean the lower ones toward the leg on their side.
-            ReBind(b, start, p => p.Y > 1.0f ? SkinBind.To(Hips) : SkinBind.Between(Hips, p.X < 0 ? UpperLegL : UpperLegR, 0.45f * Smooth(1.0f, 0.56f, p.Y) * Smooth(0.0f, 0.08f, MathF.Abs(p.X))));
+            b.SetBinds(start, p => p.Y > 1.0f ? SkinBind.To(Hips) : SkinBind.Between(Hips, p.X < 0 ? UpperLegL : UpperLegR, 0.45f * Smooth(1.0f, 0.56f, p.Y) * Smooth(0.0f, 0.08f, MathF.Abs(p.X))));
         }
         // The belt and its buckle.
         if (!k.Coat)
@@ -230,9 +229,6 @@ public static class Body
         return (p[^1].hx, p[^1].hz, p[^1].z);
     }
 
-    /// <summary>Sets the bones of the vertices made since <paramref name="start"/> from where they stand.</summary>
-    static void ReBind(MeshBuilder b, int start, Func<Vector3, SkinBind> bind) => b.SetBinds(start, bind);
-
     static void Arm(MeshBuilder b, Look k, int side)
     {
         int upper = side < 0 ? UpperArmL : UpperArmR, lower = side < 0 ? LowerArmL : LowerArmR, hand = side < 0 ? HandL : HandR;
@@ -246,7 +242,7 @@ public static class Body
             : SkinBind.Between(lower, hand, Smooth(0.99f, 0.955f, y));
         (float y, float r, Color c)[] rings =
         {
-            (1.545f, 0.04f, sleeve), (1.525f, 0.056f, sleeve), (1.49f, 0.062f, sleeve), (1.42f, 0.059f, sleeve), (1.34f, 0.053f, sleeve),
+            (1.525f, 0.038f, sleeve), (1.508f, 0.055f, sleeve), (1.475f, 0.062f, sleeve), (1.42f, 0.059f, sleeve), (1.34f, 0.053f, sleeve),
             (1.27f, 0.048f, sleeve), (1.22f, 0.046f, sleeve), (1.17f, 0.047f, sleeve), (1.1f, 0.044f, sleeve), (1.03f, 0.038f, sleeve),
             (1.0f, 0.037f, cuff), (0.975f, 0.035f, k.Sleeves || k.Coat ? cuff : k.Skin), (0.955f, 0.03f, k.Skin),
         };
@@ -270,7 +266,7 @@ public static class Body
             return;
         }
         // The palm faces the thigh; the fingers close a little; the thumb points forward and in.
-        Blob(b, new Vector3(x, 0.905f, 0.004f), new Vector3(0.022f, 0.05f, 0.042f), skin, SkinBind.Between(hand, side < 0 ? LowerArmL : LowerArmR, 0.0f), 5, 10);
+        Blob(b, new Vector3(x, 0.905f, 0.004f), new Vector3(0.022f, 0.05f, 0.042f), skin, bind, 5, 10);
         Blob(b, new Vector3(x - side * 0.004f, 0.84f, 0.006f), new Vector3(0.02f, 0.036f, 0.038f), Shade(skin, 0.97f), bind, 4, 10,
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.18f));
         Blob(b, new Vector3(x - side * 0.01f, 0.895f, 0.042f), new Vector3(0.012f, 0.032f, 0.013f), skin, bind, 4, 8,
@@ -328,7 +324,7 @@ public static class Body
     // ---- the head and face ----------------------------------------------------------------------
 
     static readonly Vector3 Skull = new(0, 1.785f, 0.004f), SkullSize = new(0.09f, 0.112f, 0.104f);
-    static readonly Vector3 Jaw = new(0, 1.728f, 0.026f), JawSize = new(0.074f, 0.06f, 0.078f);
+    static readonly Vector3 Jaw = new(0, 1.728f, 0.022f), JawSize = new(0.068f, 0.058f, 0.076f);
 
     /// <summary>How far forward the face is at (x, y): the front of the skull or of the jaw, whichever stands out.</summary>
     static float FaceZ(float x, float y)
@@ -392,7 +388,7 @@ public static class Body
         if (k.Bald)
         {
             // A shaved head still shows a shadow of hair at the back and sides.
-            Shell(b, Skull + new Vector3(0, 0, -0.002f), SkullSize * 1.012f, Color.Lerp(k.Skin, k.Hair, 0.25f), head, d => d.Y > -0.05f && d.Y < 0.5f && d.Z < 0.25f, 8, 16);
+            Shell(b, Skull + new Vector3(0, 0, -0.002f), SkullSize * 1.012f, Color.Lerp(k.Skin, k.Hair, 0.1f), head, d => d.Y > -0.05f && d.Y < 0.5f && d.Z < 0.25f, 8, 16);
             return;
         }
         // Where the hair stops: high on the brow, over the ears, low at the nape; long hair falls to the collar.

@@ -14,7 +14,7 @@ public static class Lineup
     public const string Name = "Lineup";
     /// <summary>Degrees a second each spot turns.</summary>
     public const float TurnSpeed = 24f;
-    public const float Spacing = 1.15f;
+    public const float Spacing = 1.05f;
 
     public static void Build(Scene scene)
     {
@@ -58,17 +58,18 @@ public static class Lineup
         anim.SetBool("Riding", true);
         _ = bike;
 
-        var rack = Spot("Weapons", new Vector3(0, 1.1f, 3.2f), 0f);
-        (string name, Mesh mesh, float x)[] guns = { ("Riffle", Weapons.RifleMesh, -1.5f), ("Pistol", Weapons.PistolMesh, -0.5f), ("Shotgun", Weapons.ShotgunMesh, 0.4f), ("Sword", Weapons.SwordMesh, 1.5f) };
-        foreach (var (name, mesh, x) in guns)
+        // The weapons one above another at the end of the row, barrels to the right, as if on a wall.
+        var rack = new SceneObject("Weapons", new Vector3(first + people.Count * Spacing + 0.3f, 0, 0));
+        (string name, Mesh mesh, float y)[] guns = { ("Riffle", Weapons.RifleMesh, 1.62f), ("Shotgun", Weapons.ShotgunMesh, 1.3f), ("Pistol", Weapons.PistolMesh, 1.02f), ("Sword", Weapons.SwordMesh, 0.72f) };
+        foreach (var (name, mesh, y) in guns)
         {
             var g = new SceneObject(name, rack);
-            g.Transform.LocalPosition = new Vector3(x, 0, 0);
-            g.Transform.LocalRotation = MathX.Euler(0, 90, 0);
+            g.Transform.LocalPosition = new Vector3(-0.3f, y, 0);
+            g.Transform.LocalRotation = MathX.Euler(0, 90, name == "Sword" ? 90 : 0);
             Weapons.Show(g, mesh);
         }
 
-        var cam = new SceneObject("Main Camera", new Vector3(0, 1.55f, -7.6f)) { Tag = "MainCamera" };
+        var cam = new SceneObject("Main Camera", new Vector3(0, 2.4f, -7.2f)) { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         cam.AddComponent<LineupCamera>();
@@ -106,7 +107,7 @@ public static class Lineup
 /// <summary>The lineup's camera: walks along the row and nearer to it with the arrow keys; Escape quits.</summary>
 public sealed class LineupCamera : Component
 {
-    float x, distance = 7.6f;
+    float x, distance = 7.2f;
 
     protected override void OnFrame()
     {
@@ -117,8 +118,9 @@ public sealed class LineupCamera : Component
         if (Input.GetKey(Key.Down)) distance = MathF.Min(14f, distance + 3f * dt);
         if (Input.GetKeyDown(Key.Escape)) Engine.Quit();
         x = Math.Clamp(x, -8f, 8f);
-        float height = 1.0f + 0.075f * distance;
-        Transform.Position = new Vector3(x, height, -distance);
-        Transform.LookAt(new Vector3(x, 1.0f + 0.03f * distance, distance > 5 ? 2f : 0f));
+        // Near, at eye height and looking at the faces; far, a little above them and looking over the whole row.
+        float near = Math.Clamp((distance - 1.6f) / 6f, 0f, 1f);
+        Transform.Position = new Vector3(x, MathX.Lerp(1.62f, 2.5f, near), -distance);
+        Transform.LookAt(new Vector3(x, MathX.Lerp(1.55f, 0.85f, near), MathX.Lerp(0f, 2.2f, near)));
     }
 }

@@ -176,7 +176,7 @@ public static class VehicleModels
             b.Ball(Vector3.Zero, new Vector3(0.2f, 0.075f, 0.06f), 4, 10);
             b.Frame = Matrix4x4.Identity;
             b.Box(new Vector3(x * 1.36f, 0.06f, 2.13f), new Vector3(0.08f, 0.07f, 0.08f), new Color(255, 150, 20)); // indicators
-            b.Box(new Vector3(x * 1.05f, 0.08f, -2.185f), new Vector3(0.34f, 0.12f, 0.05f), new Color(150, 16, 20)); // tail lights
+            b.Box(new Vector3(x * 1.05f, 0.08f, -2.185f), new Vector3(0.34f, 0.12f, 0.05f), new Color(196, 26, 30)); // tail lights
         }
         return lightsMesh = b.Build("car lights");
     }
@@ -371,7 +371,7 @@ public static class VehicleModels
             var lb = new MeshBuilder();
             lb.Paint = new Color(255, 248, 222);
             lb.Ball(new Vector3(0, 0.38f, 0.715f), new Vector3(0.07f, 0.07f, 0.025f), 3, 10);
-            lb.Box(new Vector3(0, 0.16f, -0.85f), new Vector3(0.12f, 0.05f, 0.03f), new Color(150, 16, 20));
+            lb.Box(new Vector3(0, 0.16f, -0.85f), new Vector3(0.12f, 0.05f, 0.03f), new Color(196, 26, 30));
             foreach (float x in new[] { -0.12f, 0.12f })
             {
                 lb.Box(new Vector3(x, 0.33f, 0.66f), new Vector3(0.04f, 0.03f, 0.04f), new Color(255, 150, 20));

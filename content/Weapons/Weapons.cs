@@ -29,49 +29,106 @@ public static class Weapons
     public static Mesh SwordMesh => swordMesh ??= BuildSword();
     public static Mesh ShotgunMesh => shotgunMesh ??= BuildShotgun();
 
+    // Shapes along the barrel: a cylinder stands on Y, so a quarter turn about X lays it along +Z.
+    static void Tube(MeshBuilder b, float y, float z0, float z1, float r, Color c, int sides = 10, float x = 0)
+    {
+        b.Frame = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, y, z0);
+        b.Paint = c;
+        b.Cylinder(Vector3.Zero, r, r, z1 - z0, sides);
+        b.Frame = Matrix4x4.Identity;
+    }
+
+    /// <summary>A box tipped <paramref name="pitch"/> degrees about X round its own middle (grips, magazines).</summary>
+    static void Tipped(MeshBuilder b, Vector3 centre, Vector3 size, float pitch, Color c)
+    {
+        b.Frame = Matrix4x4.CreateRotationX(pitch * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(centre);
+        b.Box(Vector3.Zero, size, c);
+        b.Frame = Matrix4x4.Identity;
+    }
+
     static Mesh BuildRifle()
     {
         var b = new MeshBuilder();
-        var dark = new Color(38, 40, 44); var steel = new Color(90, 94, 100); var wood = new Color(110, 72, 40);
-        b.Box(new Vector3(0, 0.05f, 0.12f), new Vector3(0.06f, 0.09f, 0.42f), dark);     // receiver
-        b.Box(new Vector3(0, 0.06f, 0.52f), new Vector3(0.028f, 0.028f, 0.4f), steel);   // barrel
-        b.Box(new Vector3(0, 0.045f, 0.4f), new Vector3(0.055f, 0.06f, 0.2f), wood);     // handguard
-        b.Box(new Vector3(0, 0.02f, -0.2f), new Vector3(0.05f, 0.1f, 0.26f), wood);      // stock
-        b.Box(new Vector3(0, -0.07f, 0.2f), new Vector3(0.04f, 0.16f, 0.07f), dark);     // magazine
-        b.Box(new Vector3(0, -0.04f, 0f), new Vector3(0.035f, 0.1f, 0.05f), dark);       // grip
-        b.Box(new Vector3(0, 0.12f, 0.12f), new Vector3(0.035f, 0.04f, 0.16f), steel);    // sight
-        b.Box(new Vector3(0, 0.09f, 0.7f), new Vector3(0.012f, 0.04f, 0.015f), steel);   // front sight
+        var dark = new Color(34, 36, 40); var steel = new Color(86, 90, 96); var furniture = new Color(64, 70, 58);
+        b.Box(new Vector3(0, 0.055f, 0.1f), new Vector3(0.055f, 0.08f, 0.36f), dark);            // receiver
+        b.Box(new Vector3(0, 0.1f, 0.12f), new Vector3(0.03f, 0.012f, 0.3f), steel);             // rail on top
+        Tube(b, 0.128f, 0.02f, 0.17f, 0.021f, dark, 10);                                          // the sight's tube
+        Tube(b, 0.128f, 0.17f, 0.176f, 0.017f, new Color(120, 170, 210), 10);                     // its glass
+        b.Box(new Vector3(0, 0.108f, 0.095f), new Vector3(0.02f, 0.02f, 0.04f), dark);
+        Tube(b, 0.055f, 0.28f, 0.5f, 0.032f, furniture, 10);                                      // handguard
+        for (int i = 0; i < 4; i++) b.Box(new Vector3(0, 0.055f, 0.31f + i * 0.05f), new Vector3(0.066f, 0.012f, 0.02f), dark);  // its vents
+        Tube(b, 0.06f, 0.5f, 0.69f, 0.012f, steel, 8);                                            // barrel
+        Tube(b, 0.06f, 0.68f, 0.74f, 0.018f, dark, 8);                                            // muzzle brake
+        b.Box(new Vector3(0, 0.1f, 0.6f), new Vector3(0.01f, 0.05f, 0.015f), dark);              // front sight
+        Tipped(b, new Vector3(0, -0.03f, 0.2f), new Vector3(0.034f, 0.1f, 0.062f), 8, dark);      // magazine, curved forward
+        Tipped(b, new Vector3(0, -0.1f, 0.214f), new Vector3(0.032f, 0.08f, 0.058f), 20, dark);
+        Tipped(b, new Vector3(0, -0.035f, -0.012f), new Vector3(0.034f, 0.1f, 0.045f), -16, furniture);   // pistol grip
+        b.Box(new Vector3(0, -0.005f, 0.05f), new Vector3(0.012f, 0.006f, 0.07f), dark);         // trigger guard
+        Tipped(b, new Vector3(0, 0.035f, -0.17f), new Vector3(0.045f, 0.075f, 0.2f), 6, furniture);   // stock
+        b.Box(new Vector3(0, 0.02f, -0.28f), new Vector3(0.05f, 0.12f, 0.03f), dark);            // butt pad
         return b.Build("rifle");
     }
 
     static Mesh BuildPistol()
     {
         var b = new MeshBuilder();
-        var dark = new Color(30, 30, 34); var steel = new Color(120, 124, 130);
-        b.Box(new Vector3(0, 0.075f, 0.06f), new Vector3(0.035f, 0.045f, 0.2f), steel); // slide
-        b.Box(new Vector3(0, 0.02f, 0.02f), new Vector3(0.032f, 0.05f, 0.12f), dark);
-        b.Box(new Vector3(0, -0.035f, -0.01f), new Vector3(0.03f, 0.11f, 0.045f), dark); // grip
+        var dark = new Color(28, 28, 32); var steel = new Color(124, 128, 134);
+        b.Box(new Vector3(0, 0.075f, 0.06f), new Vector3(0.03f, 0.038f, 0.19f), steel);          // slide
+        for (int i = 0; i < 5; i++) b.Box(new Vector3(0, 0.075f, -0.015f + i * 0.012f), new Vector3(0.032f, 0.03f, 0.004f), steel.Scaled(0.7f));  // its grip lines
+        b.Box(new Vector3(0, 0.098f, -0.025f), new Vector3(0.02f, 0.01f, 0.012f), dark);          // rear sight
+        b.Box(new Vector3(0, 0.098f, 0.145f), new Vector3(0.006f, 0.01f, 0.01f), dark);           // front sight
+        Tube(b, 0.075f, 0.15f, 0.157f, 0.007f, new Color(10, 10, 12), 8);                         // the bore
+        b.Box(new Vector3(0, 0.045f, 0.055f), new Vector3(0.028f, 0.026f, 0.16f), dark);          // frame
+        Tipped(b, new Vector3(0, -0.015f, -0.012f), new Vector3(0.03f, 0.1f, 0.045f), -14, dark); // grip
+        b.Box(new Vector3(0, 0.012f, 0.045f), new Vector3(0.01f, 0.006f, 0.055f), dark);          // trigger guard
+        b.Box(new Vector3(0, 0.022f, 0.072f), new Vector3(0.01f, 0.022f, 0.006f), dark);
         return b.Build("pistol");
     }
 
     static Mesh BuildShotgun()
     {
         var b = new MeshBuilder();
-        var dark = new Color(36, 34, 32); var steel = new Color(80, 82, 86); var wood = new Color(120, 80, 44);
-        b.Box(new Vector3(0, 0.05f, 0.12f), new Vector3(0.06f, 0.08f, 0.3f), dark);
-        b.Box(new Vector3(0, 0.07f, 0.5f), new Vector3(0.04f, 0.04f, 0.55f), steel);
-        b.Box(new Vector3(0, 0.025f, 0.45f), new Vector3(0.05f, 0.05f, 0.22f), wood);   // pump
-        b.Box(new Vector3(0, 0.01f, -0.18f), new Vector3(0.05f, 0.1f, 0.28f), wood);
+        var dark = new Color(36, 34, 32); var steel = new Color(80, 82, 86); var wood = new Color(120, 78, 42);
+        b.Box(new Vector3(0, 0.055f, 0.1f), new Vector3(0.055f, 0.075f, 0.26f), dark);           // receiver
+        Tube(b, 0.078f, 0.2f, 0.8f, 0.017f, steel, 10);                                          // barrel
+        Tube(b, 0.045f, 0.2f, 0.68f, 0.013f, dark, 8);                                           // magazine tube
+        Tube(b, 0.047f, 0.34f, 0.53f, 0.026f, wood, 10);                                         // the pump
+        for (int i = 0; i < 4; i++) Tube(b, 0.047f, 0.36f + i * 0.045f, 0.37f + i * 0.045f, 0.028f, wood.Scaled(0.7f), 10);
+        b.Box(new Vector3(0, 0.1f, 0.78f), new Vector3(0.008f, 0.012f, 0.008f), new Color(210, 200, 150));   // bead sight
+        Tipped(b, new Vector3(0, -0.03f, -0.02f), new Vector3(0.036f, 0.09f, 0.05f), -22, wood);  // grip
+        Tipped(b, new Vector3(0, 0.01f, -0.19f), new Vector3(0.05f, 0.085f, 0.24f), 8, wood);     // stock
+        b.Box(new Vector3(0, -0.01f, -0.31f), new Vector3(0.052f, 0.12f, 0.025f), dark);
         return b.Build("shotgun");
     }
 
     static Mesh BuildSword()
     {
         var b = new MeshBuilder();
-        b.Box(new Vector3(0, 0, -0.05f), new Vector3(0.035f, 0.035f, 0.2f), new Color(60, 40, 30));     // handle
-        b.Box(new Vector3(0, 0, 0.06f), new Vector3(0.16f, 0.03f, 0.03f), new Color(180, 150, 60));     // guard
-        b.Box(new Vector3(0, 0, 0.5f), new Vector3(0.05f, 0.012f, 0.86f), new Color(210, 215, 225));    // blade
-        b.Box(new Vector3(0, 0, 0.94f), new Vector3(0.03f, 0.01f, 0.04f), new Color(220, 225, 235));    // tip
+        var blade = new Color(214, 220, 230); var edge = new Color(240, 244, 250); var gold = new Color(190, 156, 64);
+        // The blade: a flat diamond in section, narrowing from the guard to a point.
+        (float z, float w, float t)[] st = { (0.07f, 0.026f, 0.007f), (0.6f, 0.022f, 0.006f), (0.86f, 0.017f, 0.005f), (0.99f, 0.0f, 0.0f) };
+        for (int i = 0; i + 1 < st.Length; i++)
+        {
+            var (z0, w0, t0) = st[i]; var (z1, w1, t1) = st[i + 1];
+            foreach (float sx in new[] { -1f, 1f })
+                foreach (float sy in new[] { -1f, 1f })
+                {
+                    var n = Vector3.Normalize(new Vector3(sx * 0.25f, sy, 0));
+                    b.Paint = blade;
+                    int a0 = b.Vertex(new Vector3(0, sy * t0, z0), n, Vector2.Zero), a1 = b.Vertex(new Vector3(0, sy * t1, z1), n, Vector2.Zero);
+                    b.Paint = edge;
+                    int e0 = b.Vertex(new Vector3(sx * w0, 0, z0), n, Vector2.Zero), e1 = b.Vertex(new Vector3(sx * w1, 0, z1), n, Vector2.Zero);
+                    b.Triangle(a0, e0, e1, n);
+                    if (i + 2 < st.Length) b.Triangle(a0, e1, a1, n);
+                }
+        }
+        b.Box(new Vector3(0, 0, 0.4f), new Vector3(0.008f, 0.0145f, 0.6f), blade.Scaled(0.75f));   // the fuller down its middle
+        b.Box(new Vector3(0, 0, 0.055f), new Vector3(0.19f, 0.022f, 0.028f), gold);                // cross guard
+        foreach (float x in new[] { -0.1f, 0.1f }) { b.Paint = gold; b.Ball(new Vector3(x, 0, 0.055f), new Vector3(0.018f), 3, 6); }
+        Tube(b, 0, -0.14f, 0.045f, 0.016f, new Color(58, 36, 26), 8);                              // grip
+        for (int i = 0; i < 5; i++) Tube(b, 0, -0.125f + i * 0.036f, -0.118f + i * 0.036f, 0.018f, new Color(40, 24, 18), 8);   // its binding
+        b.Paint = gold;
+        b.Ball(new Vector3(0, 0, -0.16f), new Vector3(0.026f, 0.026f, 0.022f), 4, 8);               // pommel
         return b.Build("sword");
     }
 
@@ -88,9 +145,10 @@ public static class Weapons
     {
         var o = new SceneObject("MuzzleFlash", parent);
         var fx = o.AddComponent<ParticleEffect>();
-        fx.startColor = new Color(255, 236, 170, 255); fx.endColor = new Color(255, 120, 30, 0);
-        fx.lifetime = 0.06f; fx.lifetimeJitter = 0.3f; fx.speed = 2.5f; fx.spread = 18f;
-        fx.startSize = 0.16f * size; fx.endSize = 0.05f * size; fx.burst = 5; fx.capacity = 40;
+        // A bright star at the muzzle for a frame or three: a few big puffs thrown forward that shrink as they cool.
+        fx.startColor = new Color(255, 244, 200, 255); fx.endColor = new Color(255, 130, 30, 0);
+        fx.lifetime = 0.07f; fx.lifetimeJitter = 0.3f; fx.speed = 3.5f; fx.spread = 24f;
+        fx.startSize = 0.26f * size; fx.endSize = 0.06f * size; fx.burst = 8; fx.capacity = 64;
         return fx;
     }
 
@@ -98,9 +156,10 @@ public static class Weapons
     {
         var o = new SceneObject(name, parent);
         var fx = o.AddComponent<ParticleEffect>();
-        fx.startColor = new Color(255, 220, 140, 255); fx.endColor = new Color(255, 110, 20, 0);
-        fx.lifetime = 0.28f; fx.speed = 4.5f; fx.spread = 55f; fx.gravity = 9f;
-        fx.startSize = 0.05f; fx.endSize = 0.01f; fx.burst = 9; fx.capacity = 120;
+        // Sparks off what a bullet strikes: a quick white-hot spray that falls and goes orange.
+        fx.startColor = new Color(255, 246, 200, 255); fx.endColor = new Color(255, 110, 20, 0);
+        fx.lifetime = 0.32f; fx.lifetimeJitter = 0.4f; fx.speed = 5.5f; fx.spread = 60f; fx.gravity = 9f;
+        fx.startSize = 0.07f; fx.endSize = 0.012f; fx.burst = 14; fx.capacity = 160;
         return fx;
     }
 

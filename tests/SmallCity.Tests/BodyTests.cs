@@ -1,6 +1,7 @@
 using System.Numerics;
 using SmallCity.Content;
 using SmallCity.Platform;
+using SmallCity.Platform.Vehicles;
 using static SmallCity.Platform.Humanoid;
 
 namespace SmallCity.Tests;
@@ -148,6 +149,30 @@ public class BodyTests : EngineTest
         }
         Assert.True(Top(boss) > Top(boxer) * 1.2f);
         Assert.Same(boxer.Object.GetComponent<MeshVisual>()!.Mesh, Characters.BodyOf(Bodies.Boxer));   // one body for every boxer
+    }
+
+    [Fact]
+    public void TheLineupShowsEveryoneTurningAndTheVehiclesBehindThem()
+    {
+        LoadGameScene(Lineup.Name);
+        var yaw = new Dictionary<string, float>();
+        foreach (var look in Characters.All)
+        {
+            var o = Engine.FindObject(look.Name);
+            Assert.NotNull(o);
+            Assert.Same(Characters.BodyOf(look), o!.GetComponent<MeshVisual>()!.Mesh);
+            yaw[look.Name] = o.Transform.EulerAngles.Y;
+        }
+        Frames(60);
+        foreach (var look in Characters.All)
+        {
+            float turned = Engine.FindObject(look.Name)!.Transform.EulerAngles.Y - yaw[look.Name];
+            Assert.InRange((turned % 360 + 360) % 360, Lineup.TurnSpeed * 0.9f, Lineup.TurnSpeed * 1.1f);   // a second at its speed
+        }
+        Assert.Equal(3, Engine.FindAll<ContactShadow>().Count(c => c.Object.Name == "Car"));
+        Assert.NotNull(Engine.FindObject("Motorbike"));
+        Assert.True(Engine.FindObject("Rider")!.GetComponent<Animator>()!.GetBool("Riding"));
+        Assert.Null(Vehicle.All.FirstOrDefault());   // to look at, not to drive: no physics under them
     }
 
     static List<(Vector3 a, Vector3 b, Vector3 c)> TrianglesOf(Mesh mesh, Vector3[] pos, int[] bones)
