@@ -161,5 +161,6 @@ public static class UiSystem
         lastPointer = Vector2.Zero;
         drawList.Clear(); canvases.Clear();
         WorldHidden = hiding = false;
+        screenBox = default;
     }
 }
