@@ -153,7 +153,8 @@ public static class StoryHud
         // The inventory panel: the same list, with a remove button on each cell.
         var panel = UiKit.Stretch(canvas, "InventoryPanel");
         panel.AddComponent<PointerPanel>();
-        var box = UiKit.Box(panel, "Box", Anchor.Center, new(0, -30), new(InventoryCells * 112 + 40, 250), UiKit.Panel, 18);
+        // Below the objective panel's corner, which stays readable beside it.
+        var box = UiKit.Box(panel, "Box", Anchor.Center, new(0, 24), new(InventoryCells * 112 + 40, 250), UiKit.Panel, 18);
         box.outline = UiKit.Accent.WithAlpha(0.6f); box.outlineWidth = 3;
         UiKit.Label(box.Object, "Title", "INVENTORY", Anchor.Top, new(0, 16), new(400, 44), 32, style: FontStyle.Bold, color: UiKit.Accent);
         UiKit.Label(box.Object, "Help", "Click an item to draw or holster it · X throws it away · I or Tab closes", Anchor.Bottom, new(0, -10), new(InventoryCells * 112, 30), 17, color: new Color(210, 210, 200));

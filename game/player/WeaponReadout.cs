@@ -20,6 +20,8 @@ public class WeaponReadout : Component
         if (panel != null && panel.ActiveSelf != show) panel.SetActive(show);
         if (weapon == null) return;
         var (name, rounds) = Describe(weapon.weaponName, weapon.IsBlade, weapon.ammoCount, weapon.clipSize, ReloadWeapon.isReloading);
+        // A blade has no rounds: its name takes the big line, so the corner is not half empty.
+        if (rounds.Length == 0) (name, rounds) = ("", name);
         if (nameText != null && nameText.text != name) nameText.text = name;
         if (roundsText != null && roundsText.text != rounds) roundsText.text = rounds;
     }
