@@ -1,0 +1,110 @@
+using System.Numerics;
+using SmallCity.Content;
+using SmallCity.Game;
+using SmallCity.Platform;
+using Xunit.Abstractions;
+
+namespace SmallCity.Tests;
+
+/// <summary>
+/// The levels played through by hand: a player at the keyboard and mouse, from the splash, with
+/// nothing but input. What each run took (time, Sam's health after each fight, where he got stuck)
+/// is printed, and the input it gave is kept as a play script beside the test's data.
+/// </summary>
+public class ByHandTests(ITestOutputHelper output) : EngineTest
+{
+    HandPlayer Start()
+    {
+        Runner.Start(new RunOptions { Headless = true, DataDir = DataDir, Seed = 24 }, GameContent.FirstScene);
+        Engine.MinimumLoadSeconds = 0;
+        return new HandPlayer();
+    }
+
+    void Report(HandPlayer p, string name, List<string> figures)
+    {
+        foreach (var f in figures) output.WriteLine(f);
+        foreach (var n in p.Notes) output.WriteLine(n);
+        File.WriteAllText(Path.Combine(DataDir, name + ".txt"), p.Script.ToString());
+        output.WriteLine($"{name}: {p.Seconds:0} s of play, input in {Path.Combine(DataDir, name + ".txt")}");
+    }
+
+    static int Mission => Prefs.GetInt(PrefKeys.CurrentMission, 0);
+    static float Health => HandPlayer.Sam?.GetComponent<Platform.AI.Health>()?.currentHealth ?? 0;
+    static Vector3 At(string name) => Engine.FindObject(name)?.Transform.Position ?? throw new HandPlayerStuck($"no {name} to be seen");
+
+    [Fact]
+    public void TheCityFromANewStoryIntoLevelTwo()
+    {
+        var p = Start();
+        var figures = new List<string>();
+        try
+        {
+            p.Until(() => HandPlayer.Shows("NewStoryButton"), 10, "the start screen");
+            p.Wait(0.5f);
+            Assert.True(p.Click("NewStoryButton"));
+            p.Until(() => HandPlayer.Shows("TapToAnswer"), 15, "the phone call");
+            p.Wait(0.5f);
+            p.Click("TapToAnswer");
+            p.Until(() => Engine.ActiveScene.Name == Scenes.City && HandPlayer.Sam != null, 60, "the city", () =>
+            {
+                if (p.Frames % 45 == 0) p.Click("TapToContinue");
+            });
+            p.Wait(1.5f);
+            double start = p.Seconds;
+
+            // Jemmy, by the diner.
+            p.WalkTo(() => At("Jemmy"), 2.2f, 90, "the walk to Jemmy");
+            p.Until(() => p.TurnToward(At("Jemmy")) < 10f, 3, "facing Jemmy");
+            p.Press(Key.E);
+            p.ReadConversation(60, "Jemmy's talk");
+            Assert.Equal(2, Mission);
+
+            // The bare-hand fight.
+            p.BoxUntil(() => Mission >= 3, 120, "the bare-hand fight");
+            figures.Add($"city: bare-hand fight won with {Health:0} health at {p.Seconds - start:0} s");
+            Assert.True(Health > 0);
+
+            // The smuggler in the warehouse yard.
+            p.Wait(1f);
+            p.WalkTo(() => At("Smuggler"), 2.2f, 150, "the walk to the smuggler");
+            p.Until(() => p.TurnToward(At("Smuggler")) < 10f, 3, "facing the smuggler");
+            p.Press(Key.E);
+            p.ReadConversation(60, "the smuggler's talk");
+            Assert.Equal(4, Mission);
+            // The guns float by him: walking into each takes it.
+            while (Engine.FindWithTag(WeaponWalkOver.PickUpTag) is { } gun)
+            {
+                var at = gun.Transform.Position;
+                p.Until(() => !Live.Is(gun) || !gun.ActiveInHierarchy, 30, "walking into the " + gun.Name.ToLowerInvariant(), () =>
+                {
+                    p.TurnToward(at);
+                    p.Down(Key.W);
+                });
+                p.Up(Key.W);
+            }
+            p.Until(() => HandPlayer.Sam?.GetWeapon(0) != null, 3, "the rifle in hand");
+
+            // The armed fight, with the rifle.
+            p.Press(Key.Digit1);
+            p.Wait(0.8f);
+            p.ShootUntil(() => Mission >= 5, 12f, 180, "the armed fight");
+            figures.Add($"city: armed fight won with {Health:0} health at {p.Seconds - start:0} s");
+
+            p.Until(() => HandPlayer.Shows("LevelCompletedUI"), 10, "the level-complete panel");
+            p.Wait(1f);
+            p.Until(() => Engine.ActiveScene.Name == Scenes.LevelTwo, 30, "level two", () =>
+            {
+                if (p.Frames % 30 != 0) return;
+                if (!p.Click("AdClose")) p.Press(Key.Enter);
+            });
+            figures.Add($"city: the level took {p.Seconds - start:0} s from its first frame to level two");
+        }
+        finally
+        {
+            p.ReleaseAll();
+            Report(p, "city", figures);
+            Runner.Finish(new RunOptions());
+        }
+        Assert.Equal(Scenes.LevelTwo, Engine.ActiveScene.Name);
+    }
+}

@@ -1,0 +1,328 @@
+using System.Numerics;
+using System.Text;
+using SmallCity.Game;
+using SmallCity.Platform;
+using SmallCity.Platform.AI;
+
+namespace SmallCity.Tests;
+
+/// <summary>
+/// A player at the keyboard and mouse, for the tests that show a person can finish the game. It looks
+/// at the game the way a player's eyes do (where Sam, the people and the enemies are, what the screen
+/// shows) and gives the game nothing but input: keys, mouse motion and buttons, clicks on on-screen
+/// buttons. Every input it gives is written down as a play script, so a run can be read and replayed.
+/// </summary>
+public sealed class HandPlayer
+{
+    public const float Frame = 1f / 60f;
+    /// <summary>Degrees the view turns for a pixel of mouse motion (measured: 140 pixels turn it 70°).</summary>
+    const float DegreesPerPixel = 0.5f;
+
+    public readonly StringBuilder Script = new();
+    public readonly List<string> Notes = new();
+    int framesSinceInput;
+    readonly HashSet<Key> held = new();
+    bool leftHeld;
+
+    public int Frames { get; private set; }
+    public double Seconds => Frames * Frame;
+
+    public static ThirdPersonInput? Sam => ThirdPersonInput.Instance;
+    public static Vector3 SamAt => Sam?.Transform.Position ?? Vector3.Zero;
+
+    // ---- time ----
+
+    public void Step(int n = 1)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Engine.RunFrame(Frame);
+            Frames++;
+            framesSinceInput++;
+        }
+    }
+
+    public void Wait(float seconds) => Step(Math.Max(1, (int)MathF.Round(seconds / Frame)));
+
+    /// <summary>Runs frames until <paramref name="done"/>, doing <paramref name="each"/> before every frame; fails with <paramref name="what"/> after <paramref name="seconds"/>.</summary>
+    public void Until(Func<bool> done, float seconds, string what, Action? each = null)
+    {
+        int limit = (int)(seconds / Frame);
+        for (int i = 0; i < limit; i++)
+        {
+            if (done()) return;
+            each?.Invoke();
+            Step();
+        }
+        if (done()) return;
+        ReleaseAll();
+        var foes = string.Join("; ", Enemies().Select(e => FormattableString.Invariant($"{e.Object.Name} {e.state} at {e.Transform.Position} with {e.GetComponent<Health>()?.currentHealth:0}")));
+        var gun = Sam?.ActiveWeapon;
+        throw new HandPlayerStuck($"{what}: not done after {seconds:0} s (at {Seconds:0.0} s of play, Sam at {SamAt} with {Sam?.GetComponent<Health>()?.currentHealth:0} health, heading {Sam?.CameraHorizontalAngle:0} pitch {Sam?.CameraVerticalAngle:0}, gun {gun?.weaponName} {gun?.ammoCount}, scene {Engine.ActiveScene.Name}; enemies: {foes})");
+    }
+
+    // ---- input, written down as it is given ----
+
+    void Log(string line)
+    {
+        if (framesSinceInput > 0) Script.Append("frames ").Append(framesSinceInput).Append('\n');
+        framesSinceInput = 0;
+        Script.Append(line).Append('\n');
+    }
+
+    public void Down(Key k) { if (held.Add(k)) { Input.Injected.KeyDown(k); Log($"key down {k}"); } }
+    public void Up(Key k) { if (held.Remove(k)) { Input.Injected.KeyUp(k); Log($"key up {k}"); } }
+    public void Press(Key k) { Input.Injected.KeyPress(k); Log($"key press {k}"); }
+    public void MouseLeft(bool down)
+    {
+        if (down == leftHeld) return;
+        leftHeld = down;
+        if (down) Input.Injected.MouseDown(MouseButton.Left); else Input.Injected.MouseUp(MouseButton.Left);
+        Log(down ? "mouse down left" : "mouse up left");
+    }
+    public void ClickLeft() { Input.Injected.MouseClick(MouseButton.Left); Log("mouse click left"); }
+    public void Mouse(float dx, float dy)
+    {
+        if (MathF.Abs(dx) < 0.05f && MathF.Abs(dy) < 0.05f) return;
+        Input.Injected.MouseMotion(new Vector2(dx, dy));
+        Log(FormattableString.Invariant($"mouse delta {dx:0.##} {dy:0.##}"));
+    }
+
+    public void ReleaseAll()
+    {
+        foreach (var k in held.ToArray()) Up(k);
+        MouseLeft(false);
+    }
+
+    /// <summary>Clicks the on-screen button named <paramref name="name"/>, as a finger or the pointer would; false when it is not there to click.</summary>
+    public bool Click(string name)
+    {
+        var b = Engine.FindObject(name)?.GetComponent<Button>();
+        if (b == null || !b.IsActiveAndEnabled || !b.interactable) return false;
+        Log($"click {name}");
+        return b.Tap();
+    }
+
+    public static bool Shows(string name) => Engine.FindObject(name) is { ActiveInHierarchy: true };
+
+    // ---- looking ----
+
+    static float Wrap(float a) => ((a % 360f) + 540f) % 360f - 180f;
+
+    public static float Bearing(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * 180f / MathF.PI;
+
+    /// <summary>Turns the view toward <paramref name="point"/> a frame's worth; returns the degrees still to go.</summary>
+    public float TurnToward(Vector3 point, float maxPixels = 90f, bool alongTheView = false)
+    {
+        var sam = Sam;
+        if (sam == null) return 180f;
+        float diff = Wrap(Bearing(SamAt, point) - sam.CameraHorizontalAngle);
+        // Aiming, what counts is the middle of the screen: the view's own line, from the camera.
+        if (alongTheView && Camera.Main is { } cam)
+        {
+            var f = cam.Transform.Forward;
+            diff = Wrap(Bearing(cam.Transform.Position, point) - MathF.Atan2(f.X, f.Z) * 180f / MathF.PI);
+        }
+        float px = Math.Clamp(diff / DegreesPerPixel * 0.6f, -maxPixels, maxPixels);
+        if (MathF.Abs(diff) > 0.3f) Mouse(px, 0);
+        return MathF.Abs(diff);
+    }
+
+    /// <summary>Tilts the view so its middle passes through <paramref name="point"/> (aiming); returns the degrees still to go up or down.</summary>
+    public float TiltToward(Vector3 point)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return 90f;
+        var f = cam.Transform.Forward;
+        var d = Vector3.Normalize(point - cam.Transform.Position);
+        float now = MathF.Asin(Math.Clamp(f.Y, -1, 1)) * 180f / MathF.PI;
+        float want = MathF.Asin(Math.Clamp(d.Y, -1, 1)) * 180f / MathF.PI;
+        float diff = want - now;   // > 0: look up
+        if (MathF.Abs(diff) > 0.2f) Mouse(0, -Math.Clamp(diff / DegreesPerPixel * 0.6f, -60f, 60f));
+        return MathF.Abs(diff);
+    }
+
+    // ---- walking ----
+
+    readonly Dictionary<(int, int), bool> open = new();
+    const float Cell = 1f;
+
+    /// <summary>Whether a person can stand in the cell: what the eye sees from above there is the street, a kerb or a path.</summary>
+    bool Open(int i, int j)
+    {
+        if (open.TryGetValue((i, j), out var o)) return o;
+        var at = new Vector3(i * Cell + Cell / 2, 40f, j * Cell + Cell / 2);
+        o = true;
+        foreach (var dx in new[] { -0.35f, 0.35f })
+            foreach (var dz in new[] { -0.35f, 0.35f })
+                if (Physics.CastRay(at + new Vector3(dx, 0, dz), -Vector3.UnitY, out var hit, 60f) && hit.Point.Y > 0.45f && hit.Collider?.Object.GetComponentInParent<Health>() == null) o = false;
+        open[(i, j)] = o;
+        return o;
+    }
+
+    /// <summary>A way round buildings and cars from <paramref name="from"/> to <paramref name="to"/>, as corners to walk between.</summary>
+    public List<Vector3> Route(Vector3 from, Vector3 to)
+    {
+        (int, int) C(Vector3 p) => ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell));
+        var start = C(from); var goal = C(to);
+        var came = new Dictionary<(int, int), (int, int)>();
+        var cost = new Dictionary<(int, int), float> { [start] = 0 };
+        var queue = new PriorityQueue<(int, int), float>();
+        queue.Enqueue(start, 0);
+        float H((int x, int z) c) => MathF.Sqrt((c.x - goal.Item1) * (c.x - goal.Item1) + (c.z - goal.Item2) * (c.z - goal.Item2));
+        int expanded = 0;
+        bool found = false;
+        while (queue.Count > 0 && expanded < 200000)
+        {
+            var c = queue.Dequeue();
+            expanded++;
+            if (Math.Abs(c.Item1 - goal.Item1) <= 1 && Math.Abs(c.Item2 - goal.Item2) <= 1) { goal = c; found = true; break; }
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    if (dx == 0 && dz == 0) continue;
+                    var n = (c.Item1 + dx, c.Item2 + dz);
+                    if (!Open(n.Item1, n.Item2)) continue;
+                    if (dx != 0 && dz != 0 && (!Open(c.Item1 + dx, c.Item2) || !Open(c.Item1, c.Item2 + dz))) continue;
+                    // Keep a body's width off walls: cells beside something solid cost more.
+                    float step = (dx != 0 && dz != 0 ? 1.414f : 1f) + (Near(n) ? 2f : 0f);
+                    float g = cost[c] + step;
+                    if (cost.TryGetValue(n, out var old) && old <= g) continue;
+                    cost[n] = g; came[n] = c;
+                    queue.Enqueue(n, g + H(n));
+                }
+        }
+        var path = new List<Vector3> { to };
+        if (!found) return path;
+        var cells = new List<(int, int)>();
+        for (var c = goal; c != start; c = came[c]) cells.Add(c);
+        cells.Reverse();
+        // Keep the corners only: a point is kept where the straight way from the last kept one is no longer clear.
+        var points = cells.Select(c => new Vector3(c.Item1 * Cell + Cell / 2, from.Y, c.Item2 * Cell + Cell / 2)).ToList();
+        var kept = new List<Vector3>();
+        var last = from;
+        for (int k = 1; k < points.Count; k++)
+            if (!Clear(last, points[k])) { kept.Add(points[k - 1]); last = points[k - 1]; }
+        kept.Add(to);
+        return kept;
+    }
+
+    bool Near((int, int) c)
+    {
+        for (int dx = -1; dx <= 1; dx++) for (int dz = -1; dz <= 1; dz++) if (!Open(c.Item1 + dx, c.Item2 + dz)) return true;
+        return false;
+    }
+
+    bool Clear(Vector3 a, Vector3 b)
+    {
+        float len = Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+        for (float t = 0; t <= len; t += Cell * 0.5f)
+        {
+            var p = Vector3.Lerp(a, b, len < 1e-3f ? 0 : t / len);
+            var c = ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell));
+            if (!Open(c.Item1, c.Item2) || Near(c)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Walks (sprinting when far) along a route to within <paramref name="within"/> of <paramref name="to"/>.</summary>
+    public void WalkTo(Func<Vector3> to, float within, float seconds, string what, bool sprint = true)
+    {
+        var route = Route(SamAt, to());
+        int leg = 0;
+        var lastPos = SamAt;
+        int stillFrames = 0, unstick = 0, sidestep = 0;
+        Until(() => Flat(SamAt, to()) <= within, seconds, what, () =>
+        {
+            var target = leg < route.Count - 1 ? route[leg] : to();
+            if (leg < route.Count - 1 && Flat(SamAt, target) < 1.2f) { leg++; target = leg < route.Count - 1 ? route[leg] : to(); }
+            float off = TurnToward(target);
+            bool far = Flat(SamAt, to()) > 8f;
+            if (sprint && far && off < 30f) Down(Key.LeftShift); else Up(Key.LeftShift);
+            if (off < 60f) Down(Key.W); else Up(Key.W);
+            // A player who finds himself stuck jumps or steps aside and tries again.
+            if (Flat(SamAt, lastPos) < 0.02f && held.Contains(Key.W)) stillFrames++; else stillFrames = 0;
+            lastPos = SamAt;
+            if (sidestep > 0)
+            {
+                sidestep--;
+                if (sidestep == 0) { Up(Key.A); Up(Key.D); }
+            }
+            else if (stillFrames > 40)
+            {
+                unstick++;
+                Notes.Add(FormattableString.Invariant($"{what}: stuck at {SamAt} after {Seconds:0.0} s"));
+                if (unstick % 2 == 1) Press(Key.Space);
+                Down(unstick % 4 < 2 ? Key.D : Key.A);
+                sidestep = 30;
+                stillFrames = 0;
+                route = Route(SamAt, to());
+                leg = 0;
+            }
+        });
+        Up(Key.W); Up(Key.LeftShift); Up(Key.A); Up(Key.D);
+    }
+
+    public static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+
+    // ---- fighting ----
+
+    public static IEnumerable<EnemyBehaviour> Enemies() =>
+        EnemyBehaviour.All.Where(e => Live.Is(e) && e.IsActiveAndEnabled && !e.IsDead && e.state != EnemyState.Leave);
+
+    public static EnemyBehaviour? Nearest() => Enemies().OrderBy(e => Flat(e.Transform.Position, SamAt)).FirstOrDefault();
+
+    /// <summary>Fists: runs at the nearest enemy, faces him and punches until <paramref name="done"/>.</summary>
+    public void BoxUntil(Func<bool> done, float seconds, string what)
+    {
+        int nextPunch = 0;
+        Until(done, seconds, what, () =>
+        {
+            var e = Nearest();
+            if (e == null) { Up(Key.W); return; }
+            var at = e.Transform.Position;
+            float off = TurnToward(at);
+            float d = Flat(at, SamAt);
+            if (d > 1.4f && off < 50f) Down(Key.W); else Up(Key.W);
+            if (d < 2.2f && off < 25f && Frames >= nextPunch) { ClickLeft(); nextPunch = Frames + 20; }
+        });
+        ReleaseAll();
+    }
+
+    /// <summary>A gun: keeps at <paramref name="range"/> of the nearest enemy, aims at his chest and fires, reloading when empty, until <paramref name="done"/>.</summary>
+    public void ShootUntil(Func<bool> done, float range, float seconds, string what)
+    {
+        Until(done, seconds, what, () =>
+        {
+            var e = Nearest();
+            var gun = Sam?.ActiveWeapon;
+            if (e == null) { MouseLeft(false); Up(Key.W); Up(Key.S); return; }
+            var chest = e.Transform.Position + Vector3.UnitY * 1.2f;
+            float off = TurnToward(chest, 60f, alongTheView: true);
+            float tilt = TiltToward(chest);
+            float d = Flat(e.Transform.Position, SamAt);
+            if (d > range && off < 40f) Down(Key.W); else Up(Key.W);
+            if (d < range * 0.45f) Down(Key.S); else Up(Key.S);
+            if (gun != null && gun.ammoCount <= 0 && !ReloadWeapon.isReloading) { MouseLeft(false); Press(Key.R); return; }
+            bool inLine = off < 2.5f && tilt < 2.5f && d < range * 1.6f;
+            MouseLeft(inLine);
+            if (Frames % 60 == 0) Notes.Add(FormattableString.Invariant($"{Seconds:0}s health {Sam?.GetComponent<Health>()?.currentHealth:0} {e.Object.Name} {e.state} {d:0.0} m off {off:0.0} tilt {tilt:0.0} ammo {gun?.ammoCount} fire {inLine}"));
+        });
+        ReleaseAll();
+    }
+
+    // ---- the screens a player reads ----
+
+    /// <summary>Reads a conversation through: waits for its close button and presses Enter.</summary>
+    public void ReadConversation(float seconds, string what)
+    {
+        Until(() => Shows("CloseDialogueButton") && CloseReady(), seconds, what);
+        Wait(0.3f);
+        Press(Key.Enter);
+        Wait(0.3f);
+    }
+
+    static bool CloseReady() => LevelManagerScript.instance?.ConversationEnded ?? true;
+}
+
+public sealed class HandPlayerStuck(string message) : Exception(message);
