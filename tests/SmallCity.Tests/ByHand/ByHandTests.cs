@@ -107,4 +107,72 @@ public class ByHandTests(ITestOutputHelper output) : EngineTest
         }
         Assert.Equal(Scenes.LevelTwo, Engine.ActiveScene.Name);
     }
+
+    /// <summary>A save at the first step of a level, as the game leaves one, and the splash.</summary>
+    HandPlayer Continue(int gameState, string scene)
+    {
+        Prefs.Open(DataDir);
+        Prefs.SetInt(PrefKeys.GameState, gameState);
+        Prefs.SetInt(PrefKeys.CurrentMission, 1);
+        Prefs.SetInt(PrefKeys.IsContinueStory, 1);
+        Prefs.SetString(PrefKeys.CurrentScene, scene);
+        Prefs.Commit();
+        var p = Start();
+        p.Until(() => HandPlayer.Shows("ContinueButton"), 10, "the start screen");
+        p.Wait(0.5f);
+        Assert.True(p.Click("ContinueButton"));
+        p.Until(() => Engine.ActiveScene.Name == scene && HandPlayer.Sam != null, 30, scene);
+        p.Wait(1f);
+        return p;
+    }
+
+    [Fact]
+    public void LevelTwoFromItsFirstStepIntoLevelThree()
+    {
+        var p = Continue(2, Scenes.LevelTwo);
+        var figures = new List<string>();
+        double start = p.Seconds;
+        try
+        {
+            p.Until(() => !HandPlayer.Shows("RewardContinueButton"), 10, "the reward panel", () => { if (p.Frames % 40 == 0) p.Press(Key.Enter); });
+
+            // The red car, and the drive to Jonas' place.
+            p.WalkTo(() => At("RedCar"), 2.6f, 60, "the walk to the red car");
+            p.GetIn("getting into the red car");
+            p.DriveTo(() => DrivingDestination.instance!.Transform.Position, 6f, 150, "the drive to Jonas' place");
+            figures.Add($"level two: the drive done at {p.Seconds - start:0} s");
+            p.GetOut("getting out by Jonas");
+            p.WalkTo(() => At("Jonas"), 2.2f, 40, "the walk to Jonas");
+            p.Until(() => p.TurnToward(At("Jonas")) < 10f, 3, "facing Jonas");
+            p.Press(Key.E);
+            p.ReadConversation(60, "Jonas' talk");
+            Assert.Equal(2, Mission);
+
+            // The sword fight.
+            p.Press(Key.Digit1);
+            p.Wait(0.8f);
+            p.BoxUntil(() => Mission >= 3, 180, "the sword fight");
+            figures.Add($"level two: sword fight won with {Health:0} health at {p.Seconds - start:0} s");
+
+            // The chase: after Johnas, and cut him down.
+            p.Wait(0.5f);
+            p.ChaseUntil(() => At("Johnas"), () => HandPlayer.Shows("CloseDialogueButton"), 90, "the chase");
+            figures.Add($"level two: Johnas caught with {Health:0} health at {p.Seconds - start:0} s");
+            p.ReadConversation(60, "Johnas' talk");
+
+            p.Until(() => Engine.ActiveScene.Name == Scenes.LevelThree, 40, "level three", () =>
+            {
+                if (p.Frames % 30 != 0) return;
+                if (!p.Click("AdClose")) p.Press(Key.Enter);
+            });
+            figures.Add($"level two: the level took {p.Seconds - start:0} s from Continue to level three");
+        }
+        finally
+        {
+            p.ReleaseAll();
+            Report(p, "level-two", figures);
+            Runner.Finish(new RunOptions());
+        }
+        Assert.Equal(Scenes.LevelThree, Engine.ActiveScene.Name);
+    }
 }

@@ -147,7 +147,7 @@ public sealed class HandPlayer
     readonly Dictionary<(int, int), bool> open = new();
     const float Cell = 1f;
 
-    /// <summary>Whether a person can stand in the cell: what the eye sees from above there is the street, a kerb or a path.</summary>
+    /// <summary>Whether a person can stand in the cell: what the eye sees from above there is the street, a kerb or a path (or something that moves: people, cars).</summary>
     bool Open(int i, int j)
     {
         if (open.TryGetValue((i, j), out var o)) return o;
@@ -155,13 +155,13 @@ public sealed class HandPlayer
         o = true;
         foreach (var dx in new[] { -0.35f, 0.35f })
             foreach (var dz in new[] { -0.35f, 0.35f })
-                if (Physics.CastRay(at + new Vector3(dx, 0, dz), -Vector3.UnitY, out var hit, 60f) && hit.Point.Y > 0.45f && hit.Collider?.Object.GetComponentInParent<Health>() == null) o = false;
+                if (Physics.CastRay(at + new Vector3(dx, 0, dz), -Vector3.UnitY, out var hit, 60f) && hit.Point.Y > 0.45f && hit.Collider?.AttachedBody == null) o = false;
         open[(i, j)] = o;
         return o;
     }
 
     /// <summary>A way round buildings and cars from <paramref name="from"/> to <paramref name="to"/>, as corners to walk between.</summary>
-    public List<Vector3> Route(Vector3 from, Vector3 to)
+    public List<Vector3> Route(Vector3 from, Vector3 to, int clearance = 1)
     {
         (int, int) C(Vector3 p) => ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell));
         var start = C(from); var goal = C(to);
@@ -185,7 +185,7 @@ public sealed class HandPlayer
                     if (!Open(n.Item1, n.Item2)) continue;
                     if (dx != 0 && dz != 0 && (!Open(c.Item1 + dx, c.Item2) || !Open(c.Item1, c.Item2 + dz))) continue;
                     // Keep a body's width off walls: cells beside something solid cost more.
-                    float step = (dx != 0 && dz != 0 ? 1.414f : 1f) + (Near(n) ? 2f : 0f);
+                    float step = (dx != 0 && dz != 0 ? 1.414f : 1f) + (Near(n, clearance) ? 2f + 2f * clearance : 0f);
                     float g = cost[c] + step;
                     if (cost.TryGetValue(n, out var old) && old <= g) continue;
                     cost[n] = g; came[n] = c;
@@ -207,9 +207,9 @@ public sealed class HandPlayer
         return kept;
     }
 
-    bool Near((int, int) c)
+    bool Near((int, int) c, int by = 1)
     {
-        for (int dx = -1; dx <= 1; dx++) for (int dz = -1; dz <= 1; dz++) if (!Open(c.Item1 + dx, c.Item2 + dz)) return true;
+        for (int dx = -by; dx <= by; dx++) for (int dz = -by; dz <= by; dz++) if (!Open(c.Item1 + dx, c.Item2 + dz)) return true;
         return false;
     }
 
@@ -285,6 +285,45 @@ public sealed class HandPlayer
             float d = Flat(at, SamAt);
             if (d > 1.4f && off < 50f) Down(Key.W); else Up(Key.W);
             if (d < 2.2f && off < 25f && Frames >= nextPunch) { ClickLeft(); nextPunch = Frames + 20; }
+            if (Frames % 60 == 0) Notes.Add(FormattableString.Invariant($"{Seconds:0}s health {Sam?.GetComponent<Health>()?.currentHealth:0}: {string.Join(", ", Enemies().Select(x => $"{x.Object.Name} {x.state} {Flat(x.Transform.Position, SamAt):0.0} m {x.GetComponent<Health>()?.currentHealth:0}"))}"));
+        });
+        ReleaseAll();
+    }
+
+    /// <summary>Runs after someone fleeing (sprinting while far), and swings at him when close, until <paramref name="done"/>.</summary>
+    public void ChaseUntil(Func<Vector3> who, Func<bool> done, float seconds, string what)
+    {
+        int nextSwing = 0, routedAt = -1000, leg = 0, still = 0, sidestep = 0;
+        List<Vector3>? route = null;
+        var last = SamAt;
+        Until(done, seconds, what, () =>
+        {
+            var at = who();
+            // Round what stands between: the way he went, as far as it can be seen.
+            var aim = at;
+            if (!Clear(SamAt, at))
+            {
+                if (route == null || Frames - routedAt > 60) { route = Route(SamAt, at); routedAt = Frames; leg = 0; }
+                while (leg < route.Count - 1 && Flat(SamAt, route[leg]) < 1.2f) leg++;
+                aim = route[leg];
+            }
+            else route = null;
+            if (Flat(SamAt, last) < 0.02f && held.Contains(Key.W)) still++; else still = 0;
+            last = SamAt;
+            if (sidestep > 0 && --sidestep == 0) { Up(Key.A); Up(Key.D); }
+            if (still > 40 && sidestep == 0)
+            {
+                Notes.Add(FormattableString.Invariant($"{what}: stuck at {SamAt} after {Seconds:0.0} s"));
+                Press(Key.Space);
+                Down(Frames % 2 == 0 ? Key.D : Key.A);
+                sidestep = 30; still = 0; route = null;
+            }
+            float off = TurnToward(aim);
+            float d = Flat(at, SamAt);
+            if (d > 3f && off < 30f) Down(Key.LeftShift); else Up(Key.LeftShift);
+            if (d > 1.2f && off < 60f) Down(Key.W); else Up(Key.W);
+            if (d < 2.2f && off < 25f && Frames >= nextSwing) { ClickLeft(); nextSwing = Frames + 20; }
+            if (Frames % 120 == 0) Notes.Add(FormattableString.Invariant($"{Seconds:0}s chasing: {d:0.0} m behind, he is at {at}, Sam at {SamAt} sprinting {Sam?.issprinting} drawn {Sam?.WeaponDrawn}"));
         });
         ReleaseAll();
     }
@@ -313,16 +352,94 @@ public sealed class HandPlayer
 
     // ---- the screens a player reads ----
 
-    /// <summary>Reads a conversation through: waits for its close button and presses Enter.</summary>
+    /// <summary>Reads a conversation through: once its close button shows, presses Enter now and then until it has gone.</summary>
     public void ReadConversation(float seconds, string what)
     {
-        Until(() => Shows("CloseDialogueButton") && CloseReady(), seconds, what);
-        Wait(0.3f);
-        Press(Key.Enter);
+        Until(() => Shows("CloseDialogueButton"), seconds, what + " (read to its end)");
+        Until(() => !Shows("CloseDialogueButton"), 10, what, () =>
+        {
+            if (Frames % 40 == 0) Press(Key.Enter);
+        });
         Wait(0.3f);
     }
 
-    static bool CloseReady() => LevelManagerScript.instance?.ConversationEnded ?? true;
+    // ---- driving ----
+
+    public static Platform.Vehicles.Vehicle? Car => Sam?.GetComponent<Platform.Vehicles.Driver>()?.Current;
+
+    /// <summary>
+    /// Drives along the streets to within <paramref name="within"/> of <paramref name="to"/>: steering toward a
+    /// point some way along the route, off the gas into bends, backing out when stuck, braking to a stop at the end.
+    /// </summary>
+    public void DriveTo(Func<Vector3> to, float within, float seconds, string what, float cruise = 45f)
+    {
+        var car = Car ?? throw new HandPlayerStuck(what + ": not in a car");
+        var route = Route(car.Transform.Position, to(), clearance: 2);
+        int leg = 0, slow = 0, backing = 0;
+        Until(() => Flat(car.Transform.Position, to()) <= within && car.Speed < 3f, seconds, what, () =>
+        {
+            var at = car.Transform.Position;
+            while (leg < route.Count - 1 && Flat(at, route[leg]) < 6f) leg++;
+            var target = route[leg];
+            // Aim a little along the way, past the corner being turned.
+            var f = car.Transform.Forward;
+            float angle = Wrap(Bearing(at, target) - MathF.Atan2(f.X, f.Z) * 180f / MathF.PI);
+            float left = Flat(at, to());
+            if (backing > 0)
+            {
+                backing--;
+                Up(Key.W); Down(Key.S);
+                Steer(-angle);
+                if (backing == 0) { Up(Key.S); route = Route(at, to(), clearance: 2); leg = 0; }
+                return;
+            }
+            Steer(angle);
+            bool sharp = MathF.Abs(angle) > 35f;
+            float limit = left < 25f ? 18f : sharp ? 15f : cruise;
+            if (left <= within) { Up(Key.W); Down(Key.S); return; }
+            if (car.Speed > limit + 6f) { Up(Key.W); Down(Key.S); }
+            else if (car.Speed > limit) { Up(Key.W); Up(Key.S); }
+            else { Up(Key.S); Down(Key.W); }
+            if (held.Contains(Key.W) && car.Speed < 2f) slow++; else slow = 0;
+            if (slow > 90)
+            {
+                Notes.Add(FormattableString.Invariant($"{what}: the car stuck at {at} after {Seconds:0.0} s; backing out"));
+                backing = 70; slow = 0;
+            }
+        });
+        Up(Key.W);
+        Down(Key.S);
+        Until(() => car.Speed < 0.5f, 8, what + " (stopping)");
+        Up(Key.S); Up(Key.A); Up(Key.D);
+    }
+
+    void Steer(float angle)
+    {
+        if (angle > 4f) { Up(Key.A); Down(Key.D); }
+        else if (angle < -4f) { Up(Key.D); Down(Key.A); }
+        else { Up(Key.A); Up(Key.D); }
+    }
+
+    /// <summary>Gets into the car whose door he is at: F held until he sits in it.</summary>
+    public void GetIn(string what)
+    {
+        Down(Key.F);
+        Until(() => Car != null, 5, what);
+        Wait(0.2f);
+        Up(Key.F);
+        Wait(0.5f);
+    }
+
+    /// <summary>Gets out: F held until he stands on the street.</summary>
+    public void GetOut(string what)
+    {
+        Wait(0.5f);
+        Down(Key.F);
+        Until(() => Car == null, 5, what);
+        Wait(0.2f);
+        Up(Key.F);
+        Wait(0.5f);
+    }
 }
 
 public sealed class HandPlayerStuck(string message) : Exception(message);
