@@ -272,6 +272,21 @@ public sealed class HandPlayer
 
     public static EnemyBehaviour? Nearest() => Enemies().OrderBy(e => Flat(e.Transform.Position, SamAt)).FirstOrDefault();
 
+    /// <summary>Whether the middle of the view, turned to <paramref name="point"/>, would meet <paramref name="e"/> first.</summary>
+    static bool Sees(EnemyBehaviour e, Vector3 point)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return false;
+        var from = cam.Transform.Position;
+        var d = point - from;
+        if (!Physics.CastRay(from, d, out var hit, d.Length() + 0.5f)) return true;
+        return hit.Collider?.Object.GetComponentInParent<EnemyBehaviour>() == e;
+    }
+
+    /// <summary>Who to shoot: whoever is coming at Sam (the nearest of them), before those who hold back.</summary>
+    public static EnemyBehaviour? Threat() =>
+        Enemies().OrderBy(e => (EnemyBehaviour.Attackers.Contains(e) ? 0 : 1000) + Flat(e.Transform.Position, SamAt)).FirstOrDefault();
+
     /// <summary>Fists: runs at the nearest enemy, faces him and punches until <paramref name="done"/>.</summary>
     public void BoxUntil(Func<bool> done, float seconds, string what)
     {
@@ -331,19 +346,29 @@ public sealed class HandPlayer
     /// <summary>A gun: keeps at <paramref name="range"/> of the nearest enemy, aims at his chest and fires, reloading when empty, until <paramref name="done"/>.</summary>
     public void ShootUntil(Func<bool> done, float range, float seconds, string what)
     {
+        EnemyBehaviour? aimedAt = null;
         Until(done, seconds, what, () =>
         {
-            var e = Nearest();
+            // Stay on the man being shot at until he is down or another comes at Sam and he does not.
+            var e = Threat();
+            if (aimedAt != null && Enemies().Contains(aimedAt) && (EnemyBehaviour.Attackers.Contains(aimedAt) || e == null || !EnemyBehaviour.Attackers.Contains(e))) e = aimedAt;
+            aimedAt = e;
             var gun = Sam?.ActiveWeapon;
             if (e == null) { MouseLeft(false); Up(Key.W); Up(Key.S); return; }
+            // The chest, or the head over the cover he stands behind; seen by neither, step aside until he is.
             var chest = e.Transform.Position + Vector3.UnitY * 1.2f;
+            bool seen = Sees(e, chest);
+            if (!seen && Sees(e, e.Transform.Position + Vector3.UnitY * 1.62f)) { chest = e.Transform.Position + Vector3.UnitY * 1.62f; seen = true; }
+            if (!seen) { if (Frames % 180 == 0) { Up(Key.A); Up(Key.D); } Down(Frames % 360 < 180 ? Key.A : Key.D); }
+            else { Up(Key.A); Up(Key.D); }
             float off = TurnToward(chest, 60f, alongTheView: true);
             float tilt = TiltToward(chest);
             float d = Flat(e.Transform.Position, SamAt);
             if (d > range && off < 40f) Down(Key.W); else Up(Key.W);
             if (d < range * 0.45f) Down(Key.S); else Up(Key.S);
-            if (gun != null && gun.ammoCount <= 0 && !ReloadWeapon.isReloading) { MouseLeft(false); Press(Key.R); return; }
-            bool inLine = off < 2.5f && tilt < 2.5f && d < range * 1.6f;
+            if (ReloadWeapon.isReloading) { MouseLeft(false); return; }
+            if (gun != null && gun.ammoCount <= 0) { MouseLeft(false); Press(Key.R); return; }
+            bool inLine = seen && off < 2.5f && tilt < 2.5f && d < range * 1.6f;
             MouseLeft(inLine);
             if (Frames % 60 == 0) Notes.Add(FormattableString.Invariant($"{Seconds:0}s health {Sam?.GetComponent<Health>()?.currentHealth:0} {e.Object.Name} {e.state} {d:0.0} m off {off:0.0} tilt {tilt:0.0} ammo {gun?.ammoCount} fire {inLine}"));
         });
