@@ -175,4 +175,53 @@ public class ByHandTests(ITestOutputHelper output) : EngineTest
         }
         Assert.Equal(Scenes.LevelThree, Engine.ActiveScene.Name);
     }
+
+    [Fact]
+    public void LevelThreeFromItsFirstStepToTheStartScreen()
+    {
+        var p = Continue(3, Scenes.LevelThree);
+        var figures = new List<string>();
+        double start = p.Seconds;
+        try
+        {
+            p.Until(() => !HandPlayer.Shows("RewardContinueButton"), 10, "the reward panel", () => { if (p.Frames % 40 == 0) p.Press(Key.Enter); });
+
+            // The weapons behind the containers: walked into, one after the other.
+            while (Engine.FindWithTag(WeaponWalkOver.PickUpTag) is { } gun)
+                p.WalkTo(() => Live.Is(gun) && gun.ActiveInHierarchy ? gun.Transform.Position : HandPlayer.SamAt, 0.3f, 90, "the walk to the " + gun.Name.ToLowerInvariant());
+            Assert.Equal(2, Mission);
+
+            // A car at the kerb, and the drive to the yards.
+            // The car the arrow points at.
+            var arrow = Engine.FindFirst<ObjectiveIndicator>(includeHidden: true)!;
+            var pointedAt = arrow.target[Mission - 1]!.Position;
+            var car = Platform.Vehicles.Vehicle.All.MinBy(v => HandPlayer.Flat(v.Transform.Position, pointedAt))!;
+            p.WalkTo(() => car.Transform.Position, 2.6f, 90, "the walk to the car");
+            p.GetIn("getting into the car");
+            p.DriveTo(() => DrivingDestination.instance!.Transform.Position, 6f, 150, "the drive to the yards");
+            figures.Add($"level three: the drive done at {p.Seconds - start:0} s");
+            p.Until(() => Mission >= 3, 10, "the arrival");
+            p.GetOut("getting out at the yards");
+
+            // The boss among his guards, and the waves: the rifle, and the pistol when the rifle is empty.
+            p.Press(Key.Digit1);
+            p.Wait(0.8f);
+            p.ShootUntil(() => Mission >= 4, 16f, 240, "the fight in the yards");
+            figures.Add($"level three: the fight won with {Health:0} health at {p.Seconds - start:0} s");
+
+            p.Until(() => Engine.ActiveScene.Name == Scenes.NewStarting, 40, "the start screen", () =>
+            {
+                if (p.Frames % 30 != 0) return;
+                if (!p.Click("AdClose")) p.Press(Key.Enter);
+            });
+            figures.Add($"level three: the level took {p.Seconds - start:0} s from Continue to the start screen");
+        }
+        finally
+        {
+            p.ReleaseAll();
+            Report(p, "level-three", figures);
+            Runner.Finish(new RunOptions());
+        }
+        Assert.Equal(Scenes.NewStarting, Engine.ActiveScene.Name);
+    }
 }

@@ -285,7 +285,9 @@ public sealed class HandPlayer
 
     /// <summary>Who to shoot: whoever is coming at Sam (the nearest of them), before those who hold back.</summary>
     public static EnemyBehaviour? Threat() =>
-        Enemies().OrderBy(e => (EnemyBehaviour.Attackers.Contains(e) ? 0 : 1000) + Flat(e.Transform.Position, SamAt)).FirstOrDefault();
+        Enemies().OrderBy(e => (EnemyBehaviour.Attackers.Contains(e) ? 0 : 1000) + (Visible(e) ? 0 : 500) + Flat(e.Transform.Position, SamAt)).FirstOrDefault();
+
+    static bool Visible(EnemyBehaviour e) => Sees(e, e.Transform.Position + Vector3.UnitY * 1.2f) || Sees(e, e.Transform.Position + Vector3.UnitY * 1.62f);
 
     /// <summary>Fists: runs at the nearest enemy, faces him and punches until <paramref name="done"/>.</summary>
     public void BoxUntil(Func<bool> done, float seconds, string what)
@@ -359,13 +361,13 @@ public sealed class HandPlayer
             var chest = e.Transform.Position + Vector3.UnitY * 1.2f;
             bool seen = Sees(e, chest);
             if (!seen && Sees(e, e.Transform.Position + Vector3.UnitY * 1.62f)) { chest = e.Transform.Position + Vector3.UnitY * 1.62f; seen = true; }
-            if (!seen) { if (Frames % 180 == 0) { Up(Key.A); Up(Key.D); } Down(Frames % 360 < 180 ? Key.A : Key.D); }
-            else { Up(Key.A); Up(Key.D); }
+
             float off = TurnToward(chest, 60f, alongTheView: true);
             float tilt = TiltToward(chest);
             float d = Flat(e.Transform.Position, SamAt);
-            if (d > range && off < 40f) Down(Key.W); else Up(Key.W);
-            if (d < range * 0.45f) Down(Key.S); else Up(Key.S);
+            // Nobody in sight: hold the ground and let them come out, rather than walk into the middle of them.
+            if (d > range && off < 40f && (seen || d > range * 1.8f)) Down(Key.W); else Up(Key.W);
+            if (d < range * 0.6f) Down(Key.S); else Up(Key.S);
             if (ReloadWeapon.isReloading) { MouseLeft(false); return; }
             if (gun != null && gun.ammoCount <= 0) { MouseLeft(false); Press(Key.R); return; }
             bool inLine = seen && off < 2.5f && tilt < 2.5f && d < range * 1.6f;
