@@ -224,4 +224,51 @@ public class ByHandTests(ITestOutputHelper output) : EngineTest
         }
         Assert.Equal(Scenes.NewStarting, Engine.ActiveScene.Name);
     }
+
+    [Fact]
+    public void TheGazeShooterFromTheStartScreenToThreeKillsAndHome()
+    {
+        var p = Start();
+        var figures = new List<string>();
+        try
+        {
+            p.Until(() => HandPlayer.Shows("VRButton"), 10, "the start screen");
+            p.Wait(0.5f);
+            Assert.True(p.Click("VRButton"));
+            p.Until(() => Engine.ActiveScene.Name == Scenes.HelloCardboard && HandPlayer.Shows("StartGameButton"), 30, "the headset view");
+            double start = p.Seconds;
+            p.Wait(0.5f);
+
+            // The gaze held on START starts the game; then the eyes go to the rifle ahead, which he walks into.
+            p.Until(() => !HandPlayer.Shows("StartGameButton"), 10, "START", () => p.LookAt(At("StartGameButton")));
+            var ahead = Camera.Main!.Transform.Forward with { Y = 0 };
+            p.Until(() => WeaponPickupVR.WeaponHeld, 30, "the rifle", () => p.LookAt(Camera.Main!.Transform.Position + Vector3.Normalize(ahead) * 20f));
+            // STOP / WALK travels with him: a look at it, and he stands.
+            p.Until(() => PlayerMove.idle, 10, "STOP", () => p.LookAt(At("StopAndRun")));
+
+            // The gaze on a man fires at him: the nearest, one after another.
+            p.Until(() => PlayerMove.killCount >= 3, 120, "three kills", () =>
+            {
+                var e = HandPlayer.Enemies().OrderBy(x => Vector3.Distance(x.Transform.Position, Camera.Main!.Transform.Position)).FirstOrDefault();
+                if (e != null) p.LookAt(e.Transform.Position + new Vector3(0, 1.2f, 0));
+            });
+            figures.Add($"vr: three down at {p.Seconds - start:0} s");
+
+            // Eyes down on the grass until he is shot down, then HOME on the game-over panel.
+            p.Until(() => HandPlayer.Shows("HomeButton"), 120, "the game-over panel", () => p.LookAt(Camera.Main!.Transform.Position + new Vector3(0, -5f, 1f)));
+            p.Wait(0.5f);
+            p.Until(() => Engine.ActiveScene.Name == Scenes.NewStarting, 20, "home", () =>
+            {
+                if (HandPlayer.Shows("HomeButton")) p.LookAt(At("HomeButton"));
+            });
+            figures.Add($"vr: home at {p.Seconds - start:0} s with {PlayerMove.killCount} kills");
+        }
+        finally
+        {
+            p.ReleaseAll();
+            Report(p, "vr", figures);
+            Runner.Finish(new RunOptions());
+        }
+        Assert.Equal(Scenes.NewStarting, Engine.ActiveScene.Name);
+    }
 }

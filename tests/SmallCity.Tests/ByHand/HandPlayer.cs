@@ -142,6 +142,20 @@ public sealed class HandPlayer
         return MathF.Abs(diff);
     }
 
+    /// <summary>In a headset: turns the head (the mouse) toward <paramref name="point"/> a frame's worth; returns the degrees still to go.</summary>
+    public float LookAt(Vector3 point, float degreesPerPixel = 0.15f)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return 180f;
+        var f = cam.Transform.Forward;
+        var d = point - cam.Transform.Position;
+        float yaw = Wrap(MathF.Atan2(d.X, d.Z) * 180f / MathF.PI - MathF.Atan2(f.X, f.Z) * 180f / MathF.PI);
+        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        float pitch = MathF.Atan2(d.Y, flat) * 180f / MathF.PI - MathF.Asin(Math.Clamp(f.Y, -1, 1)) * 180f / MathF.PI;   // > 0: up
+        Mouse(Math.Clamp(yaw / degreesPerPixel * 0.5f, -120, 120), Math.Clamp(-pitch / degreesPerPixel * 0.5f, -120, 120));
+        return MathF.Sqrt(yaw * yaw + pitch * pitch);
+    }
+
     // ---- walking ----
 
     readonly Dictionary<(int, int), bool> open = new();
