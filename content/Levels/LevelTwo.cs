@@ -156,6 +156,10 @@ public static class LevelTwo
         // He runs a little slower than Sam sprints, so a player who keeps after him closes in; close
         // behind, Johnas sprints away and tires, and that is when he is caught.
         flight.runForward = 0.75f;
+        flight.sprintSeconds = 4.5f;
+        flight.startLead = 11f;
+        flight.tiredSeconds = 5f;
+        flight.cornerSeconds = 2.2f;
         var check = o.AddComponent<JohnasHealth>();
         check.TalkButton = level.Story.TalkToNpc;
         check.TalkButton_ = level.Story.TalkToNPC2;

@@ -156,8 +156,8 @@ public class ByHandTests(ITestOutputHelper output) : EngineTest
 
             // The chase: after Johnas, and cut him down.
             p.Wait(0.5f);
-            p.ChaseUntil(() => At("Johnas"), () => HandPlayer.Shows("CloseDialogueButton"), 90, "the chase");
-            figures.Add($"level two: Johnas caught with {Health:0} health at {p.Seconds - start:0} s");
+            p.ChaseUntil(() => At("Johnas"), () => HandPlayer.Shows("CloseDialogueButton"), 180, "the chase");
+            figures.Add($"level two: Johnas caught with {Health:0} health at {p.Seconds - start:0} s{(p.Notes.Any(n => n.Contains("revived")) ? ", after a revive" : "")}");
             p.ReadConversation(60, "Johnas' talk");
 
             p.Until(() => Engine.ActiveScene.Name == Scenes.LevelThree, 40, "level three", () =>

@@ -306,7 +306,8 @@ public sealed class HandPlayer
     /// <summary>Fists: runs at the nearest enemy, faces him and punches until <paramref name="done"/>.</summary>
     public void BoxUntil(Func<bool> done, float seconds, string what)
     {
-        int nextPunch = 0;
+        int nextPunch = 0, still = 0, sidestep = 0, tries = 0;
+        var last = SamAt;
         Until(done, seconds, what, () =>
         {
             var e = Nearest();
@@ -314,7 +315,23 @@ public sealed class HandPlayer
             var at = e.Transform.Position;
             float off = TurnToward(at);
             float d = Flat(at, SamAt);
+            // Held up by something on the way to him (a car): back off to one side, then on again round it.
+            if (sidestep > 0)
+            {
+                if (--sidestep == 0) { Up(Key.A); Up(Key.D); Up(Key.S); }
+                else return;
+            }
             if (d > 1.4f && off < 50f) Down(Key.W); else Up(Key.W);
+            if (Flat(SamAt, last) < 0.02f && held.Contains(Key.W)) still++; else still = 0;
+            last = SamAt;
+            if (still > 30)
+            {
+                Notes.Add(FormattableString.Invariant($"{what}: held up at {SamAt} after {Seconds:0.0} s"));
+                Up(Key.W);
+                Down(Key.S);
+                Down(++tries % 2 == 0 ? Key.A : Key.D);
+                sidestep = 50; still = 0;
+            }
             if (d < 2.2f && off < 25f && Frames >= nextPunch) { ClickLeft(); nextPunch = Frames + 20; }
             if (Frames % 60 == 0) Notes.Add(FormattableString.Invariant($"{Seconds:0}s health {Sam?.GetComponent<Health>()?.currentHealth:0}: {string.Join(", ", Enemies().Select(x => $"{x.Object.Name} {x.state} {Flat(x.Transform.Position, SamAt):0.0} m {x.GetComponent<Health>()?.currentHealth:0}"))}"));
         });
@@ -329,6 +346,13 @@ public sealed class HandPlayer
         var last = SamAt;
         Until(done, seconds, what, () =>
         {
+            // The clock ran out (or a car knocked him flat): a player watches the ad that revives him and runs on.
+            if (Shows("ReviveButton") || Shows("AdClose"))
+            {
+                ReleaseAll();
+                if (Frames % 30 == 0 && (Click("AdClose") || Click("ReviveButton"))) Notes.Add(FormattableString.Invariant($"{what}: revived at {Seconds:0.0} s"));
+                return;
+            }
             var at = who();
             // Round what stands between: the way he went, as far as it can be seen.
             var aim = at;
