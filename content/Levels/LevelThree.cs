@@ -23,6 +23,7 @@ public static class LevelThree
     public static readonly Vector3 BossSpot = new(125f, CityPlan.Kerb, -121.5f);
     /// <summary>The boss of the yard: six times a gunman's health, with the boss's shotgun and fists.</summary>
     public const float BossHealth = 600f;
+    public const float YardGunCooldown = 1.4f, BossPelletDamage = 0.5f;
     public static readonly (Template kind, Vector3 at)[] Guards =
     {
         (Enemies.ShotGun, new(119.5f, CityPlan.Kerb, -117.5f)),
@@ -121,6 +122,13 @@ public static class LevelThree
         var e = template.Copy(at, MathX.Euler(0, 270, 0), parent);
         Bind(level, e, dotSize);   // by the kind's own name, before it gets its own
         e.Name = name;
+        // The yard's men shoot less often, and the boss's shotgun hits softer, than their kinds do
+        // elsewhere: against the boss and his guards together, a rifle and cover must be enough.
+        foreach (var gun in e.GetComponentsInChildren<EnemyShooter>(includeHidden: true))
+        {
+            gun.cooldown *= YardGunCooldown;
+            if (name == "Boss" && gun.damage != null) gun.damage.damageValue *= BossPelletDamage;
+        }
         return e;
     }
 

@@ -21,9 +21,10 @@ public static class LevelTwo
 
     /// <summary>Knocking him from this down to 350 takes about five cuts of the sword, a dozen punches.</summary>
     public const float JohnasHealthPoints = 500f;
-    /// <summary>Three cuts of the sword each.</summary>
-    public const float HitterHealth = 100f;
+    /// <summary>Two cuts of the sword each: five men, one after another, is a long fight with a sword that takes three.</summary>
+    public const float HitterHealth = 60f;
     public const int HittersAtOnce = 2;
+    public const float HitterCooldown = 1.7f, HitterWindup = 0.38f;
     public const string HitterGroup = "Hitters";
 
     /// <summary>The street Jonas lives on (z of its centre line) and the x the search for his spot starts from.</summary>
@@ -120,7 +121,14 @@ public static class LevelTwo
             var h = e.GetComponent<Health>()!;
             h.maxHealth = h.currentHealth = HitterHealth;
             LevelKit.Enemy(e, level.Tally, static t => t.IncrementBoxerDeaths(), mini, 4.5f);
-            e.GetComponent<EnemyBehaviour>()?.Alert();
+            if (e.GetComponent<EnemyBehaviour>() is { } brain)
+            {
+                // Street toughs against a man with a sword: they take their time between swings, and a
+                // swing is seen coming, so that five of them in a row is a fight a player can win.
+                brain.attackCooldown = HitterCooldown;
+                brain.windup = HitterWindup;
+                brain.Alert();
+            }
         });
         // Started now; it sends nobody while the flow keeps it hidden.
         spawner.StartSpawning(HitterGroup);
@@ -149,6 +157,13 @@ public static class LevelTwo
         var flight = o.AddComponent<StreetFlight>();
         flight.streets = CityTraffic.Streets();
         flight.downAtHealth = JohnasHealth.DownAt;
+        // He runs a little slower than Sam sprints, so a player who keeps after him closes in; close
+        // behind, Johnas sprints away and tires, and that is when he is caught.
+        flight.runForward = 0.75f;
+        flight.sprintSeconds = 4.5f;
+        flight.startLead = 11f;
+        flight.tiredSeconds = 5f;
+        flight.cornerSeconds = 2.2f;
         var check = o.AddComponent<JohnasHealth>();
         check.TalkButton = level.Story.TalkToNpc;
         check.TalkButton_ = level.Story.TalkToNPC2;

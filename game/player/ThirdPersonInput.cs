@@ -183,7 +183,8 @@ public partial class ThirdPersonInput : Component
         // of closing in on his shoulder until the wall fills the screen; it swings back once it is clear.
         float wanted = 0;
         float full = offset.Length();
-        if (ClearLength(target, offset) < full * SwingBelow)
+        // Not with a gun up: the crosshair is the middle of the view, and it must stay where Sam faces.
+        if (!WeaponDrawn && ClearLength(target, offset) < full * SwingBelow)
         {
             float best = -1;
             foreach (float a in SwingAngles)

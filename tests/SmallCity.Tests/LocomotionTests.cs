@@ -196,3 +196,31 @@ public class KerbTests : EngineTest
         Assert.True(p.X > 5f, $"held at the corner: {p}");
     }
 }
+
+/// <summary>The places in the city where Sam used to stop dead at a kerb or a parked car's corner, walked and sprinted through.</summary>
+public class CityKerbTests : EngineTest
+{
+    [Theory]
+    [InlineData(21f, 0.15f, 9.86f, 90f, false)]    // down off the plaza's kerb, past a parked car's corner
+    [InlineData(21f, 0.15f, 9.86f, 90f, true)]
+    [InlineData(31f, 0f, -23.25f, 90f, false)]     // up onto the pavement east of the road
+    [InlineData(31f, 0f, -23.25f, 90f, true)]
+    [InlineData(91f, 0f, -58.24f, 90f, false)]     // up into the warehouse yard's block
+    [InlineData(91f, 0f, -58.24f, 90f, true)]
+    public void SamGoesOnWhereHeOnceStopped(float x, float y, float z, float heading, bool sprint)
+    {
+        LoadGameScene(SmallCity.Game.Scenes.City);
+        var player = SmallCity.Game.ThirdPersonInput.Instance!;
+        player.GetComponent<PhysicsBody>()!.MoveTo(new Vector3(x, y, z));
+        player.CameraHorizontalAngle = heading;
+        Frames(30);
+        var start = player.Transform.Position;
+        Input.Injected.KeyDown(Key.W);
+        if (sprint) Input.Injected.KeyDown(Key.LeftShift);
+        Frames(60 * 3);
+        Input.Injected.KeyUp(Key.W);
+        Input.Injected.KeyUp(Key.LeftShift);
+        var gone = player.Transform.Position.X - start.X;
+        Assert.True(gone > (sprint ? 8f : 6f), $"went {gone:0.0} m east from {start}, now at {player.Transform.Position}");
+    }
+}
