@@ -53,7 +53,9 @@ public static class StoryKillBench
             Directory.CreateDirectory(data);
             var at = TimeSpan.FromSeconds(0.2 + rng.NextDouble() * storySeconds);
             KillAt(game, data, at, story);
-            var (saved, _) = Reported(File.ReadAllLines(Path.Combine(data, "log.txt")));
+            // A kill before the game wrote its log (it was still starting) has saved nothing.
+            var storyLog = Path.Combine(data, "log.txt");
+            var (saved, _) = Reported(File.Exists(storyLog) ? File.ReadAllLines(storyLog) : Array.Empty<string>());
 
             var cont = Path.Combine(data, "continue.txt");
             File.WriteAllText(cont, "wait 0.5\nclick ContinueButton\nwait 1.5\nquit\n");
