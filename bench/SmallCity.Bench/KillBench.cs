@@ -59,7 +59,7 @@ public static class KillBench
             if (confirmedThisRun >= 0) confirmed = confirmedThisRun;
 
             var problem = Check(prefs, confirmed);
-            // The last good copy is one commit behind: whole, and never newer than the file.
+            // The last good copy, kept by every commit, must be whole too.
             if (problem == null && File.Exists(prefs + ".bak") && Check(prefs + ".bak", -1) != null) { problem = "unreadable"; Console.WriteLine($"  kill {round + 1}: prefs.json.bak is not whole"); }
             if (problem == "unreadable") unreadable++;
             else if (problem == "lost") lost++;
