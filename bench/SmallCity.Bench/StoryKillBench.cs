@@ -8,7 +8,8 @@ namespace SmallCity.Bench;
 /// then starts it again and chooses Continue on the start screen, as a player would. The level and
 /// step it resumes must never be older than the last the game reported saved before the kill: a
 /// level's "Current Mission: N" (written once N is saved), or its hand-over to the next level (the
-/// loading screen opens after the next level is saved with mission 1).
+/// loading screen opens after the next level is saved with mission 1). Every fourth kill is aimed at
+/// the moments just after a hand-over, which random moments seldom hit.
 ///   dotnet run -c Release --project bench/SmallCity.Bench -- kills story [N] [WORKERS]   (default 200 kills, 4 at a time)
 /// </summary>
 public static class StoryKillBench
@@ -42,7 +43,7 @@ public static class StoryKillBench
         var (lastWhole, _) = Reported(File.ReadAllLines(Path.Combine(root, "whole-0", "log.txt")));
         Console.WriteLine($"The whole story takes {storySeconds:F1} s here; it ends with {Show(lastWhole)} saved. Killing it {kills} times, {workers} at a time (load average {Rounds.LoadAverage()}).");
 
-        int done = 0, losses = 0, nothingYet = 0, resumedSame = 0, resumedNewer = 0;
+        int done = 0, losses = 0, nothingYet = 0, resumedSame = 0, resumedNewer = 0, aimed = 0, aimedLosses = 0;
         var byLevel = new int[Levels.Length];
         var lossLines = new List<string>();
         var gate = new object();
@@ -52,7 +53,10 @@ public static class StoryKillBench
             var data = Path.Combine(root, "round-" + round);
             Directory.CreateDirectory(data);
             var at = TimeSpan.FromSeconds(0.2 + rng.NextDouble() * storySeconds);
-            KillAt(game, data, at, story);
+            // Random moments seldom fall on the second between two levels: every fourth kill is
+            // aimed there, a random moment within 0.4 s after the first or the second hand-over.
+            int? handOver = round % 4 == 3 ? 1 + rng.Next(2) : null;
+            KillAt(game, data, at, story, handOver, rng.NextDouble() * 0.4, storySeconds);
             // A kill before the game wrote its log (it was still starting) has saved nothing.
             var storyLog = Path.Combine(data, "log.txt");
             var (saved, _) = Reported(File.Exists(storyLog) ? File.ReadAllLines(storyLog) : Array.Empty<string>());
@@ -68,6 +72,8 @@ public static class StoryKillBench
             lock (gate)
             {
                 done++;
+                if (handOver != null) aimed++;
+                if (handOver != null && loss != null) aimedLosses++;
                 if (saved == null) nothingYet++;
                 else
                 {
@@ -80,7 +86,7 @@ public static class StoryKillBench
             if (loss == null) TryDelete(data);
         });
 
-        Console.WriteLine($"kills: {kills} at random moments of the whole story ({workers} games at a time)");
+        Console.WriteLine($"kills: {kills} at random moments of the whole story ({workers} games at a time); {aimed} of them aimed just after a hand-over between levels ({aimedLosses} losses among those)");
         Console.WriteLine($"before any step was saved: {nothingYet}; with the last save in the city {byLevel[0]}, level two {byLevel[1]}, level three {byLevel[2]}");
         Console.WriteLine($"Continue resumed the step last saved: {resumedSame}; a newer one (saved after the last report): {resumedNewer}");
         Console.WriteLine($"losses (Continue opened an older level or step than the last reported saved): {losses}");
@@ -118,15 +124,56 @@ public static class StoryKillBench
         if (!p.WaitForExit(300_000)) { p.Kill(entireProcessTree: true); throw new TimeoutException("a run of the game did not end in 5 minutes"); }
     }
 
-    static void KillAt(string game, string data, TimeSpan at, string story)
+    static void KillAt(string game, string data, TimeSpan at, string story, int? handOver, double delay, double storySeconds)
     {
         using var p = Process.Start(Start(game, data, new[] { "--script", story }))!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(at)) p.Kill(entireProcessTree: true);
+        if (handOver is int n)
+        {
+            var log = Path.Combine(data, "log.txt");
+            var until = Stopwatch.StartNew();
+            while (!p.HasExited && until.Elapsed.TotalSeconds < storySeconds * 3 && HandOvers(ReadShared(log)) < n) Thread.Sleep(5);
+            Thread.Sleep(TimeSpan.FromSeconds(delay));
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+        else if (!p.WaitForExit(at)) p.Kill(entireProcessTree: true);
         p.WaitForExit();
+    }
+
+    /// <summary>The log as far as it is written, read beside the game that writes it.</summary>
+    static string[] ReadShared(string path)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(fs);
+            return r.ReadToEnd().Split('\n');
+        }
+        catch (IOException) { return Array.Empty<string>(); }
+    }
+
+    /// <summary>How many times the log shows a finished level handing over through the loading screen.</summary>
+    static int HandOvers(string[] log)
+    {
+        int count = 0;
+        string scene = "";
+        bool finished = false;
+        foreach (var line in log)
+        {
+            if (SceneLine.Match(line) is { Success: true } s)
+            {
+                scene = s.Groups[1].Value;
+                if (scene == "LoadingScreen" && finished) count++;
+                finished = false;
+                continue;
+            }
+            if (MissionLine.Match(line) is { Success: true } m && Array.IndexOf(Levels, scene) is var level && level >= 0)
+                finished = int.Parse(m.Groups[1].Value) == Finished[level];
+        }
+        return count;
     }
 
     static readonly Regex SceneLine = new(@"\] info: Scene '([^']+)' loaded$"), MissionLine = new(@"\] info: Current Mission: (-?\d+)$");
