@@ -54,9 +54,9 @@ public static class StoryKillBench
             Directory.CreateDirectory(data);
             var at = TimeSpan.FromSeconds(0.2 + rng.NextDouble() * storySeconds);
             // Random moments seldom fall on the second between two levels: every fourth kill is
-            // aimed there, a random moment within 0.4 s after the first or the second hand-over.
+            // aimed there, a random moment within 80 ms after the first or the second hand-over (the headless loading screen lasts about that long).
             int? handOver = round % 4 == 3 ? 1 + rng.Next(2) : null;
-            KillAt(game, data, at, story, handOver, rng.NextDouble() * 0.4, storySeconds);
+            KillAt(game, data, at, story, handOver, rng.NextDouble() * 0.08, storySeconds);
             // A kill before the game wrote its log (it was still starting) has saved nothing.
             var storyLog = Path.Combine(data, "log.txt");
             var (saved, _) = Reported(File.Exists(storyLog) ? File.ReadAllLines(storyLog) : Array.Empty<string>());
