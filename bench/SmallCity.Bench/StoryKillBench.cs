@@ -54,9 +54,9 @@ public static class StoryKillBench
             Directory.CreateDirectory(data);
             var at = TimeSpan.FromSeconds(0.2 + rng.NextDouble() * storySeconds);
             // Random moments seldom fall on the second between two levels: every fourth kill is
-            // aimed there, a random moment within 80 ms after the first or the second hand-over (the headless loading screen lasts about that long).
+            // aimed there, within 10 ms after the first or the second hand-over (the headless loading screen lasts a few milliseconds).
             int? handOver = round % 4 == 3 ? 1 + rng.Next(2) : null;
-            KillAt(game, data, at, story, handOver, rng.NextDouble() * 0.08, storySeconds);
+            KillAt(game, data, at, story, handOver, rng.NextDouble() * 0.01, storySeconds);
             // A kill before the game wrote its log (it was still starting) has saved nothing.
             var storyLog = Path.Combine(data, "log.txt");
             var (saved, _) = Reported(File.Exists(storyLog) ? File.ReadAllLines(storyLog) : Array.Empty<string>());
@@ -135,45 +135,34 @@ public static class StoryKillBench
         {
             var log = Path.Combine(data, "log.txt");
             var until = Stopwatch.StartNew();
-            while (!p.HasExited && until.Elapsed.TotalSeconds < storySeconds * 3 && HandOvers(ReadShared(log)) < n) Thread.Sleep(5);
+            // The story passes the loading screen twice before the first level ends (after New story
+            // and after the opening): the hand-over n is its (2 + n)th time. Counted cheaply, as the
+            // loading screen lasts a few milliseconds headless.
+            while (!p.HasExited && until.Elapsed.TotalSeconds < storySeconds * 3 && Count(ReadText(log), "Scene 'LoadingScreen' loaded") < 2 + n) Thread.Sleep(1);
             Thread.Sleep(TimeSpan.FromSeconds(delay));
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            // The game is the one process (no children): a plain kill is at once, a whole tree's takes a search.
+            if (!p.HasExited) p.Kill();
         }
         else if (!p.WaitForExit(at)) p.Kill(entireProcessTree: true);
         p.WaitForExit();
     }
 
-    /// <summary>The log as far as it is written, read beside the game that writes it.</summary>
-    static string[] ReadShared(string path)
+    static string ReadText(string path)
     {
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             using var r = new StreamReader(fs);
-            return r.ReadToEnd().Split('\n');
+            return r.ReadToEnd();
         }
-        catch (IOException) { return Array.Empty<string>(); }
+        catch (IOException) { return ""; }
     }
 
-    /// <summary>How many times the log shows a finished level handing over through the loading screen.</summary>
-    static int HandOvers(string[] log)
+    static int Count(string text, string what)
     {
-        int count = 0;
-        string scene = "";
-        bool finished = false;
-        foreach (var line in log)
-        {
-            if (SceneLine.Match(line) is { Success: true } s)
-            {
-                scene = s.Groups[1].Value;
-                if (scene == "LoadingScreen" && finished) count++;
-                finished = false;
-                continue;
-            }
-            if (MissionLine.Match(line) is { Success: true } m && Array.IndexOf(Levels, scene) is var level && level >= 0)
-                finished = int.Parse(m.Groups[1].Value) == Finished[level];
-        }
-        return count;
+        int n = 0;
+        for (int at = text.IndexOf(what, StringComparison.Ordinal); at >= 0; at = text.IndexOf(what, at + what.Length, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     static readonly Regex SceneLine = new(@"\] info: Scene '([^']+)' loaded$"), MissionLine = new(@"\] info: Current Mission: (-?\d+)$");
