@@ -7,7 +7,8 @@ namespace SmallCity.Bench;
 /// <summary>
 /// Kills the game (SIGKILL) at random moments while a play script commits the preferences as fast
 /// as it can, and checks prefs.json after every kill: it must parse, hold one commit whole (its
-/// counter and padding agree), and hold at least the last commit the game reported as done.
+/// counter and padding agree), and hold at least the last commit the game reported as done; its last
+/// good copy (prefs.json.bak) must be whole as well.
 ///   dotnet run -c Release --project bench/SmallCity.Bench -- kills [N]      (N kills, default 300)
 /// </summary>
 public static class KillBench
@@ -32,11 +33,13 @@ public static class KillBench
             var script = Path.Combine(data, "commits.txt");
             WriteScript(script, first);
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { game, "--headless", "--data-dir", data, "--script", script }) psi.ArgumentList.Add(a);
+            // Info lines reach the console only with --verbose, and then on stderr.
+            foreach (var a in new[] { game, "--headless", "--verbose", "--data-dir", data, "--script", script }) psi.ArgumentList.Add(a);
             long confirmedThisRun = -1;
             int lines = 0;
             using var p = Process.Start(psi)!;
-            p.OutputDataReceived += (_, e) =>
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, e) =>
             {
                 // "[frame] info: committed N" comes after the commit of N returned.
                 const string mark = "info: committed ";
@@ -44,7 +47,6 @@ public static class KillBench
                 if (at >= 0 && long.TryParse(e.Data.AsSpan(at + mark.Length), out var n)) { Interlocked.Exchange(ref confirmedThisRun, n); Interlocked.Increment(ref lines); }
                 if (e.Data?.Contains("removed", StringComparison.Ordinal) == true && e.Data.Contains("prefs.json.tmp", StringComparison.Ordinal)) Interlocked.Increment(ref startsClean);
             };
-            p.ErrorDataReceived += (_, _) => { };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             Thread.Sleep(500 + rng.Next(0, 1000));
@@ -57,6 +59,8 @@ public static class KillBench
             if (confirmedThisRun >= 0) confirmed = confirmedThisRun;
 
             var problem = Check(prefs, confirmed);
+            // The last good copy, kept by every commit, must be whole too.
+            if (problem == null && File.Exists(prefs + ".bak") && Check(prefs + ".bak", -1) != null) { problem = "unreadable"; Console.WriteLine($"  kill {round + 1}: prefs.json.bak is not whole"); }
             if (problem == "unreadable") unreadable++;
             else if (problem == "lost") lost++;
             if (problem != null) Console.WriteLine($"  kill {round + 1}: {problem} (last confirmed commit {confirmed})");

@@ -8,7 +8,9 @@ using SmallCity.Platform;
 // top speed), story (the city's armed fight), leveltwo (level two's
 // sword fight and chase), levelthree (level three's boss fight at the height of the waves), vr (the VR game), or headless,
 // window, all (the city; see CityBench); sound (what the world's sounds cost a frame); record (what recording the input costs a frame); skinning [--rounds N] (the Lineup, bodies skinned in the shader and on the processor by turns); menu the start screen alone (and its volume slider); kills [N] kills the game N times during commits of prefs.json (see KillBench).
+// kills story [N] [WORKERS] kills the game N times during the whole story and checks that Continue never resumes an older step than the last reported saved (see StoryKillBench).
 
+if (args.Length > 1 && args[0] == "kills" && args[1] == "story") return SmallCity.Bench.StoryKillBench.Run(args);
 if (args.Length > 0 && args[0] == "kills") return SmallCity.Bench.KillBench.Run(args);
 if (args.Length > 0 && args[0] == "combat") { GameContent.Register(); CombatBench.Run(args.Contains("--types")); return 0; }
 if (args.Length > 0 && args[0] == "car") { GameContent.Register(); CarBench.Run(); return 0; }

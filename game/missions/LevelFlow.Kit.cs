@@ -57,11 +57,12 @@ public abstract partial class LevelFlow
             Prefs.SetInt(PrefKeys.CurrentMission, 1);
         }
         record.LoadPlayerData();
-        // Opened straight from the command line, or a record from before the level existed: with no
-        // step to run the level would stand still.
-        if (UnsavedMissionLabel is { } label && (record.currentMission < 1 || record.currentMission > FinishedMission))
+        // Opened straight from the command line, a record from before the level existed, or a hand
+        // edit: a mission number that is no step of this level would leave it standing still, with
+        // no objective, in every level alike. Step 1 saves the record, so this is said once.
+        if (record.currentMission < 1 || record.currentMission > FinishedMission)
         {
-            Log.Info($"No {label} mission saved ({record.currentMission}): starting at mission 1");
+            Log.Info($"No {UnsavedMissionLabel} mission saved ({record.currentMission}): starting at mission 1");
             record.currentMission = 1;
         }
         Log.Info("Current Mission: " + record.currentMission);
@@ -76,6 +77,14 @@ public abstract partial class LevelFlow
         record.SceneName = LevelScene;
         record.SavePlayerData();
     }
+
+    /// <summary>The number under "GameState" that makes the menu's continue open <paramref name="scene"/>.</summary>
+    public static int GameStateOf(string scene) => scene switch
+    {
+        Scenes.LevelTwo => 2,
+        Scenes.LevelThree => 3,
+        _ => 1,
+    };
 
     protected static void WriteGameState(int level)
     {
@@ -100,7 +109,12 @@ public abstract partial class LevelFlow
 
     protected virtual void BeforeCompleting(_DataManager record) { }
 
-    /// <summary>Leaves the completed level: the next level is stored with mission number 1, and the loading screen opens <paramref name="level"/>.</summary>
+    /// <summary>
+    /// Leaves the completed level: the next level is stored with mission number 1, and the loading
+    /// screen opens <paramref name="level"/>. Its "GameState" goes into the same commit: written only
+    /// by the next level's first frame, a quit on the loading screen would leave Continue opening the
+    /// level just finished, at its first step.
+    /// </summary>
     public void PlayLevel(string level)
     {
         var record = Record;
@@ -108,6 +122,7 @@ public abstract partial class LevelFlow
         {
             record.SceneName = NextLevelScene;
             record.currentMission = 1;
+            Prefs.SetInt(PrefKeys.GameState, GameStateOf(NextLevelScene));
             record.SavePlayerData();
         }
         ReleaseFlowPause();

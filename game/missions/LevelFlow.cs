@@ -39,11 +39,8 @@ public abstract partial class LevelFlow : Component
     /// <summary>The scene stored by <see cref="PlayLevel"/>, whatever scene the panel's control opens.</summary>
     protected abstract string NextLevelScene { get; }
 
-    /// <summary>
-    /// Names the level in the log line of a record with no step of it, which then starts at step 1;
-    /// null keeps such a record as it is (no step runs).
-    /// </summary>
-    protected virtual string? UnsavedMissionLabel => null;
+    /// <summary>Names the level in the log line of a record with no step of it, which then starts at step 1.</summary>
+    protected abstract string UnsavedMissionLabel { get; }
 
     int FinishedMission => Steps.Length + 1;
 

@@ -61,6 +61,7 @@ public class LevelTwoObjectives : LevelFlow
     protected override Action[] Steps => steps ??= [Level1, Level2, Level3];
     protected override string LevelScene => Scenes.LevelTwo;
     protected override string NextLevelScene => Scenes.LevelThree;
+    protected override string UnsavedMissionLabel => "level-two";
 
     protected override void OnCreated()
     {

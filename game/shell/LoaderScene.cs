@@ -54,12 +54,13 @@ public class LoaderScene : Component
         var data = Live.Get(_DataManager.instance);
         if (data == null) { Log.Error("New story: this scene has no progress record"); return; }
         data.currentMission = 1;
+        // One commit holds the new story whole: mission 1, Continue usable, and Continue opening the
+        // city, not the level an earlier story had reached, whenever the game is quit from here on.
+        Prefs.SetInt(PrefKeys.IsContinueStory, 1);
+        Prefs.SetInt(PrefKeys.GameState, 1);
         data.SavePlayerData();
         Log.Info("Current Mission: " + data.currentMission);
         Scenes.ThroughLoadingScreen(Scenes.OpeningScene01);
-        Prefs.SetInt(PrefKeys.IsContinueStory, 1);
-        // Committed at once: otherwise a crash before the next save would hide Continue from a story already begun.
-        Prefs.Commit();
     }
 
     public void ContunueStory()

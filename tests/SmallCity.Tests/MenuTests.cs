@@ -25,7 +25,8 @@ public class MenuTests : EngineTest
         Assert.Contains("Current Mission: 1", Log.Recent.Select(l => l.text));
         Assert.Equal(Scenes.OpeningScene01, LoadingBar.SceneName);
         Prefs.Open(DataDir);   // what is on disk
-        Assert.Equal((1, 1, 2, "LevelTwo"), (Prefs.GetInt(PrefKeys.CurrentMission), Prefs.GetInt(PrefKeys.IsContinueStory), Prefs.GetInt(PrefKeys.GameState), Prefs.GetString(PrefKeys.CurrentScene)));
+        // A new story starts over in the city: Continue no longer opens the level an earlier story reached.
+        Assert.Equal((1, 1, 1, "LevelTwo"), (Prefs.GetInt(PrefKeys.CurrentMission), Prefs.GetInt(PrefKeys.IsContinueStory), Prefs.GetInt(PrefKeys.GameState), Prefs.GetString(PrefKeys.CurrentScene)));
         Frames(1);
         Assert.Equal(Scenes.LoadingScreen, Engine.ActiveScene.Name);
         RunUntil(() => Engine.ActiveScene.Name == Scenes.OpeningScene01);
