@@ -103,8 +103,8 @@ public static class LevelHud
     public static SceneObject WinSound(SceneObject? parent = null) => Sound(parent, "AudioSourceWIn", ShellSounds.Win).Object;
 
     /// <summary>
-    /// The level's ad manager, made first in the scene, with an interstitial asked for at the start
-    /// so that one is ready when the level completes.
+    /// The level's ad manager, with an interstitial asked for at the start so that one is ready when
+    /// the level completes.
     /// </summary>
     public static AdmobAdsManager Ads(SceneObject canvas)
     {

@@ -77,7 +77,7 @@ public static class LevelThree
         zone.IsTrigger = true;
         zone.Size = new Vector3(9f, 4f, 17f);
         zone.Center = new Vector3(0, 2f, 0);
-        destination.AddComponent<DrivingDestination>();
+        var arrival = destination.AddComponent<DrivingDestination>();
 
         var boss = Enemy(level, Enemies.Boss, "Boss", null, BossSpot, 6.5f);
         var bossHealth = boss.GetComponent<Health>()!;
@@ -109,6 +109,9 @@ public static class LevelThree
         flow.EnemyIcon = enemyIcon;
         flow.RewardUI = level.Story.RewardUI;
         flow.DialogueBg = level.Story.DialogueBg;
+        flow.destination = arrival;
+        flow.reward = level.Reward;
+        flow.inventory = level.Inventory;
 
         Route(level, rifle.Transform.Position);
     }

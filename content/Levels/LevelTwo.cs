@@ -62,7 +62,7 @@ public static class LevelTwo
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(26f, 4f, CityPlan.Road);
-        zone.AddComponent<DrivingDestination>();
+        var destination = zone.AddComponent<DrivingDestination>();
 
         var spawner = Hitters(level, sam, mini);
         var johnas = Johnas(level, mini);
@@ -92,6 +92,9 @@ public static class LevelTwo
         flow.rateUsPanel = rateUs;
         flow.Spawner = spawner;
         flow.timeText = Countdown(level.Driving.Ui.Object);
+        flow.destination = destination;
+        flow.playerHealthUI = level.Health;
+        flow.reward = level.Reward;
 
         // The scene's controls: the reward panel's continue, the talk, the close of a conversation.
         story.RewardContinue.Clicked.Add(flow.ShowObjective);

@@ -32,6 +32,9 @@ public static class StoryLevel
         public _DataManager Record = null!;
         public EnemyManager Tally = null!;
         public Pickup Pickup = null!;
+        public Inventory Inventory = null!;
+        public PlayerHealthUI Health = null!;
+        public AdmobAdsManager Ads = null!;
         public Reward Reward = null!;
         public Dialogues Dialogues = null!;
         public Text ObjectiveText = null!;
@@ -41,10 +44,9 @@ public static class StoryLevel
     public static Parts Level(string sceneName)
     {
         var p = new Parts { SceneName = sceneName };
-        // The level's ad manager comes first, so that it is the registered one when the rest is created.
         var levelCanvas = UiKit.Canvas("LevelHUD", 7);
         p.LevelCanvas = levelCanvas;
-        LevelHud.Ads(levelCanvas);
+        p.Ads = LevelHud.Ads(levelCanvas);
         // The record is loaded while the scene is built; the level's flow owns its scene name.
         var record = ShellScenes.LoadedRecord();
         // A saved position of another level (or none, on a fresh start) is no place for Sam here: the
@@ -139,7 +141,7 @@ public static class StoryLevel
         readouts.slot0Label = ArenaHud.Caption(story.Slot0);
 
         // Health, the game-over panel with revive, retry and quit, and the record that retry reads.
-        LevelHud.Player(sam.Root, levelCanvas, sam.Anim);
+        p.Health = LevelHud.Player(sam.Root, levelCanvas, sam.Anim);
         record.playerTransform = sam.Root.Transform;
 
         Interaction(p);
@@ -157,7 +159,6 @@ public static class StoryLevel
         p.ObjectiveText.text = "";   // the level's flow types its objectives here
 
         hud.Root.AddComponent<KeyboardControls>();
-        // Made after the player and the hub, so that their creation has happened when it applies the scheme.
         new SceneObject("ControlScheme").AddComponent<ControlSchemeSetup>();
         return p;
     }
@@ -167,7 +168,7 @@ public static class StoryLevel
     {
         var story = p.Story;
         var keys = new SceneObject("PanelKeys");
-        p.Pickup = PlayerBuilder.Interaction(p.Sam);
+        (p.Pickup, p.Inventory) = PlayerBuilder.Interaction(p.Sam);
 
         var rows = new SceneObject("InventoryUI").AddComponent<InventoryUI>();
         rows.inventory_UI = story.InventoryPanel;
@@ -205,8 +206,8 @@ public static class StoryLevel
         StoryHud.Key(keys, story.Talk2, GameActions.Interact);
         StoryHud.Key(keys, story.Close, Key.Enter);
 
-        // After the pick-up, which it takes when it is created.
         var reward = new SceneObject("Reward").AddComponent<Reward>();
+        reward.pickUp = p.Pickup;
         reward.RewardUI = story.RewardUI;
         reward.Riffle = new SceneObject("RewardHolder").AddComponent<Interactable>();
         reward.rewardText = story.RewardUI.FindDescendant("Subtitle")?.GetComponent<Text>();
@@ -231,6 +232,7 @@ public static class StoryLevel
         flow.Player = p.Sam.Root;
         flow.TalkToNpc = p.Story.TalkToNpc;
         flow.KillCount = p.Story.KillCount;
+        flow.enemyManager = p.Tally;
         return panel;
     }
 

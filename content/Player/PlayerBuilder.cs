@@ -205,17 +205,16 @@ public static class PlayerBuilder
 
     /// <summary>
     /// What a story level's Sam needs to take things: his reach and the interaction key, the pick-up
-    /// (key E, and walking into a "PickUp") and the level's inventory. Made before any reward, which
-    /// takes the registered pick-up when it is created.
+    /// (key E, and walking into a "PickUp") and the level's inventory.
     /// </summary>
-    public static Pickup Interaction(Refs sam)
+    public static (Pickup pick, Inventory bag) Interaction(Refs sam)
     {
         sam.Root.AddComponent<PlayerInteract>();
         var pick = sam.Root.AddComponent<Pickup>();
         pick.weaponPrefab = PickUpWeapons;
         sam.Root.AddComponent<WeaponWalkOver>().pick = pick;
-        new SceneObject("Inventory").AddComponent<Inventory>();
-        return pick;
+        var bag = new SceneObject("Inventory").AddComponent<Inventory>();
+        return (pick, bag);
     }
 
     static Transform Point(string name, SceneObject parent, Vector3 pos, Quaternion rot)

@@ -69,7 +69,6 @@ public static class Arena
         parts.Spawner = spawner;
 
         var controls = sam.Controls;
-        // Made after the player and the hub, so that their creation has happened when it applies the scheme.
         new SceneObject("ControlScheme").AddComponent<ControlSchemeSetup>();
         controls.AddComponent<KeyboardControls>();
         var combat = sam.Combat;

@@ -43,8 +43,8 @@ public static class ShellScenes
 
     /// <summary>
     /// The start screen, the game's main menu: new story, continue, the mode choice, VR, settings with
-    /// the music volume, more apps and quit. The ad manager comes first, so that it is registered
-    /// when the menu asks it for ads; the secondary network's front and the analytics start here too.
+    /// the music volume, more apps and quit. The menu is handed the scene's ad manager, which it asks
+    /// for ads when it is created; the secondary network's front and the analytics start here too.
     /// </summary>
     public static void NewStarting(Scene scene)
     {
@@ -70,6 +70,7 @@ public static class ShellScenes
         var menuObject = new SceneObject("Menu");
         var menu = menuObject.AddComponent<LoaderScene>();
         menu.moreAppsAddress = Services.MoreAppsPage;
+        menu.adsManager = ads;
 
         Button Tap(Button b) { b.Clicked.Add(() => clicks.PlayOneShot(ShellSounds.Click)); return b; }
 

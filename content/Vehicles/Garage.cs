@@ -66,7 +66,6 @@ public static class Garage
         sam.AddComponent<KeyboardControls>();
 
         Vehicles(hud.MiniMapCamera.Transform);
-        // Last, so that the player controller and the hub exist when the control scheme is put on them.
         new SceneObject("ControlScheme").AddComponent<ControlSchemeSetup>();
     }
 

@@ -16,14 +16,13 @@ public class Reward : Component
 
     static Reward? registered;
     public static Reward? instance => Live.Get(registered);
-    Pickup? pickUp;
+    /// <summary>The level's pick-up, which equips the reward weapon.</summary>
+    public Pickup? pickUp;
 
     protected override void OnCreated()
     {
         SingleInstance.Register(ref registered, this, SingleRule.FirstWins);
-        // The scene makes its pick-up first, so that it is registered by now.
-        pickUp = Live.Is(Pickup.instance) ? Pickup.instance : null;
-        Setup.Require(this, pickUp, "registered Pickup");
+        Setup.Require(this, pickUp, nameof(pickUp));
         Setup.Require(this, RewardUI, nameof(RewardUI));
     }
 

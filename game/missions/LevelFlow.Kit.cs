@@ -13,8 +13,8 @@ public abstract partial class LevelFlow
     // ---- the first frame ------------------------------------------------------------------------
 
     /// <summary>
-    /// Every level starts the same way: its panels hidden, its flags cleared, the kill tally taken,
-    /// the game running, its number under "GameState", then the saved step, then its start events.
+    /// Every level starts the same way: its panels hidden, its flags cleared, the game running, its
+    /// number under "GameState", then the saved step, then its start events.
     /// </summary>
     protected sealed override void OnFirstFrame()
     {
@@ -22,7 +22,6 @@ public abstract partial class LevelFlow
         LevelCompletedUI?.Hide();
         ShowMissioneDoneUI = false;
         ResetLevel();
-        TakeKillTally();
         HideKillCount();
         ReleaseFlowPause();
         if (GameStateLevel is { } level) WriteGameState(level);

@@ -44,11 +44,12 @@ public abstract partial class LevelFlow : Component
 
     int FinishedMission => Steps.Length + 1;
 
-    /// <summary>Every flow needs the player and the objective line; a level requires its own references after these.</summary>
+    /// <summary>Every flow needs the player, the objective line and the kill tally; a level requires its own references after these.</summary>
     protected override void OnCreated()
     {
         Setup.Require(this, Player, nameof(Player));
         Setup.Require(this, ObjectiveText, nameof(ObjectiveText));
+        Setup.Require(this, enemyManager, nameof(enemyManager));
     }
 
     /// <summary>Raises the mission-done flag: the level-complete routine starts in the next frame step.</summary>
@@ -69,12 +70,6 @@ public abstract partial class LevelFlow : Component
     {
         var at = Record?.playerTransform;
         if (Player != null && Live.Is(at)) Player.Transform.Position = at!.Position;
-    }
-
-    protected void TakeKillTally()
-    {
-        enemyManager = Live.Get(EnemyManager.Instance);
-        Setup.Require(this, enemyManager, "registered kill tally");
     }
 
     protected void HideKillCount()

@@ -54,19 +54,15 @@ public class LevelThreeFlow : LevelFlow
         base.OnCreated();
         Setup.Require(this, VehicleControls, nameof(VehicleControls));
         Setup.Require(this, EnemyBoss, nameof(EnemyBoss));
+        Setup.Require(this, reward, nameof(reward));
+        Setup.Require(this, inventory, nameof(inventory));
+        Setup.Require(this, destination, nameof(destination));
     }
 
     protected override int? GameStateLevel => 3;
 
     protected override void ResetLevel()
     {
-        reward = Live.Get(Reward.instance);
-        inventory = Live.Get(Inventory.Instance);
-        destination = Live.Get(DrivingDestination.instance);
-        Setup.Require(this, reward, "registered Reward");
-        Setup.Require(this, inventory, "registered Inventory");
-        Setup.Require(this, destination, "registered DrivingDestination");
-
         objectivePanel?.Show();
         DialogueBg?.Hide();
         FirstWavekilled = SecondWavekilled = BossEnemyKilled = stoppedDriving = isLevel2 = inCar = GrabWeapon = false;

@@ -70,6 +70,9 @@ public class LevelTwoObjectives : LevelFlow
         Setup.Require(this, Jonas, nameof(Jonas));
         Setup.Require(this, RunningJonas, nameof(RunningJonas));
         Setup.Require(this, vehiclePanel, nameof(vehiclePanel));
+        Setup.Require(this, reward, nameof(reward));
+        Setup.Require(this, destination, nameof(destination));
+        Setup.Require(this, playerHealthUI, nameof(playerHealthUI));
     }
 
     protected override int? GameStateLevel => 2;
@@ -78,9 +81,6 @@ public class LevelTwoObjectives : LevelFlow
     protected override void ResetLevel()
     {
         Log.Info(Record?.SceneName ?? "");
-        destination = Live.Get(DrivingDestination.instance);
-        playerHealthUI = Live.Get(PlayerHealthUI.instance);
-        reward = Live.Get(Reward.instance);
         RunningJonas?.Hide();
         SwordCombat = GunCombat = false;
         isDriving = isLevel1 = inCar = stoppedDriving = false;

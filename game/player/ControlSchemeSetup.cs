@@ -2,8 +2,8 @@ using SmallCity.Platform;
 
 namespace SmallCity.Game;
 
-/// <summary>Placed after the player and the control hub in a level: applies the control scheme once they exist.</summary>
+/// <summary>Applies the stored control scheme to a level's player and control hub on the level's first frame, when both have been made.</summary>
 public class ControlSchemeSetup : Component
 {
-    protected override void OnCreated() => ControlScheme.Apply();
+    protected override void OnFirstFrame() => ControlScheme.Apply();
 }

@@ -17,6 +17,8 @@ public class LoaderScene : Component
     /// <summary>Where "More apps" leads; a setting, empty until there is a page to show.</summary>
     public string moreAppsAddress = "";
     internal SceneObject? QuitPanel;
+    /// <summary>The scene's ad manager, asked for the ads of the coming play.</summary>
+    public AdmobAdsManager? adsManager;
 
     protected override void OnCreated()
     {
@@ -28,14 +30,9 @@ public class LoaderScene : Component
         Prefs.SetInt(PrefKeys.IsFirstTime, 0);
         // The player hears of a save that could not be read here, once, not only in a log they never open.
         if (Prefs.TakeNotice() is string notice) Display.ShowNote(notice, 10);
-        var ads = AdmobAdsManager.Instance;
-        if (ads == null)
-        {
-            Log.Error($"{nameof(LoaderScene)} on '{Object.Path}': no ad manager is registered before the menu");
-            return;
-        }
-        ads.RequestAndLoadInterstitialAd();
-        ads.RequestAndLoadRewardedAd();
+        if (!Setup.Require(this, adsManager, nameof(adsManager))) return;
+        adsManager!.RequestAndLoadInterstitialAd();
+        adsManager.RequestAndLoadRewardedAd();
     }
 
     protected override void OnFrame()

@@ -266,7 +266,8 @@ public class InventoryTests : CombatTest
     {
         Reward reward = null!;
         SceneObject panel = null!;
-        LoadReach(() =>
+        // The reward is made before the pick-up it is handed: the order the scene is built in does not matter.
+        LoadBag(() =>
         {
             var record = ShellScenes.Record();
             record.SceneName = scene;
@@ -276,6 +277,10 @@ public class InventoryTests : CombatTest
             reward.RewardUI = panel;
             reward.Riffle = new SceneObject("Holder").AddComponent<Interactable>();
             reward.Riffle.item = Weapon("reward", 0);
+            Sam.Root.AddComponent<PlayerInteract>();
+            Pick = Sam.Root.AddComponent<Pickup>();
+            Pick.weaponPrefab = PlayerBuilder.PickUpWeapons;
+            reward.pickUp = Pick;
         });
         reward.ShowRewardUI();
         Assert.True(panel.ActiveSelf);

@@ -98,8 +98,8 @@ public class PauseTests : EngineTest
             ui.mapUI.bigMapView = new SceneObject("BigMapView").AddComponent<Camera>();
             ui.vehicleUI.speedText = new SceneObject("Speed").AddComponent<Text>();
             ui.vehicleUI.gearText = new SceneObject("Gear").AddComponent<Text>();
-            new SceneObject("Pickup").AddComponent<Pickup>();
             reward = new SceneObject("Reward").AddComponent<Reward>();
+            reward.pickUp = new SceneObject("Pickup").AddComponent<Pickup>();
             reward.RewardUI = new SceneObject("RewardUI");
             reward.RewardUI.Hide();
         });

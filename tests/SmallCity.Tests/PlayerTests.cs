@@ -401,11 +401,13 @@ public class PlayerTests : EngineTest
     [InlineData(1, false, ControlMode.simple)]
     [InlineData(2, true, ControlMode.touch)]
     [InlineData(7, false, ControlMode.simple)]
-    public void TheControlSchemePreferenceIsAppliedRightAfterCreation(int? stored, bool touch, ControlMode mode)
+    public void TheControlSchemePreferenceIsAppliedOnTheFirstFrameWhereverTheSetupStandsInTheScene(int? stored, bool touch, ControlMode mode)
     {
         if (stored is int v) Prefs.SetInt(ControlScheme.PrefKey, v);
         PlayerScene s = new();
-        LoadFixture(scene => { s.Build(scene); new SceneObject("Scheme").AddComponent<ControlSchemeSetup>(); });
+        // Made before the player and the hub, whose own creation would undo a scheme put on them earlier.
+        LoadFixture(scene => { new SceneObject("Scheme").AddComponent<ControlSchemeSetup>(); s.Build(scene); });
+        Frames(1);
         Assert.Equal(touch, s.Player.isMobile);
         Assert.Equal(mode, s.Hub.controlMode);
         Assert.Equal(touch, s.Stick.Object.ActiveSelf);
