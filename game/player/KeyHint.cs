@@ -56,13 +56,13 @@ public class KeyHint : Component
             int open = format.IndexOf('{', i), close = open < 0 ? -1 : format.IndexOf('}', open);
             if (open < 0 || close < 0) { sb.Append(format, i, format.Length - i); break; }
             sb.Append(format, i, open - i);
-            sb.Append(Name(format[(open + 1)..close], pad));
+            sb.Append(KeyName(format[(open + 1)..close], pad));
             i = close + 1;
         }
         return sb.ToString();
     }
 
-    static string Name(string action, bool pad)
+    static string KeyName(string action, bool pad)
     {
         if (action == "Look") return pad ? "right stick" : "mouse";
         if (action == "Move")

@@ -41,7 +41,7 @@ public static class GameSettings
     public static bool VSync => Display.VSync;
     public static bool FrameRateKeeper => WorldRenderer.KeepFrameRate;
     public static float DrawDistance { get; private set; } = FullDrawDistance;
-    public static bool CameraShakes => CameraShake.Enabled;
+    public static bool CameraShakes => CameraShake.Allowed;
     public static float UiScale => Canvas.UserScale;
 
     /// <summary>How fast conversations type: the story's pace, three times that, or each line whole at once.</summary>
@@ -73,7 +73,7 @@ public static class GameSettings
         Display.VSync = ReadBool(VSyncKey, true);
         WorldRenderer.KeepFrameRate = ReadBool(FrameRateKeeperKey, true);
         ApplyDrawDistance(ReadFloat(DrawDistanceKey, FullDrawDistance, DrawDistances[0], FullDrawDistance));
-        CameraShake.Enabled = ReadBool(CameraShakeKey, true);
+        CameraShake.Allowed = ReadBool(CameraShakeKey, true);
         Canvas.UserScale = ReadFloat(UiScaleKey, 1f, Canvas.MinUserScale, Canvas.MaxUserScale);
         TextSpeed = (TextSpeeds)ReadInt(TextSpeedKey, 0, 0, 2);
         ApplyPalette((MarkerPalettes)ReadInt(MarkerPaletteKey, 0, 0, 1));
@@ -103,7 +103,7 @@ public static class GameSettings
     public static void SetFrameRateKeeper(bool on) { WorldRenderer.KeepFrameRate = on; if (!on) WorldRenderer.Scale = 1f; Save(FrameRateKeeperKey, on); }
     public static void SetDrawDistance(float metres) { ApplyDrawDistance(Clamp(metres, DrawDistances[0], FullDrawDistance)); Save(DrawDistanceKey, DrawDistance); }
 
-    public static void SetCameraShake(bool on) { CameraShake.Enabled = on; Save(CameraShakeKey, on); }
+    public static void SetCameraShake(bool on) { CameraShake.Allowed = on; Save(CameraShakeKey, on); }
     /// <summary>The interface's size, in steps of 5 %.</summary>
     public static void SetUiScale(float v)
     {

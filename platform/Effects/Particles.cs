@@ -172,15 +172,15 @@ public sealed class CameraShake : Component
     Vector3 offset, placed;
 
     /// <summary>The player's comfort setting: with it off no view shakes at all.</summary>
-    public static bool Enabled = true;
-    static CameraShake() => ProcessState.OnReset(static () => Enabled = true);
+    public static bool Allowed = true;
+    static CameraShake() => ProcessState.OnReset(static () => Allowed = true);
 
     public bool IsShaking => remaining > 0;
 
     /// <summary>Starts a shake; a stronger or longer one in progress is not cut short.</summary>
     public void Shake(float seconds, float strength)
     {
-        if (!Enabled) return;
+        if (!Allowed) return;
         if (remaining > 0 && strength < magnitude * remaining / Math.Max(duration, 1e-3f)) return;
         duration = remaining = Math.Max(0, seconds);
         magnitude = strength;

@@ -13,9 +13,9 @@ public sealed class Footsteps : Component
     public CharacterMover? mover;
     public AudioSource? source;
     /// <summary>Steps by surface (the index <see cref="SurfaceAt"/> gives), a few takes each, played in turn.</summary>
-    public AudioClip[][] steps = Array.Empty<AudioClip[]>();
+    public AudioClip[][] surfaces = Array.Empty<AudioClip[]>();
     public AudioClip? landing;
-    /// <summary>Which surface a point of the ground is (an index into <see cref="steps"/>); none: the first.</summary>
+    /// <summary>Which surface a point of the ground is (an index into <see cref="surfaces"/>); none: the first.</summary>
     public Func<Vector3, int>? SurfaceAt;
     /// <summary>A heavier or lighter tread: scales every step.</summary>
     public float loudness = 1f;
@@ -34,7 +34,7 @@ public sealed class Footsteps : Component
     public static Footsteps Attach(Animator anim, CharacterMover mover, PhysicsBody? body, AudioSource source, AudioClip[][] steps, AudioClip? landing, Func<Vector3, int>? surfaceAt, float loudness = 1f)
     {
         var f = mover.Object.AddComponent<Footsteps>();
-        f.mover = mover; f.body = body; f.source = source; f.steps = steps; f.landing = landing;
+        f.mover = mover; f.body = body; f.source = source; f.surfaces = steps; f.landing = landing;
         f.SurfaceAt = surfaceAt; f.loudness = loudness;
         anim.FootContact.Add(f.Step);
         return f;
@@ -45,9 +45,9 @@ public sealed class Footsteps : Component
     {
         if (mover == null || source == null || !IsActiveAndEnabled || !mover.IsGrounded || mover.IsKnockedDown || pace < 0.3f) return;
         int surface = SurfaceAt?.Invoke(Transform.Position) ?? 0;
-        if ((uint)surface >= (uint)steps.Length || steps[surface].Length == 0) surface = 0;
-        if (steps.Length == 0 || steps[surface].Length == 0) return;
-        var clips = steps[surface];
+        if ((uint)surface >= (uint)surfaces.Length || surfaces[surface].Length == 0) surface = 0;
+        if (surfaces.Length == 0 || surfaces[surface].Length == 0) return;
+        var clips = surfaces[surface];
         var clip = clips[take++ % clips.Length];
         // Walking is soft, sprinting slaps the ground; a crouched walk is nearly silent.
         float v = Math.Clamp(0.2f + pace * 0.11f, 0.2f, 0.9f) * (mover.IsCrouching ? 0.45f : 1f) * loudness;

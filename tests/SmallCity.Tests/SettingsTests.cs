@@ -344,7 +344,7 @@ public class SettingsTests : EngineTest
             "DrawDistance" => GameSettings.DrawDistance.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "WindowWidth" => Display.WindowSize?.X.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none",
             "ControlScheme" => ControlScheme.Current.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "CameraShake" => CameraShake.Enabled.ToString(),
+            "CameraShake" => CameraShake.Allowed.ToString(),
             "UiScale" => Canvas.UserScale.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "TextSpeed" => GameSettings.TextSpeed.ToString(),
             "MarkerPalette" => GameSettings.MarkerPalette.ToString(),
