@@ -156,7 +156,10 @@ public class ByHandTests(ITestOutputHelper output) : EngineTest
 
             // The chase: after Johnas, and cut him down.
             p.Wait(0.5f);
-            p.ChaseUntil(() => At("Johnas"), () => HandPlayer.Shows("CloseDialogueButton"), 180, "the chase");
+            // A player who loses him when the clock runs out watches the revive and runs on; the chase's
+            // outcome varies from run to run (the story's frames are not yet the same every run), and one
+            // revive was not always enough.
+            p.ChaseUntil(() => At("Johnas"), () => HandPlayer.Shows("CloseDialogueButton"), 400, "the chase");
             figures.Add($"level two: Johnas caught with {Health:0} health at {p.Seconds - start:0} s{(p.Notes.Any(n => n.Contains("revived")) ? ", after a revive" : "")}");
             p.ReadConversation(60, "Johnas' talk");
 
