@@ -132,7 +132,7 @@ public static class DrivingHud
         cover.hidesWorld = true;
         var mapObject = UiKit.Stretch(bigPanel, "MapPlane", 0);
         // The map's picture is 16:9; a squarer window shows it whole, with dark bands, not squeezed.
-        mapObject.AddComponent<AspectFit>().aspect = 1280f / 720f;
+        mapObject.AddComponent<ShapeKeeper>().aspect = 1280f / 720f;
         var bigImage = mapObject.AddComponent<RenderImage>();
         bigImage.texture = big.Target;
         bigImage.blocksPointer = true;

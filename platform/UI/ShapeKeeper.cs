@@ -6,7 +6,7 @@ namespace SmallCity.Platform;
 /// Keeps its rect the largest box of <see cref="aspect"/> (width over height) centred in its parent,
 /// so a picture made for a wide window (the big map) is not stretched in a squarer one.
 /// </summary>
-public sealed class AspectFit : Component
+public sealed class ShapeKeeper : Component
 {
     public float aspect = 16f / 9f;
 
