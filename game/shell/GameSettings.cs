@@ -222,29 +222,21 @@ public static class GameSettings
         // Two actions with the same key (a file edited by hand) would both fire: a stored one goes back to
         // its defaults, and if those still clash, the other stored one goes back too. Each round takes
         // one stored binding away and the defaults never clash, so this ends.
-        var all = Bindings.All;
-        for (bool clash = true; clash;)
-        {
-            clash = false;
-            for (int i = 0; i < all.Count && !clash; i++)
-                for (int j = i + 1; j < all.Count && !clash; j++)
-                {
-                    var (a, b) = (all[i], all[j]);
-                    if (!(a.Group.Length == 0 || b.Group.Length == 0 || a.Group == b.Group)) continue;
-                    var shared = a.Keys.Intersect(b.Keys).ToList();
-                    var loser = Prefs.HasKey(KeyPrefix + b.Name) ? b : Prefs.HasKey(KeyPrefix + a.Name) ? a : null;
-                    if (shared.Count == 0 || loser == null) continue;
-                    var keeper = loser == a ? b : a;
-                    Log.Warning($"Preference \"{KeyPrefix + loser.Name}\": {Bindings.KeyName(shared[0])} is {keeper.Label}'s key too; {loser.Label} goes back to its default keys");
-                    Bindings.Restore(loser, string.Join(",", loser.DefaultKeys));
-                    Prefs.DeleteKey(KeyPrefix + loser.Name);
-                    clash = true;
-                }
-        }
+        Unclash(KeyPrefix, "key", "keys", a => a.Keys, (a, b, k) => true, Bindings.KeyName,
+            a => Bindings.Restore(a, string.Join(",", a.DefaultKeys)));
     }
 
     /// <summary>Two actions stored on one pad button (the game's own shared ones aside): the stored one goes back to its defaults, as with keys.</summary>
-    static void UnclashPads()
+    static void UnclashPads() =>
+        Unclash(PadPrefix, "button", "buttons", a => a.Pads, (a, b, p) => !Bindings.SharedByDesign(a, b, p), Bindings.PadName,
+            a => Bindings.RestorePads(a, string.Join(",", a.DefaultPads)));
+
+    /// <summary>
+    /// Where two actions of one group share an input and one of them is stored, the stored one goes back
+    /// to its defaults and its entry is dropped; rounds go on until nothing clashes.
+    /// </summary>
+    static void Unclash<T>(string prefix, string one, string many, Func<InputAction, IReadOnlyList<T>> inputs,
+        Func<InputAction, InputAction, T, bool> counts, Func<T, string> name, Action<InputAction> restore)
     {
         var all = Bindings.All;
         for (bool clash = true; clash;)
@@ -255,13 +247,13 @@ public static class GameSettings
                 {
                     var (a, b) = (all[i], all[j]);
                     if (!(a.Group.Length == 0 || b.Group.Length == 0 || a.Group == b.Group)) continue;
-                    var shared = a.Pads.Intersect(b.Pads).Where(p => !Bindings.SharedByDesign(a, b, p)).ToList();
-                    var loser = Prefs.HasKey(PadPrefix + b.Name) ? b : Prefs.HasKey(PadPrefix + a.Name) ? a : null;
+                    var shared = inputs(a).Intersect(inputs(b)).Where(x => counts(a, b, x)).ToList();
+                    var loser = Prefs.HasKey(prefix + b.Name) ? b : Prefs.HasKey(prefix + a.Name) ? a : null;
                     if (shared.Count == 0 || loser == null) continue;
                     var keeper = loser == a ? b : a;
-                    Log.Warning($"Preference \"{PadPrefix + loser.Name}\": {Bindings.PadName(shared[0])} is {keeper.Label}'s button too; {loser.Label} goes back to its default buttons");
-                    Bindings.RestorePads(loser, string.Join(",", loser.DefaultPads));
-                    Prefs.DeleteKey(PadPrefix + loser.Name);
+                    Log.Warning($"Preference \"{prefix + loser.Name}\": {name(shared[0])} is {keeper.Label}'s {one} too; {loser.Label} goes back to its default {many}");
+                    restore(loser);
+                    Prefs.DeleteKey(prefix + loser.Name);
                     clash = true;
                 }
         }

@@ -148,14 +148,7 @@ public static class Prefs
     public static void OpenReadOnly(string file)
     {
         folder = null;
-        values.Clear();
-        dirty = false;
-        failing = null;
-        lastGood = null;
-        lastGoodStamp = null;
-        keepBeforeRewrite = null;
-        notice = null;
-        typeTold.Clear();
+        ForgetWhatWasRead();
         string? problem = null;
         if (DataFolder.TryRead(file, out var bytes, out problem))
         {
@@ -168,9 +161,9 @@ public static class Prefs
         Opened?.Invoke();
     }
 
-    static void Read(string dataFolder)
+    /// <summary>Everything learnt from the last file read, so a new one starts clean.</summary>
+    static void ForgetWhatWasRead()
     {
-        folder = dataFolder;
         values.Clear();
         dirty = false;
         failing = null;
@@ -179,6 +172,12 @@ public static class Prefs
         keepBeforeRewrite = null;
         notice = null;
         typeTold.Clear();
+    }
+
+    static void Read(string dataFolder)
+    {
+        folder = dataFolder;
+        ForgetWhatWasRead();
         var path = Path.Combine(dataFolder, FileName);
         try { Directory.CreateDirectory(dataFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
