@@ -130,14 +130,14 @@ public class CombatRigTests : EngineTest
         Assert.Equal(40f, Pitch(arm!), 1);   // the empty top layer shows the base
         anim!.CrossFade("Raise", 0.5f, 1);
         Frames(15);
-        Assert.InRange(Pitch(arm), -45f, -10f);   // half way in
+        Assert.InRange(Pitch(arm!), -45f, -10f);   // half way in
         Frames(30);
-        Assert.Equal(-90f, Pitch(arm), 1);
+        Assert.Equal(-90f, Pitch(arm!), 1);
         anim.CrossFade("Empty", 0.5f, 1);
         Frames(15);
-        Assert.InRange(Pitch(arm), -45f, -10f);
+        Assert.InRange(Pitch(arm!), -45f, -10f);
         Frames(30);
-        Assert.Equal(40f, Pitch(arm), 1);
+        Assert.Equal(40f, Pitch(arm!), 1);
     }
 
     static float Pitch(Transform t)

@@ -148,12 +148,12 @@ public class DamagedFileTests : EngineTest
     [InlineData("named pipe")]
     [InlineData("link to a device")]
     [InlineData("folder")]
-    public void TheAnalyticsSettingReadsOnlyAFile(string damage)
+    public async Task TheAnalyticsSettingReadsOnlyAFile(string damage)
     {
         Damage("analytics.json", damage);
         var status = AnalyticsBackend.CheckAndFixDependencies();
-        Assert.True(status.Wait(10_000), "the check never answered");
-        Assert.Equal(DependencyStatus.Available, status.Result);
+        Assert.True(await Task.WhenAny(status, Task.Delay(10_000)) == status, "the check never answered");
+        Assert.Equal(DependencyStatus.Available, await status);
         Assert.Single(Log.Recent, l => l.level == LogLevel.Warning && l.text.StartsWith("analytics.json is a"));
     }
 

@@ -147,7 +147,7 @@ public class RunTests : EngineTest
     [InlineData("folder", "is a folder, not a file")]
     [InlineData("17 MB", "bytes, more than the 16,777,216 bytes it may have")]
     [InlineData("missing", "does not exist")]
-    public void AScriptThatIsNoFileOrTooBigIsRefusedAtOnce(string what, string message)
+    public async Task AScriptThatIsNoFileOrTooBigIsRefusedAtOnce(string what, string message)
     {
         var script = Path.Combine(DataDir, "script.txt");
         switch (what)
@@ -161,8 +161,8 @@ public class RunTests : EngineTest
                 break;
         }
         var run = Task.Run(() => RunGame("--headless", "--data-dir", DataDir, "--script", script));
-        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the game hung on the script");
-        var (status, err) = run.Result;
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run, "the game hung on the script");
+        var (status, err) = await run;
         Assert.Equal(2, status);
         Assert.StartsWith($"smallcity: --script: {script} ", err);
         Assert.Contains(message, err);
@@ -295,7 +295,7 @@ public class ProcessTests : EngineTest
     [InlineData(null)]
     [InlineData(":987")]
     [InlineData(null, "--headless", "false")]
-    public void TheWindowHostWithoutADisplayExitsWithStatusTwoAndOneLine(string? display, params string[] args)
+    public async Task TheWindowHostWithoutADisplayExitsWithStatusTwoAndOneLine(string? display, params string[] args)
     {
         var psi = Game(new[] { "--data-dir", DataDir, "--seconds", "1" }.Concat(args).ToArray());
         psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -305,7 +305,7 @@ public class ProcessTests : EngineTest
         p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(30_000), "the game did not end");
         Assert.Equal(2, p.ExitCode);
-        var lines = err.Result.Trim().Split('\n');
+        var lines = (await err).Trim().Split('\n');
         Assert.Single(lines);
         Assert.StartsWith("smallcity: ", lines[0]);
         Assert.Contains(display == null ? "DISPLAY is not set" : $"the display {display} does not answer", lines[0]);

@@ -57,8 +57,8 @@ public class StoryTests : EngineTest
             new[] { D.JemmyImage!.ActiveSelf, D.JonasImage!.ActiveSelf, D.SmugglerImage!.ActiveSelf });
         Assert.True(D.DialogueBg!.ActiveSelf);
         Frames(2);
-        Assert.Equal(c.Lines[0], D.OtherDialogue.text);   // the other character speaks first
-        Assert.Equal(" ", D.dialogue.text);
+        Assert.Equal(c.Lines[0], D.OtherDialogue!.text);   // the other character speaks first
+        Assert.Equal(" ", D.dialogue!.text);
         RunUntil(() => D.Playing == null, 60 * 60);
         Assert.Equal(c.Lines[lines % 2 == 1 ? lines - 1 : lines - 2], Shown(D.OtherDialogue));
         Assert.Equal(c.Lines[lines % 2 == 1 ? lines - 2 : lines - 1], Shown(D.dialogue));
