@@ -24,6 +24,8 @@ public sealed record Building(Vector2 Min, Vector2 Max, float Height, Facade Fac
 public readonly record struct Placement(Vector3 Position, float Yaw);
 
 public sealed record ParkedCar(Placement At, Color Paint, bool Van);
+/// <summary>A level's own car: where it waits at the kerb, and how far ahead of it the kerb lane is free of parked cars.</summary>
+public readonly record struct StartCar(Placement At, float ClearRun);
 public sealed record Tree(Vector3 Position, float Height, float Crown, Color Leaves);
 public sealed record Crate(Vector3 Center, Vector3 Size, float Yaw, Color Paint, int Tile);
 
@@ -57,6 +59,8 @@ public sealed class CityPlan
     public readonly List<(Vector2 min, Vector2 max)> Hedges = new();
     public readonly List<(Vector2 min, Vector2 max)> Paths = new();
     public readonly Dictionary<string, Placement> Places = new();
+    /// <summary>The car each story level needs, by the level's scene name.</summary>
+    public readonly Dictionary<string, StartCar> StartCars = new();
     public Vector2 Fountain;
 
     static readonly (int col, int row) PlazaBlock = (2, 2), ParkBlock = (1, 3);
@@ -437,5 +441,36 @@ public sealed class CityPlan
             var at = Places[start].Position;
             Cars.RemoveAll(c => Vector2.Distance(new Vector2(c.At.Position.X, c.At.Position.Z), new Vector2(at.X, at.Z)) < 7f);
         }
+        // Each level's car waits on the near side of the street it leaves by, facing the way to the
+        // level's destination, and the kerb lane ahead of it is empty as far as the first turn: a
+        // first drive straight off the kerb meets nothing, and nobody has to turn round in the street.
+        // The city: east along the plaza's south street, to the smuggler's yards.
+        StartCars["3DSmallCity"] = Kerbside(Line(2), alongX: true, heading: 1, at: -8f, clearTo: Line(4) + Road / 2 + 12f);
+        // Level two: south from the houses, to the turn into Jonas' street.
+        StartCars["LevelTwo"] = Kerbside(Line(1), alongX: false, heading: -1, at: 7f, clearTo: Line(1) + Road / 2);
+        // Level three: south down the east street, the whole way to the boss's yard.
+        StartCars["LevelThree"] = Kerbside(Line(4), alongX: false, heading: -1, at: 70f, clearTo: Line(0) + Pitch / 2 - 5f);
+    }
+
+    /// <summary>
+    /// A car at the kerb of street line <paramref name="line"/> (a street along X, or along Z), on the
+    /// right-hand side for <paramref name="heading"/> (+1 toward growing X or Z, −1 the other way),
+    /// <paramref name="at"/> along it; the parked cars in its lane up to <paramref name="clearTo"/> go.
+    /// </summary>
+    StartCar Kerbside(float line, bool alongX, int heading, float at, float clearTo)
+    {
+        // Driving east the kerb is to the south; west, north; north, east; south, west.
+        int side = alongX ? -heading : heading;
+        float across = line + side * (Road / 2 - 1.15f);
+        var p = alongX ? new Vector3(at, 0, across) : new Vector3(across, 0, at);
+        float yaw = alongX ? (heading > 0 ? 90f : 270f) : (heading > 0 ? 0f : 180f);
+        float run = (clearTo - at) * heading;
+        Cars.RemoveAll(c =>
+        {
+            var q = c.At.Position;
+            float along = ((alongX ? q.X : q.Z) - at) * heading, off = MathF.Abs((alongX ? q.Z : q.X) - across);
+            return off < 1.5f && along > -6f && along < run + 3f;
+        });
+        return new StartCar(new Placement(p, yaw), run);
     }
 }

@@ -75,8 +75,9 @@ public static class LevelThree
         var destination = new SceneObject("Destination", Yards);
         var zone = destination.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
-        zone.Size = new Vector3(9f, 4f, 17f);
-        zone.Center = new Vector3(0, 2f, 0);
+        // From the yard's mouth across the whole street: the drive down the east street arrives in either lane.
+        zone.Size = new Vector3(13.5f, 4f, 17f);
+        zone.Center = new Vector3(-2.25f, 2f, 0);
         var arrival = destination.AddComponent<DrivingDestination>();
 
         var boss = Enemy(level, Enemies.Boss, "Boss", null, BossSpot, 6.5f);
@@ -192,13 +193,15 @@ public static class LevelThree
     /// <summary>Two waypoints on foot: a beacon at the weapons ("obj6"), then one at the car ("obj7").</summary>
     static void Route(StoryLevel.Parts level, Vector3 weapons)
     {
-        var car = level.StartCar.Transform.Position;
-        var points = new[] { weapons with { Y = K }, car with { Y = K } };
+        var car = level.StartCar.Transform;
+        var points = new[] { weapons with { Y = K }, car.Position with { Y = K } };
+        // The car's beacon stands at its driver's door, on the street side it is walked up to.
+        var door = -car.Right with { Y = 0 } * 2.2f;
         var route = new SceneObject("Route");
         var beacons = new SceneObject?[points.Length];
         for (int i = 0; i < points.Length; i++)
             beacons[i] = LevelKit.Waypoint(i + 6, points[i], i == 0 ? new Vector3(8f, 4f, 8f) : new Vector3(7f, 4f, 9f), route, route,
-                points[i] + (i == 1 ? new Vector3(2.2f, 0, 0) : Vector3.Zero), level.MinimapCamera.Transform);
+                points[i] + (i == 1 ? door : Vector3.Zero), level.MinimapCamera.Transform);
         level.Sam.Root.AddComponent<Level3Endpoint>().Level3endpoints = beacons;
     }
 

@@ -47,10 +47,8 @@ public static class LevelTwo
         var mini = level.MinimapCamera.Transform;
         var sam = level.Sam.Root;
 
-        var vehicles = StoryLevel.DestinationSensors(scene);
-        var redCar = vehicles
-            .Where(v => v.Object.Name == "ParkedCar")
-            .MinBy(v => Vector3.Distance(v.Transform.Position, sam.Transform.Position))!.Object;
+        StoryLevel.DestinationSensors(scene);
+        var redCar = level.StartCar.Object;
         redCar.Name = "RedCar";
 
         var jonas = Characters.Bystander("Jonas", Portraits.JonasLook, new Placement(JonasPlace, 0f), Interactable.TalkTag, mat);

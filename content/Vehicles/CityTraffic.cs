@@ -8,7 +8,7 @@ namespace SmallCity.Content;
 
 /// <summary>
 /// The vehicles and the driving HUD of a city level: traffic on every street of the grid, empty
-/// cars at the kerbs (one beside each level's start, so the player finds one at once), a
+/// cars at the kerbs (each level's own beside its start, facing the way it is to be driven), a
 /// motorbike, the vehicle camera with its bonnet and high views, the driver on Sam, and the map,
 /// pause and dashboard side of the HUD beside the city's on-foot controls. The driving HUD's
 /// minimap is the level's only one.
@@ -125,14 +125,18 @@ public static class CityTraffic
         var taken = plan.Cars.Select(c => new Vector2(c.At.Position.X, c.At.Position.Z)).ToList();
         Vehicle? startCar = null;
         int paint = 0;
-        // A car beside every level's start (the scene's own first), each with a clear run ahead of it.
+        // Every level's car where the plan keeps it (the scene's own first, in red), its lane ahead kept empty.
         foreach (var level in new[] { sceneName, Scenes.City, Scenes.LevelTwo, Scenes.LevelThree }.Distinct())
         {
-            if (!plan.Places.TryGetValue(level, out var start)) continue;
-            var spot = StartSpot(start, taken, 7f, 14f) ?? NearestKerb(start.Position, taken, StartRun);
-            if (spot == null) continue;
-            var car = Park(VehicleModels.Car(level == sceneName ? new Color(196, 40, 38) : VehicleModels.Paints[++paint], "ParkedCar"), spot.Value, taken, root);
-            KeepClear(spot.Value, taken);
+            if (!plan.StartCars.TryGetValue(level, out var spot)) continue;
+            var at = spot.At;
+            var car = VehicleModels.Place(VehicleModels.Car(level == sceneName ? new Color(196, 40, 38) : VehicleModels.Paints[++paint], "ParkedCar"),
+                at.Position with { Y = 0 }, at.Yaw, root);
+            var ground = new Vector2(at.Position.X, at.Position.Z);
+            float yaw = at.Yaw * MathX.Deg2Rad;
+            var ahead = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+            taken.Add(ground);
+            for (float a = 4f; a <= spot.ClearRun + 2f; a += 3f) taken.Add(ground + ahead * a);
             startCar ??= car;
         }
         // A few more round the city, and the motorbike a little way along from the start car.
@@ -211,21 +215,6 @@ public static class CityTraffic
         var g = at.Ground;
         taken.Add(g);
         return VehicleModels.Place(template, new Vector3(g.X, 0, g.Y), at.Yaw, root);
-    }
-
-    /// <summary>The kerb lane of the street nearest <paramref name="p"/>, on its side, with room for a car as close as can be.</summary>
-    static Kerb? NearestKerb(Vector3 p, List<Vector2> taken, float clearAhead)
-    {
-        int best = 0; bool alongX = false; float d = float.MaxValue;
-        for (int i = 0; i <= CityPlan.Columns; i++)
-        {
-            float dx = MathF.Abs(p.X - CityPlan.Line(i)), dz = MathF.Abs(p.Z - CityPlan.Line(i));
-            if (dx < d) { d = dx; best = i; alongX = false; }
-            if (dz < d) { d = dz; best = i; alongX = true; }
-        }
-        float across = alongX ? p.Z : p.X, along = alongX ? p.X : p.Z;
-        int side = across >= CityPlan.Line(best) ? 1 : -1;
-        return FreeAlong(new Kerb(best, alongX, side, along), taken, clearAhead);
     }
 
     /// <summary>The free place nearest <paramref name="want"/> in its kerb lane, within its block and clear of the crossings.</summary>
