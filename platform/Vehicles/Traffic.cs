@@ -56,6 +56,9 @@ public sealed class Traffic : Component
         public Vehicle car = null!;
         public int from, to, next;
         public float cruise, stuckFor, reverseFor, heldFor, heldByPlayerFor;
+        /// <summary>Where the car last was 3 m from, and how long it has stayed within them since.</summary>
+        public Vector3 anchor;
+        public float stillFor;
     }
 
     readonly List<Plan> plans = new();
@@ -138,8 +141,12 @@ public sealed class Traffic : Component
             target = g.LanePoint(p.from, p.to);
             flat = target - pos; flat.Y = 0;
         }
-        // Aim a little past the node onto the next street once close, so the car turns through the crossing.
-        var dir = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : fwd;
+        // Aim at the lane a little ahead of the car rather than at the far crossing: a car knocked off
+        // its lane (by a crash, a back-off, a wide turn) joins it again within a car length or two
+        // instead of crossing the street on a long slant into the parked cars or the oncoming lane.
+        var aim = LaneAhead(target - (g.Nodes[p.to] - g.Nodes[p.from]), target, pos, PursuitAhead);
+        var toAim = aim - pos; toAim.Y = 0;
+        var dir = toAim.LengthSquared() > 1e-6f ? Vector3.Normalize(toAim) : fwd;
         var side = new Vector3(fwd.Z, 0, -fwd.X);
         float angle = MathF.Atan2(Vector3.Dot(dir, side), Vector3.Dot(dir, fwd)) * MathX.Rad2Deg;
         float steer = Math.Clamp(angle / 30f, -1f, 1f);
@@ -168,23 +175,106 @@ public sealed class Traffic : Component
         float throttle = Math.Clamp((want - speed) * 0.12f, -1f, 1f);
         if (want < 1f) throttle = speed > 0.5f ? -1f : 0f;
 
+        // Stuck for good (off the road against a wall, in a knot of cars that backing off does not
+        // untie): where no one sees it, the car is taken off and put on a free lane elsewhere.
+        if (Vector3.DistanceSquared(pos, p.anchor) > 9f) { p.anchor = pos; p.stillFor = 0; }
+        else if (!personAhead) p.stillFor += dt;
+        if (p.stillFor > GiveUpAfter && Replace(p)) return;
+
         // Stuck against something: back off a little, turned the other way, then try again.
         if (p.reverseFor > 0)
         {
             p.reverseFor -= dt;
-            car.SetAiInput(-0.6f, -steer);
+            // Backing with the wheels turned away from the lane swings the nose toward it.
+            car.SetAiInput(-0.6f, -MathF.Sign(angle) * MathF.Max(MathF.Abs(steer), 0.8f));
             return;
         }
-        if (want > 5f && MathF.Abs(speed) < 2f) p.stuckFor += dt; else p.stuckFor = 0;
+        // Wanting under 5 km/h is waiting (a crawl that no throttle turns into motion), so one of the two always counts.
+        bool still = MathF.Abs(speed) < 2f;
+        if (want >= 5f && still) p.stuckFor += dt; else p.stuckFor = 0;
         if (p.stuckFor > 4f) { p.stuckFor = 0; p.reverseFor = 1.6f; }
         // Held for long by something that is not a person (a wall it ended up facing, a car that
         // will not move): back off and try again, so a street never stays locked for good.
-        if (want < 1f && MathF.Abs(speed) < 2f && !personAhead) p.heldFor += dt; else p.heldFor = 0;
+        if (want < 5f && still && !personAhead) p.heldFor += dt; else p.heldFor = 0;
         if (p.heldFor > HeldTooLong) { p.heldFor = 0; p.reverseFor = 1.6f; }
         // Someone standing in the road gets the horn: once they have had a moment, then now and again.
         if (playerAhead && MathF.Abs(speed) < 2f) p.heldByPlayerFor += dt; else p.heldByPlayerFor = 0;
         if (p.heldByPlayerFor > VehicleSounds.PatienceSeconds) { p.heldByPlayerFor = -3.5f; car.Sounds?.Honk(); }
         car.SetAiInput(throttle, steer);
+    }
+
+    /// <summary>How far along its lane ahead of itself a car steers for (m).</summary>
+    const float PursuitAhead = 9f;
+
+    /// <summary>
+    /// The point <paramref name="ahead"/> metres past <paramref name="pos"/>'s place along the lane from
+    /// <paramref name="start"/> to <paramref name="end"/>, never past its end.
+    /// </summary>
+    static Vector3 LaneAhead(Vector3 start, Vector3 end, Vector3 pos, float ahead)
+    {
+        var run = end - start; run.Y = 0;
+        float len = run.Length();
+        if (len < 1e-3f) return end;
+        var along = run / len;
+        float t = Vector3.Dot(pos - start, along) + ahead;
+        return t >= len ? end : start + along * MathF.Max(t, 0f);
+    }
+
+    /// <summary>Seconds a car may stay within 3 m of one place, with no person ahead of it, before it is put elsewhere out of sight.</summary>
+    public float GiveUpAfter = 30f;
+    /// <summary>Nearer than this to the camera a car is never moved: the player could see it vanish or appear.</summary>
+    public float OutOfSight = 70f;
+
+    /// <summary>
+    /// Puts a stuck car on the lane of a street where the camera is not, with room ahead and behind;
+    /// false (the car stays and keeps trying) while the camera is near it or no street has room.
+    /// </summary>
+    bool Replace(Plan p)
+    {
+        var cam = Camera.Main;
+        var eye = cam != null ? cam.Transform.Position : p.car.Transform.Position;
+        if (Vector3.Distance(eye, p.car.Transform.Position) < OutOfSight || p.car.Body is not { } body) return false;
+        var g = graph!;
+        int count = 0;
+        for (int a = 0; a < g.Nodes.Count; a++) count += g.Links[a].Count;
+        if (count == 0) return false;
+        int first = Rng.Range(0, count);
+        for (int k = 0; k < count; k++)
+        {
+            var (a, b) = LinkAt((first + k) % count);
+            var dir = g.Nodes[b] - g.Nodes[a]; dir.Y = 0;
+            if (dir.LengthSquared() < 1e-6f) continue;
+            dir = Vector3.Normalize(dir);
+            var at = Vector3.Lerp(g.Nodes[a], g.Nodes[b], 0.5f) + new Vector3(dir.Z, 0, -dir.X) * g.LaneOffset;
+            if (Vector3.Distance(eye, at) < OutOfSight || !Free(at, p.car)) continue;
+            p.car.Transform.Rotation = MathX.LookRotation(dir, Vector3.UnitY);
+            body.MoveTo(at + Vector3.UnitY * (p.car.RideHeight + 0.05f));
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            p.from = a; p.to = b; p.next = NextNode(a, b);
+            p.anchor = at; p.stillFor = p.stuckFor = p.heldFor = p.reverseFor = 0;
+            return true;
+        }
+        return false;
+    }
+
+    (int a, int b) LinkAt(int index)
+    {
+        var g = graph!;
+        for (int a = 0; a < g.Nodes.Count; a++)
+        {
+            if (index < g.Links[a].Count) return (a, g.Links[a][index]);
+            index -= g.Links[a].Count;
+        }
+        throw new ArgumentOutOfRangeException(nameof(index));
+    }
+
+    /// <summary>No vehicle within two car lengths of <paramref name="at"/>.</summary>
+    static bool Free(Vector3 at, Vehicle self)
+    {
+        foreach (var other in Vehicle.all)
+            if (other != self && Vector3.DistanceSquared(other.Transform.Position with { Y = at.Y }, at) < 12f * 12f) return false;
+        return true;
     }
 
     /// <summary>Distance to the nearest thing in the car's path: a car ahead in its lane, or any solid the bumper ray meets.</summary>

@@ -114,8 +114,8 @@ public class TrafficFlowTests : EngineTest
         Frames(60 * 160);
         var before = traffic.Select(v => v.Transform.Position).ToList();
         Frames(60 * 20);
-        // Locked streets leave one or two cars moving; flowing ones most (how many varies from run to run).
+        // A car or two may be waiting out of a knot at any moment; a locked street holds several for good.
         int moving = traffic.Where((v, i) => Vector3.Distance(v.Transform.Position, before[i]) > 5f).Count();
-        Assert.True(moving >= 6, $"only {moving} of 16 traffic cars moved in twenty seconds after three minutes");
+        Assert.True(moving >= 14, $"only {moving} of 16 traffic cars moved in twenty seconds after three minutes");
     }
 }

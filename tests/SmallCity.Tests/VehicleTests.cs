@@ -252,6 +252,37 @@ public class VehicleTests : EngineTest
         Assert.InRange(parked.Transform.Position.Z, -0.2f, 0.2f);
     }
 
+    [Theory]
+    [InlineData(-190f, true)]    // the camera far behind: the car is put on a free lane elsewhere
+    [InlineData(-95f, false)]    // the camera beside it: the car stays and keeps trying, never vanishing in view
+    public void ATrafficCarWalledInIsPutElsewhereOnlyOutOfSight(float cameraZ, bool moved)
+    {
+        Vehicle car = null!;
+        LoadFixture(_ =>
+        {
+            Ground(800);
+            var g = new StreetGraph();
+            int a = g.Add(new Vector3(0, 0, -200)), b = g.Add(new Vector3(0, 0, 200));
+            g.Link(a, b);
+            var traffic = new SceneObject("Traffic").AddComponent<Traffic>();
+            traffic.graph = g;
+            car = traffic.Spawn(new[] { VehicleModels.Car(Color.White, "TrafficCar") }, 1)[0];
+            // A wall across the whole street 20 m ahead of the car.
+            new SceneObject("Wall", new Vector3(0, 1.5f, -60)).AddComponent<BoxCollider>().Size = new Vector3(30, 3, 1);
+            new SceneObject("Eye", new Vector3(0, 2, cameraZ)) { Tag = "MainCamera" }.AddComponent<Camera>();
+        });
+        Assert.InRange(car.Transform.Position.Z, -85f, -75f);
+        Frames(60 * 45);
+        var at = car.Transform.Position;
+        if (moved)
+        {
+            Assert.True(at.Z > -55f, $"the car is still behind the wall at z = {at.Z}");
+            Assert.InRange(MathF.Abs(at.X), 0.2f, 2.4f);   // on a lane
+            Assert.True(car.Transform.Up.Y > 0.9f);
+        }
+        else Assert.True(at.Z < -60f, $"the car went from behind the wall to z = {at.Z} in the camera's sight");
+    }
+
     [Fact]
     public void SamWalksToAParkedCarGetsInDrivesAndGetsOutBesideIt()
     {
