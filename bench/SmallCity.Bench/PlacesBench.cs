@@ -14,7 +14,10 @@ namespace SmallCity.Bench;
 /// without its interface, and, where one perspective view is drawn, a bare Raylib program drawing
 /// the same culled meshes with the game's shaders. Prints each place's median frame rate, worst
 /// frame, frames over 33 ms per 1,000 and bytes a frame, then one summary line.
-///   DISPLAY=:95 dotnet run -c Release --project bench/SmallCity.Bench -- places [--rounds N] [--only WORD] [--only WORD]
+///   DISPLAY=:95 dotnet run -c Release --project bench/SmallCity.Bench -- places [--rounds N] [--only WORD] [--types] [--breakdown]
+/// --breakdown adds where each place's frame time goes (update, world, interface, overlay, swap, after; draw
+/// calls, vertices, the interface's items and layers), as the frames run and, in blocks of their own by
+/// turns, with each part waiting until its pixels are drawn.
 /// </summary>
 static class PlacesBench
 {
@@ -29,8 +32,42 @@ static class PlacesBench
         public bool Perspective = true;
         public int Settle = 150;
         // Results.
-        public readonly List<double> Game = new(), NoUi = new(), Bare = new(), FrameMs = new();
+        public readonly List<double> Game = new(), NoUi = new(), Bare = new(), FrameMs = new(), Finished = new();
         public long Bytes; public int BytesFrames;
+        // Where the game's frames went: as they run, and with each part waiting for its pixels.
+        public Split Plain, Waited;
+        public readonly List<(double ms, WindowHost.FrameSplit split)> Slow = new();
+    }
+
+    /// <summary>Sums over frames of where each frame's time went and what it drew.</summary>
+    struct Split
+    {
+        public int Frames;
+        public double Update, World, Interface, Overlay, Swap, After;
+        public long Draws, Vertices, Straight, Painted, Quads, Pixels;
+        public long UpdateBytes, WorldBytes, InterfaceBytes, OtherBytes;
+
+        public void Add(in WindowHost.FrameSplit s)
+        {
+            Frames++;
+            Update += s.Update; World += s.World; Interface += s.Interface; Overlay += s.Overlay; Swap += s.Swap; After += s.After;
+            Draws += WorldRenderer.DrawCalls; Vertices += WorldRenderer.VerticesDrawn;
+            UpdateBytes += s.UpdateBytes; WorldBytes += s.WorldBytes; InterfaceBytes += s.InterfaceBytes; OtherBytes += s.OtherBytes;
+            Straight += UiPainter.ItemsStraight; Painted += UiPainter.ItemsPainted; Quads += UiPainter.QuadsShown; Pixels += UiPainter.PixelsShown;
+        }
+
+        public readonly string Times()
+        {
+            double n = Math.Max(1, Frames);
+            return $"update {Update / n:F1}, world {World / n:F1}, interface {Interface / n:F1}, overlay {Overlay / n:F1}, swap and wait {Swap / n:F1}, after {After / n:F1} ms";
+        }
+
+        public readonly string Counts()
+        {
+            double n = Math.Max(1, Frames);
+            return $"{Draws / n:F0} world draw calls, {Vertices / n / 1000:F0}k vertices; interface: {Straight / n:F0} items drawn straight, {Painted / n:F1} painted into layers, {Quads / n:F0} layer quads over {Pixels / n / 1000:F0}k pixels; " +
+                   $"bytes a frame: update {UpdateBytes / n:F0}, world {WorldBytes / n:F0}, interface {InterfaceBytes / n:F0}, the rest {OtherBytes / n:F0}";
+        }
     }
 
     const int BlockFrames = 60;
@@ -39,6 +76,7 @@ static class PlacesBench
     static int current = -1, stage, left, blockKind, round, frame;
     static long lastStamp, blockTime, bytesAt;
     static int lastKind = -1;
+    static bool breakdown;
 
     public static int Run(string[] args)
     {
@@ -53,6 +91,7 @@ static class PlacesBench
             Console.Error.WriteLine("bench: places needs a display (for example Xvfb :95 -screen 0 1280x720x24 and DISPLAY=:95)");
             return 2;
         }
+        breakdown = args.Contains("--breakdown");
         using var census = args.Contains("--types") ? new AllocationCensus() : null;
         census?.Start();
         if (census != null) census.Counting = false;
@@ -79,7 +118,12 @@ static class PlacesBench
     }
 
     static void Tough(Health h) { h.maxHealth = h.currentHealth = 1e6f; }
-    static void ToughEnemies() { foreach (var e in EnemyBehaviour.All) { var h = e.GetComponent<Health>()!; if (h.maxHealth < 1e6f) { Tough(h); e.Alert(); } } }
+    // By index: a foreach over the list's interface would box an enumerator every frame, garbage of the bench's own counted as the game's.
+    static void ToughEnemies()
+    {
+        var all = EnemyBehaviour.All;
+        for (int i = 0; i < all.Count; i++) { var e = all[i]; var h = e.GetComponent<Health>()!; if (h.maxHealth < 1e6f) { Tough(h); e.Alert(); } }
+    }
     static ThirdPersonInput Sam => ThirdPersonInput.Instance!;
     static void Face(Vector3 at)
     {
@@ -235,25 +279,40 @@ static class PlacesBench
         {
             EndBlock(p);
             blockKind = NextKind(p, blockKind);
-            if (blockKind == 0 && ++round > rounds) { lastKind = -1; if (census != null) census.Counting = false; WindowHost.DrawsInterface = true; Next(); return false; }
+            if (blockKind == 0 && ++round > rounds) { lastKind = -1; if (census != null) census.Counting = false; WindowHost.DrawsInterface = true; WindowHost.FinishEachPart = false; Next(); return false; }
             left = BlockFrames;
         }
         if (left == BlockFrames) StartBlock();
         left--;
         lastKind = blockKind;
         WindowHost.DrawsInterface = blockKind != 1;
+        WindowHost.FinishEachPart = blockKind == 3;
         if (census != null) census.Counting = blockKind == 0 && round > 0;
         if (blockKind == 2) { WindowBench.BareFrame(ownShaders: true); return true; }
         p.Each?.Invoke(frame++);
         return false;
     }
 
-    static int NextKind(Place p, int k) => k switch { 0 => 1, 1 => p.Perspective ? 2 : 0, _ => 0 };
+    // The blocks by turns: the game, without its interface, bare Raylib (one perspective view), and with --breakdown the game waiting for each part's pixels.
+    static int NextKind(Place p, int k)
+    {
+        if (k == 0) return 1;
+        if (k == 1 && p.Perspective) return 2;
+        if (k <= 2 && breakdown) return 3;
+        return 0;
+    }
 
     static void StartBlock() { blockTime = 0; bytesAt = GC.GetAllocatedBytesForCurrentThread(); blockMs.Clear(); }
     static readonly List<double> blockMs = new();
 
-    static void Account(Place p, int kind, double ms) { blockTime += (long)(ms * 1000); blockMs.Add(ms); }
+    static void Account(Place p, int kind, double ms)
+    {
+        blockTime += (long)(ms * 1000);
+        blockMs.Add(ms);
+        if (round == 0) return;
+        if (kind == 0) { p.Plain.Add(WindowHost.LastSplit); if (ms > 33.0) p.Slow.Add((ms, WindowHost.LastSplit)); }
+        else if (kind == 3) p.Waited.Add(WindowHost.LastSplit);
+    }
 
     static void EndBlock(Place p)
     {
@@ -268,7 +327,8 @@ static class PlacesBench
                 p.BytesFrames += blockMs.Count;
                 break;
             case 1: p.NoUi.Add(fps); break;
-            default: p.Bare.Add(fps); break;
+            case 2: p.Bare.Add(fps); break;
+            default: p.Finished.Add(fps); break;
         }
     }
 
@@ -317,6 +377,14 @@ static class PlacesBench
             over = Math.Max(over, per1000);
             bytes = Math.Max(bytes, b);
             Console.WriteLine($"  {p.Name}: {fps:F1} fps (without the interface {noUi:F1}), worst frame {worst:F1} ms, {per1000:F0} frames over 33 ms per 1,000, {b:F0} bytes a frame{ratio}");
+            if (breakdown)
+            {
+                Console.WriteLine($"    as it runs: {p.Plain.Times()}");
+                if (p.Finished.Count > 0) Console.WriteLine($"    each part waiting for its pixels ({Rounds.Median(p.Finished):F1} fps): {p.Waited.Times()}");
+                Console.WriteLine($"    {p.Plain.Counts()}");
+                foreach (var (ms, sp) in p.Slow.OrderByDescending(x => x.ms).Take(4))
+                    Console.WriteLine($"    a frame of {ms:F0} ms: update {sp.Update:F1}, world {sp.World:F1}, interface {sp.Interface:F1}, overlay {sp.Overlay:F1}, swap {sp.Swap:F1}, after {sp.After:F1}");
+            }
         }
         double h = Fps("VR headset view in a fight") / Fps("VR one normal view");
         double m = Fps("the big map open") / Fps("the plaza");

@@ -35,6 +35,8 @@ static class WindowBench
     static readonly List<Comparison> done = new();
     static readonly List<Mark> marks = new();
     static int rounds;
+    /// <summary>Window runs so far in this process: the first meets everything cold (code compiled as it runs, shaders, pictures).</summary>
+    static int runs;
     /// <summary>When the window host began, its first loop began, the city was asked for, and the loops after that began: the open, the load, the first picture.</summary>
     static long began, opened, asked;
     static readonly List<long> loops = new();
@@ -55,7 +57,7 @@ static class WindowBench
         try { status = WindowHost.Run(new RunOptions { DataDir = dir, Script = script, Width = 1280, Height = 720 }, GameContent.FirstScene); }
         finally { WindowHost.Interpose = null; }
         if (status != 0) { Console.Error.WriteLine($"bench: the window run failed ({status})"); return 1; }
-        Print(how);
+        Print(how, cold: runs++ == 0);
         return 0;
     }
 
@@ -191,7 +193,7 @@ static class WindowBench
         Raylib.EndDrawing();
     }
 
-    static void Print(string how)
+    static void Print(string how, bool cold)
     {
         string load = Rounds.LoadAverage();
         Console.WriteLine($"window host, 1280x720, city scene, {how} (load average {load} at the end):");
@@ -199,7 +201,8 @@ static class WindowBench
         {
             double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
             // The city is built at the end of the frame that asks for it and first drawn in the next (what was not uploaded behind the splash is uploaded then).
-            Console.WriteLine($"  the window opened in {Ms(began, opened):F0} ms; after the splash and the start screen, the frame that builds the city took {Ms(asked, loops[0]):F0} ms (goal 250), the first that draws it {Ms(loops[0], loops[1]):F0} ms (goal 100), the next {Ms(loops[1], loops[2]):F0} ms");
+            string when = cold ? "cold, the process's first window" : "warm, the process has drawn the city before";
+            Console.WriteLine($"  first city frames ({when}): the window opened in {Ms(began, opened):F0} ms; after the splash and the start screen, the frame that builds the city took {Ms(asked, loops[0]):F0} ms (goal 250), the first that draws it {Ms(loops[0], loops[1]):F0} ms (goal 100), the next {Ms(loops[1], loops[2]):F0} ms");
         }
         double worst = double.PositiveInfinity;
         for (int i = 1; i < marks.Count; i++)

@@ -46,6 +46,8 @@ public static class DrivingHud
         var big = bigObject.AddComponent<Camera>();
         big.Orthographic = true; big.OrthographicSize = -230; big.FarClip = 300; big.DrawSky = false;
         big.Background = new Color(46, 50, 56); big.Fog = false; big.Target = new RenderTexture("big map", 1280, 720);
+        // What never moves is kept as one picture: each frame of the open map draws only what moves over it.
+        big.KeepsStillPart = true;
         // The negative size turns the picture half round; the view turned half round as well puts north up and east on the right.
         bigObject.Transform.EulerAngles = new Vector3(90, 180, 0);
         big.Enabled = false;   // drawn only while the big map is open

@@ -250,6 +250,8 @@ public partial class GameUI : Component
             view.Transform.Position = curPosBigMap;
             view.Enabled = show;   // a closed map costs no drawing
         }
+        // Nor does the minimap while the big map covers it.
+        if (mapUI.miniMapView != null) mapUI.miniMapView.Enabled = !show;
         var drag = mapUI.mapPlane?.Object.GetComponent<BigMapDrag>();
         if (drag != null) drag.Enabled = show;
         panels.bigMap?.SetActive(show);

@@ -72,9 +72,12 @@ public static partial class WorldRenderer
         const int Most = 2048;
         if (size * perMetre * 2f > Most)
         {
-            // A place too big for one picture: the part around the camera, drawn again when it goes beyond.
-            size = Most / (perMetre * 2f);
-            centre = at;
+            // A place too big for one picture this sharp: the part around the camera, drawn again
+            // when the view goes beyond it. It holds the view with room to spare, less sharp where
+            // the view is wide (a part no bigger than the view would be drawn again every frame);
+            // where that would hold the whole place anyway, the whole place it is.
+            float around = MathF.Max(Most / (perMetre * 2f), reach * 2.5f);
+            if (around < size) { size = around; centre = at; }
         }
         int pixels = Math.Clamp((int)MathF.Ceiling(size * perMetre * 2f), 256, Most);
         if (sp.Picture.Id == 0 || sp.Picture.Texture.Width != pixels)

@@ -789,8 +789,12 @@ public static partial class WorldRenderer
     {
         if (img.texture == null || !targets.TryGetValue(img.texture, out var rt)) return;
         var src = new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height); // render textures come out upside down
+        // A camera's picture is opaque: unblended it is a plain copy, which the rasterizer does fastest.
+        bool opaque = !img.round && tint.A == 255;
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
         if (img.round) Raylib.BeginShaderMode(round);
         Raylib.DrawTexturePro(rt.Texture, src, r, Vector2.Zero, 0, tint);
         if (img.round) Raylib.EndShaderMode();
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
     }
 }

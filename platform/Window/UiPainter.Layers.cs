@@ -35,16 +35,30 @@ static partial class UiPainter
     /// <summary>When false every frame draws the interface afresh (for comparing the two).</summary>
     internal static bool KeepLayers = true;
 
+    /// <summary>What the last frame's interface cost, for the benchmark: items drawn to the screen one by one, items painted into a layer's picture, pictures' quads laid on the screen and their pixels.</summary>
+    internal static int ItemsStraight, ItemsPainted, QuadsShown, PixelsShown;
+
     static void DrawLayers(IReadOnlyList<UiSystem.Item> items, float scale)
     {
+        ItemsStraight = ItemsPainted = QuadsShown = PixelsShown = 0;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         int start = 0, index = 0;
-        for (int i = 0; i <= items.Count; i++)
+        // An opaque box over the whole screen (the big map's backing) hides everything drawn before
+        // it: the screen is cleared to its colour, far cheaper than blending it over every pixel,
+        // and what lies under it is not drawn at all.
+        int cover = LastCover(items, scale, sw, sh);
+        if (cover >= 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(ToRay(((Image)items[cover].Element).color));
+            start = cover + 1;
+        }
+        for (int i = start; i <= items.Count; i++)
         {
             bool live = i < items.Count && items[i].Element is RenderImage;
             if (i < items.Count && !live) continue;
             if (i > start) DrawLayer(index++, items, start, i, scale, sw, sh);
-            if (live) Draw(items[i], scale);
+            if (live) { Draw(items[i], scale); ItemsStraight++; }
             start = i + 1;
         }
         // Layers no longer shown let their pictures go.
@@ -54,6 +68,29 @@ static partial class UiPainter
             layers.RemoveAt(i);
         }
     }
+
+    /// <summary>The last item that covers the whole screen with one opaque colour and hides the world, or −1.</summary>
+    static int LastCover(IReadOnlyList<UiSystem.Item> items, float scale, int sw, int sh)
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            if (items[i].Element is not Image { hidesWorld: true, sprite: null, cornerRadius: <= 0, outline: null } img) continue;
+            var b = items[i].Box;
+            var t = img.Object.Transform;
+            if (Tint(img, img.color).A != 255 || img.fillAmount < 1 || t.LocalScale.X != 1 || t.LocalScale.Y != 1 || MathF.Abs(t.LocalRotation.Z) > 1e-4f) continue;
+            if (b.X * scale <= 0.5f && b.Y * scale <= 0.5f && (b.X + b.W) * scale >= sw - 0.5f && (b.Y + b.H) * scale >= sh - 0.5f) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>Whether the item puts no pixel on the screen (a clear box that only takes the pointer, an empty text, a button's own element): no layer picture need be laid where it is.</summary>
+    static bool LeavesNoPixel(UiElement e) => e switch
+    {
+        Image img => img.outline == null && Tint(img, img.color).A == 0,
+        Text t => t.text.Length == 0 || t.visibleCharacters == 0 || Tint(t, t.color).A == 0,
+        Button => true,
+        _ => false,
+    };
 
     static void Draw(in UiSystem.Item item, float scale)
     {
@@ -66,6 +103,7 @@ static partial class UiPainter
         if (!KeepLayers || sw < 1 || sh < 1)
         {
             for (int i = from; i < to; i++) Draw(items[i], scale);
+            ItemsStraight += to - from;
             return;
         }
         while (layers.Count <= index) layers.Add(new Layer());
@@ -76,6 +114,7 @@ static partial class UiPainter
         if (layer.Streak >= Restless)
         {
             for (int i = from; i < to; i++) Draw(items[i], scale);
+            ItemsStraight += to - from;
             return;
         }
         if (layer.Picture.Id == 0 || layer.Picture.Texture.Width != sw || layer.Picture.Texture.Height != sh)
@@ -97,6 +136,7 @@ static partial class UiPainter
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         for (int i = from; i < to; i++) Draw(items[i], scale);
+        ItemsPainted += to - from;
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         layer.Valid = true;
@@ -113,6 +153,7 @@ static partial class UiPainter
         for (int i = from; i < to; i++)
         {
             var b = items[i].Box;
+            if (LeavesNoPixel(items[i].Element)) continue;
             float x0 = b.X * scale - pad, y0 = b.Y * scale - pad, x1 = (b.X + b.W) * scale + pad, y1 = (b.Y + b.H) * scale + pad;
             if (x1 <= 0 || y1 <= 0 || x0 >= sw || y0 >= sh || b.W <= 0 || b.H <= 0) continue;
             int c0 = Math.Max(0, (int)(x0 / Tile)), c1 = Math.Min(cols - 1, (int)(x1 / Tile));
@@ -133,6 +174,8 @@ static partial class UiPainter
                 float w = Math.Min(sw, (end + 1) * Tile) - x, h = Math.Min(sh, (r + 1) * Tile) - y;
                 // The picture is upside down, as render textures come out.
                 Raylib.DrawTexturePro(texture, new Rectangle(x, sh - y - h, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, RColor.White);
+                QuadsShown++;
+                PixelsShown += (int)(w * h);
                 c = end + 1;
             }
         }

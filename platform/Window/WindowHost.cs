@@ -25,6 +25,58 @@ public static class WindowHost
     /// <summary>Off, the frame leaves the interface out (for measuring what it costs).</summary>
     internal static bool DrawsInterface = true;
 
+    /// <summary>Where the last frame's time went, in milliseconds (for the benchmark's breakdown).</summary>
+    internal struct FrameSplit
+    {
+        /// <summary>The game's frame before it draws: input, physics, behaviours.</summary>
+        public double Update;
+        public double World, Interface;
+        /// <summary>The overlays, the counter and the note.</summary>
+        public double Overlay;
+        /// <summary>Handing the picture over: the rasterizing still to do, the buffer swap and any wait.</summary>
+        public double Swap;
+        /// <summary>The end of the game's frame and what the loop does after it (uploads, the cursor).</summary>
+        public double After;
+        /// <summary>Bytes the frame thread allocated in the game's frame before drawing, drawing the world, the interface, and the rest.</summary>
+        public long UpdateBytes, WorldBytes, InterfaceBytes, OtherBytes;
+    }
+
+    /// <summary>The last whole frame's split.</summary>
+    internal static FrameSplit LastSplit;
+    /// <summary>
+    /// On, each part of the frame waits until the rasterizer has drawn what it asked for, so the
+    /// part's time holds its pixels too (off, most of the pixels are drawn in the swap).
+    /// </summary>
+    internal static bool FinishEachPart;
+    static long loopAt, renderAt, worldAt, interfaceAt, overlayAt, swapAt;
+    static long loopBytes, renderBytes, worldBytes, interfaceBytes;
+
+    static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinish();
+    static bool noGlFinish;
+
+    /// <summary>
+    /// Waits for the rasterizer to draw everything asked of it, pictures drawn into textures as
+    /// well. Where the system's GL library cannot be called by name, reading a pixel of the screen
+    /// back waits at least for the screen's own drawing.
+    /// </summary>
+    static unsafe long Finished()
+    {
+        if (FinishEachPart)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (!noGlFinish)
+            {
+                try { GlFinish(); }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { noGlFinish = true; }
+            }
+            if (noGlFinish) { var pixel = Rlgl.ReadScreenPixels(1, 1); Raylib.MemFree(pixel); }
+        }
+        return System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
     /// <summary>The game's icon as PNG files, smallest first; set by the game before the window opens.</summary>
     public static IReadOnlyList<byte[]> IconPngs = Array.Empty<byte[]>();
 
@@ -67,6 +119,18 @@ public static class WindowHost
         bool cursorLocked = false, cursorVisible = true;
         while (true)
         {
+            long began = System.Diagnostics.Stopwatch.GetTimestamp(), bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (loopAt != 0 && renderAt > loopAt)
+                LastSplit = new FrameSplit
+                {
+                    Update = Ms(loopAt, renderAt), World = Ms(renderAt, worldAt), Interface = Ms(worldAt, interfaceAt),
+                    Overlay = Ms(interfaceAt, overlayAt), Swap = Ms(overlayAt, swapAt), After = Ms(swapAt, began),
+                    UpdateBytes = renderBytes - loopBytes, WorldBytes = worldBytes - renderBytes, InterfaceBytes = interfaceBytes - worldBytes,
+                    OtherBytes = bytes - interfaceBytes,
+                };
+            loopAt = began;
+            loopBytes = bytes;
+            renderAt = 0;
             ApplyDisplay();
             if (Raylib.WindowShouldClose()) { Engine.Quit(0); break; }
             if (Interpose?.Invoke() == true) continue;
@@ -248,10 +312,16 @@ public static class WindowHost
 
     static void Render()
     {
+        renderAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        renderBytes = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(UiPainter.ToRay(Background));
         try { DrawWorld?.Invoke(); } catch (Exception e) { Log.Exception(e, "drawing the world"); DrawWorld = null; }
+        worldAt = Finished();
+        worldBytes = GC.GetAllocatedBytesForCurrentThread();
         if (DrawsInterface) UiPainter.DrawAll();
+        interfaceAt = Finished();
+        interfaceBytes = GC.GetAllocatedBytesForCurrentThread();
         try { DrawOverlay?.Invoke(); } catch (Exception e) { Log.Exception(e, "drawing the overlay"); }
         if (ShowFps) DrawFps();
         if (Display.CurrentNote is string note)
@@ -279,7 +349,9 @@ public static class WindowHost
                 Raylib.UnloadImage(img);
             }
         }
+        overlayAt = Finished();
         Raylib.EndDrawing();
+        swapAt = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 }
 

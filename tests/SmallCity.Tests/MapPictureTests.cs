@@ -43,6 +43,16 @@ public class MapPictureTests : EngineTest
                 set WorldRenderer.KeepStillParts false
                 wait 0.3
                 screenshot {Shot("whole-street")}
+                set WorldRenderer.KeepStillParts true
+                set GameTime.Scale 1
+                key press M
+                wait 0.5
+                set GameTime.Scale 0
+                wait 0.3
+                screenshot {Shot("kept-big")}
+                set WorldRenderer.KeepStillParts false
+                wait 0.3
+                screenshot {Shot("whole-big")}
                 quit
                 """);
             WindowSmokeTests.RunWindowed(display, 120_000, "the windowed city did not finish", "--data-dir", DataDir, "--scene", "3DSmallCity", "--width", "1280", "--height", "720", "--script", script);
@@ -52,6 +62,11 @@ public class MapPictureTests : EngineTest
                 // Nothing moves between the two, and the kept picture is resampled: a little, not a map out of place.
                 Assert.True(mean < 5 && far < 0.01, $"{place}: the kept map differs from the whole one (mean {mean:F1}, {far:P1} of pixels far off)");
             }
+            // The big map: the city seen whole, a picture of it kept at less than the map's own sharpness.
+            var (bigMean, bigFar) = MapDifference(Shot("kept-big"), Shot("whole-big"), 0, 100, 1280, 620);
+            Assert.True(bigMean < 6 && bigFar < 0.02, $"the big map: the kept city differs from the whole one (mean {bigMean:F1}, {bigFar:P1} of pixels far off)");
+            var (open, _) = MapDifference(Shot("kept-big"), Shot("kept-street"), 0, 100, 1280, 620);
+            Assert.True(open > 20, $"the big map looks like the street (mean difference {open:F1}): it did not open");
             var (apart, _) = MapDifference(Shot("kept-plaza"), Shot("kept-street"));
             Assert.True(apart > 20, $"the maps of two places look alike (mean difference {apart:F1}): the check sees nothing");
         }
@@ -61,15 +76,15 @@ public class MapPictureTests : EngineTest
         }
     }
 
-    /// <summary>Inside the minimap's square at the top right of a 1280 × 720 window: the mean difference a channel, and the share of pixels off by more than 48.</summary>
-    static (double mean, double far) MapDifference(string a, string b)
+    /// <summary>Inside the minimap's square at the top right of a 1280 × 720 window (or the rectangle given): the mean difference a channel, and the share of pixels off by more than 48.</summary>
+    static (double mean, double far) MapDifference(string a, string b, int x0 = 1032, int y0 = 36, int x1 = 1244, int y1 = 248)
     {
         var (wa, _, pa) = WindowSmokeTests.Pixels(a);
         var (wb, _, pb) = WindowSmokeTests.Pixels(b);
         Assert.True(wa == 1280 && wb == 1280, $"{a} or {b} is not a 1280-wide picture");
         double sum = 0; int far = 0, n = 0;
-        for (int y = 36; y < 248; y++)
-            for (int x = 1032; x < 1244; x++, n++)
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++, n++)
             {
                 var (ca, cb) = (pa[y * 1280 + x], pb[y * 1280 + x]);
                 int dr = Math.Abs(ca.R - cb.R), dg = Math.Abs(ca.G - cb.G), db = Math.Abs(ca.B - cb.B);
