@@ -11,22 +11,70 @@ namespace SmallCity.Content;
 /// coats, beards and glasses as shapes of their own. Rings near a joint follow both bones, with a
 /// weight that slides from one to the other across it, so elbows, knees, shoulders and hips bend
 /// without opening.
+///
+/// Each body comes at three levels of detail (<see cref="Detail"/>): every shape near; the same
+/// shapes with fewer corners from a few metres, where a player still reads the face; and from further
+/// off, where a head is a dozen pixels, a plain figure in the same colours and build.
 /// </summary>
 public static class Body
 {
-    const int TubeSides = 12, TorsoSides = 16;
+    /// <summary>How finely a body is made: near (0), from a few metres (1), far (2).</summary>
+    public enum Detail { Near, Middle, Far }
+
+    /// <summary>The distances (metres, through the game's usual lens on a 720-pixel picture) from which the plainer levels are drawn.</summary>
+    public const float MiddleFrom = 9f, FarFrom = 26f;
+
+    [ThreadStatic] static Detail level;
+
+    static int TubeSides => level switch { Detail.Near => 12, Detail.Middle => 8, _ => 6 };
+    static int TorsoSides => level switch { Detail.Near => 16, Detail.Middle => 12, _ => 8 };
+
+    /// <summary>A count of rings or segments for this level: two thirds of it from a few metres, half far off.</summary>
+    static int Fewer(int n, int least) => level switch
+    {
+        Detail.Near => n,
+        Detail.Middle => Math.Max(least, (n * 2 + 2) / 3),
+        _ => Math.Max(least, (n + 1) / 2),
+    };
+
+    static bool Far => level == Detail.Far;
 
     /// <summary>A ring of a lofted tube: its height, centre (X, Z), half sizes across and front to back, colour and bones.</summary>
     readonly record struct Ring(float Y, float X, float Z, float Hx, float Hz, Color Color, SkinBind Bind);
 
-    public static Mesh Make(Look k)
+    public static Mesh Make(Look k, Detail detail = Detail.Near)
     {
-        var b = new MeshBuilder();
-        Torso(b, k);
-        foreach (int side in new[] { -1, 1 }) { Arm(b, k, side); Hand(b, k, side); Leg(b, k, side); Shoe(b, k, side); }
-        NeckTube(b, k);
-        HeadAndFace(b, k);
-        return b.BuildSkinned($"{k.Name} body");
+        var was = level;
+        level = detail;
+        try
+        {
+            var b = new MeshBuilder();
+            Torso(b, k);
+            foreach (int side in new[] { -1, 1 }) { Arm(b, k, side); Hand(b, k, side); Leg(b, k, side); Shoe(b, k, side); }
+            NeckTube(b, k);
+            HeadAndFace(b, k);
+            return Compact(b.BuildSkinned(detail == Detail.Near ? $"{k.Name} body" : $"{k.Name} body, {detail.ToString().ToLowerInvariant()}"));
+        }
+        finally { level = was; }
+    }
+
+    /// <summary>The mesh without the corners no triangle uses (a shell made only part of its sphere): each one costs the vertex shader all the same.</summary>
+    static Mesh Compact(Mesh m)
+    {
+        var map = new int[m.VertexCount];
+        Array.Fill(map, -1);
+        int n = 0;
+        foreach (var i in m.Indices) if (map[i] < 0) map[i] = n++;
+        if (n == m.VertexCount) return m;
+        var pos = new Vector3[n]; var nor = new Vector3[n]; var col = new Color[n]; var uv = new Vector2[n]; var tiles = new float[n]; var binds = new SkinBind[n];
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            int j = map[i];
+            if (j < 0) continue;
+            pos[j] = m.Positions[i]; nor[j] = m.Normals[i]; col[j] = m.Colors[i]; uv[j] = m.Uvs[i]; tiles[j] = m.Tiles[i]; binds[j] = m.Binds![i];
+        }
+        var idx = m.Indices.Select(i => (ushort)map[i]).ToArray();
+        return new Mesh(m.Name, pos, nor, col, uv, tiles, idx) { Binds = binds };
     }
 
     // ---- shapes ---------------------------------------------------------------------------------
@@ -47,6 +95,14 @@ public static class Body
     /// </summary>
     static void Loft(MeshBuilder b, Ring[] rings, int sides, float boxy, float capTop, float capBottom, Func<int, float, Color>? paint = null)
     {
+        if (Far && rings.Length > 4)
+        {
+            // Far off every other ring is enough for the outline; the colour of each kept ring stays its own.
+            var keep = Enumerable.Range(0, rings.Length).Where(r => r % 2 == 0 || r == rings.Length - 1).ToArray();
+            var all = rings;
+            rings = keep.Select(r => all[r]).ToArray();
+            if (paint != null) { var p = paint; paint = (r, a) => p(keep[r], a); }
+        }
         int n = rings.Length;
         var grid = new Vector3[n, sides];
         for (int r = 0; r < n; r++)
@@ -95,6 +151,7 @@ public static class Body
     /// </summary>
     static void Shell(MeshBuilder b, Vector3 centre, Vector3 radii, Color c, SkinBind bind, Func<Vector3, bool>? keep = null, int rings = 8, int segments = 14, Quaternion? turn = null)
     {
+        rings = Fewer(rings, 2); segments = Fewer(segments, 4);
         var rot = turn ?? Quaternion.Identity;
         var ids = new int[rings + 1, segments + 1];
         var dirs = new Vector3[rings + 1, segments + 1];
@@ -121,6 +178,12 @@ public static class Body
 
     static void Blob(MeshBuilder b, Vector3 centre, Vector3 radii, Color c, SkinBind bind, int rings = 5, int segments = 8, Quaternion? turn = null)
         => Shell(b, centre, radii, c, bind, null, rings, segments, turn);
+
+    /// <summary>A blob only near and from a few metres: far off it would be under a pixel.</summary>
+    static void Detailed(MeshBuilder b, Vector3 centre, Vector3 radii, Color c, SkinBind bind, int rings = 5, int segments = 8, Quaternion? turn = null)
+    {
+        if (!Far) Blob(b, centre, radii, c, bind, rings, segments, turn);
+    }
 
     static Color Shade(Color c, float k) => Color.Rgb(Math.Clamp((int)(c.R * k), 0, 255), Math.Clamp((int)(c.G * k), 0, 255), Math.Clamp((int)(c.B * k), 0, 255), c.A);
 
@@ -185,7 +248,7 @@ public static class Body
                 new Ring(1.03f, 0, -0.004f, 0.171f * w, 0.107f * d, Shade(k.Trousers, 0.45f), TorsoBind(1.03f)),
                 new Ring(1.0f, 0, -0.006f, 0.173f * w, 0.109f * d, Shade(k.Trousers, 0.45f), TorsoBind(1.0f)),
             }, TorsoSides, 2.4f, 0f, 0f);
-            Blob(b, new Vector3(0, 1.015f, 0.104f * d - 0.004f), new Vector3(0.022f, 0.016f, 0.008f), new Color(190, 170, 110), TorsoBind(1.015f), 3, 6);
+            Detailed(b, new Vector3(0, 1.015f, 0.104f * d - 0.004f), new Vector3(0.022f, 0.016f, 0.008f), new Color(190, 170, 110), TorsoBind(1.015f), 3, 6);
         }
     }
 
@@ -261,7 +324,7 @@ public static class Body
         {
             // A boxing glove: a padded fist, a thumb along it and a cuff round the wrist.
             Blob(b, new Vector3(x, 0.875f, 0.01f), new Vector3(0.05f, 0.068f, 0.058f), k.Gloves, bind, 6, 12);
-            Blob(b, new Vector3(x - side * 0.03f, 0.885f, 0.04f), new Vector3(0.022f, 0.04f, 0.024f), Shade(k.Gloves, 0.9f), bind, 4, 8);
+            Detailed(b, new Vector3(x - side * 0.03f, 0.885f, 0.04f), new Vector3(0.022f, 0.04f, 0.024f), Shade(k.Gloves, 0.9f), bind, 4, 8);
             Blob(b, new Vector3(x, 0.945f, 0.005f), new Vector3(0.045f, 0.025f, 0.045f), new Color(235, 235, 230), SkinBind.Between(hand, side < 0 ? LowerArmL : LowerArmR, 0.3f), 4, 10);
             return;
         }
@@ -269,7 +332,7 @@ public static class Body
         Blob(b, new Vector3(x, 0.905f, 0.004f), new Vector3(0.022f, 0.05f, 0.042f), skin, bind, 5, 10);
         Blob(b, new Vector3(x - side * 0.004f, 0.84f, 0.006f), new Vector3(0.02f, 0.036f, 0.038f), Shade(skin, 0.97f), bind, 4, 10,
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.18f));
-        Blob(b, new Vector3(x - side * 0.01f, 0.895f, 0.042f), new Vector3(0.012f, 0.032f, 0.013f), skin, bind, 4, 8,
+        Detailed(b, new Vector3(x - side * 0.01f, 0.895f, 0.042f), new Vector3(0.012f, 0.032f, 0.013f), skin, bind, 4, 8,
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.25f));
     }
 
@@ -355,29 +418,29 @@ public static class Body
         Blob(b, Jaw, JawSize, skin, head, 6, 12);
         foreach (int s in new[] { -1, 1 })
         {
-            Blob(b, new Vector3(s * 0.088f, 1.775f, -0.004f), new Vector3(0.014f, 0.027f, 0.019f), Shade(skin, 0.9f), head, 4, 8);   // ears
+            Detailed(b, new Vector3(s * 0.088f, 1.775f, -0.004f), new Vector3(0.014f, 0.027f, 0.019f), Shade(skin, 0.9f), head, 4, 8);   // ears
             float ex = s * 0.034f, ey = 1.79f;
             float ez = FaceZ(ex, ey);
             if (!k.Shades)
             {
-                Blob(b, new Vector3(ex, ey, ez - 0.004f), new Vector3(0.017f, 0.011f, 0.007f), new Color(240, 238, 232), head, 3, 8);         // the white
-                Blob(b, new Vector3(ex, ey - 0.001f, ez + 0.001f), new Vector3(0.009f, 0.009f, 0.004f), k.Eyes, head, 3, 8);                 // iris
+                Detailed(b, new Vector3(ex, ey, ez - 0.004f), new Vector3(0.017f, 0.011f, 0.007f), new Color(240, 238, 232), head, 3, 8);         // the white
+                Detailed(b, new Vector3(ex, ey - 0.001f, ez + 0.001f), new Vector3(0.009f, 0.009f, 0.004f), k.Eyes, head, 3, 8);                 // iris
             }
             // Brows, thick enough to read across a street.
             float by = 1.812f;
-            Blob(b, new Vector3(s * 0.036f, by, FaceZ(s * 0.036f, by) - 0.002f), new Vector3(0.022f, 0.0065f, 0.007f), Shade(k.Hair, 0.8f), head, 3, 8,
+            Detailed(b, new Vector3(s * 0.036f, by, FaceZ(s * 0.036f, by) - 0.002f), new Vector3(0.022f, 0.0065f, 0.007f), Shade(k.Hair, 0.8f), head, 3, 8,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -s * 0.12f));
         }
         // The nose: a ridge and a tip.
-        Blob(b, new Vector3(0, 1.766f, FaceZ(0, 1.766f) + 0.004f), new Vector3(0.013f, 0.026f, 0.016f), Shade(skin, 0.95f), head, 4, 8,
+        Detailed(b, new Vector3(0, 1.766f, FaceZ(0, 1.766f) + 0.004f), new Vector3(0.013f, 0.026f, 0.016f), Shade(skin, 0.95f), head, 4, 8,
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f));
         float mouthY = 1.728f;
         var lips = Color.Rgb(Math.Min(255, skin.R - 20 + 30), Math.Max(0, skin.G - 50), Math.Max(0, skin.B - 45));
         if (k.Beard)
             Shell(b, Jaw + new Vector3(0, -0.004f, 0.004f), JawSize * 1.1f, k.Hair, head, d => d.Y < 0.25f && d.Z > -0.35f, 7, 14);
-        Blob(b, new Vector3(0, mouthY, FaceZ(0, mouthY) + (k.Beard ? 0.008f : 0f) - 0.003f), new Vector3(0.024f, 0.0075f, 0.007f), lips, head, 3, 8);
+        Detailed(b, new Vector3(0, mouthY, FaceZ(0, mouthY) + (k.Beard ? 0.008f : 0f) - 0.003f), new Vector3(0.024f, 0.0075f, 0.007f), lips, head, 3, 8);
         if (k.Moustache || k.Beard)
-            Blob(b, new Vector3(0, mouthY + 0.013f, FaceZ(0, mouthY + 0.013f) + (k.Beard ? 0.004f : 0f)), new Vector3(0.027f, 0.007f, 0.008f), Shade(k.Hair, 0.9f), head, 3, 8);
+            Detailed(b, new Vector3(0, mouthY + 0.013f, FaceZ(0, mouthY + 0.013f) + (k.Beard ? 0.004f : 0f)), new Vector3(0.027f, 0.007f, 0.008f), Shade(k.Hair, 0.9f), head, 3, 8);
         Hair(b, k, head);
         if (k.Cap) Cap(b, k, head);
         if (k.Shades || k.Glasses) Glasses(b, k, head);
@@ -402,14 +465,14 @@ public static class Body
             Shell(b, new Vector3(0, 1.68f, -0.045f), new Vector3(0.1f, 0.09f, 0.06f), k.Hair, SkinBind.Between(Humanoid.Head, Neck, 0.3f), d => d.Z < 0.1f, 6, 12);
         else if (!k.Slick && !k.Cap)
             // A short fringe over the brow.
-            Blob(b, new Vector3(0.012f, 1.858f, FaceZ(0.012f, 1.85f) - 0.016f), new Vector3(0.06f, 0.018f, 0.03f), k.Hair, head, 3, 10,
+            Detailed(b, new Vector3(0.012f, 1.858f, FaceZ(0.012f, 1.85f) - 0.016f), new Vector3(0.06f, 0.018f, 0.03f), k.Hair, head, 3, 10,
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.15f));
     }
 
     static void Cap(MeshBuilder b, Look k, SkinBind head)
     {
         Shell(b, Skull + new Vector3(0, 0.012f, -0.004f), SkullSize * 1.1f, k.CapColor, head, d => d.Y > 0.25f, 8, 16);
-        Blob(b, Skull + new Vector3(0, 0.045f, 0), new Vector3(0.098f, 0.008f, 0.112f), Shade(k.CapColor, 0.8f), head, 2, 16);   // the band
+        Detailed(b, Skull + new Vector3(0, 0.045f, 0), new Vector3(0.098f, 0.008f, 0.112f), Shade(k.CapColor, 0.8f), head, 2, 16);   // the band
         // The peak: forward, or over the neck for a cap worn the wrong way.
         float dir = k.CapBack ? -1 : 1;
         Blob(b, Skull + new Vector3(0, 0.046f, dir * 0.14f), new Vector3(0.078f, 0.007f, 0.06f), Shade(k.CapColor, 0.9f), head, 2, 12,
@@ -418,6 +481,12 @@ public static class Body
 
     static void Glasses(MeshBuilder b, Look k, SkinBind head)
     {
+        // Far off dark glasses are one dark band across the eyes; clear ones are not seen at all.
+        if (Far)
+        {
+            if (k.Shades) Blob(b, new Vector3(0, 1.79f, FaceZ(0, 1.79f) + 0.002f), new Vector3(0.062f, 0.018f, 0.012f), new Color(18, 18, 22), head, 2, 6);
+            return;
+        }
         var frame = k.Shades ? new Color(18, 18, 22) : new Color(40, 34, 30);
         float y = 1.79f;
         foreach (int s in new[] { -1, 1 })

@@ -37,15 +37,19 @@ public static class Characters
     /// <summary>Every look in the game, for the lineup and its tests: the city's people, the fighters and the two of level two.</summary>
     public static IReadOnlyList<Look> All => new[] { Sam, Jemmy, Smuggler, Portraits.JonasLook, Portraits.JohnasLook, Bodies.Boxer, Bodies.ShotGunner, Bodies.Rifleman, Bodies.Boss };
 
-    static readonly Dictionary<Look, Mesh> bodies = new();
+    static readonly Dictionary<Look, Mesh[]> bodies = new();
 
     /// <summary>The look's body, made once and shared by everyone who wears it.</summary>
-    public static Mesh BodyOf(Look look)
+    public static Mesh BodyOf(Look look) => LevelsOf(look)[0];
+
+    /// <summary>The look's body at each level of detail, near to far (<see cref="Body.Detail"/>), made once and shared.</summary>
+    public static Mesh[] LevelsOf(Look look)
     {
         lock (bodies)
         {
-            if (!bodies.TryGetValue(look, out var mesh)) bodies[look] = mesh = Body.Make(look);
-            return mesh;
+            if (!bodies.TryGetValue(look, out var meshes))
+                bodies[look] = meshes = new[] { Body.Make(look), Body.Make(look, Body.Detail.Middle), Body.Make(look, Body.Detail.Far) };
+            return meshes;
         }
     }
 
@@ -57,7 +61,9 @@ public static class Characters
         body.Material = material;
         var bones = new Transform[rig.BoneCount];
         for (int i = 0; i < bones.Length; i++) bones[i] = rig.Bone(i);
-        body.Set(BodyOf(look), bones);
+        var levels = LevelsOf(look);
+        body.Set(levels[0], bones);
+        body.SetLevels((levels[1], Body.MiddleFrom), (levels[2], Body.FarFrom));
         return rig;
     }
 

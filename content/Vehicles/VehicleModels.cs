@@ -19,7 +19,7 @@ public static class VehicleModels
     };
 
     static Material? paint, glow, brakeGlow;
-    static readonly Dictionary<Color, Mesh> bodies = new();
+    static readonly Dictionary<(Color, bool), Mesh> bodies = new();
     static Mesh? lightsMesh, brakeMesh, bikeLights, bikeBrake;
     static readonly Dictionary<Color, Mesh> bikes = new();
 
@@ -77,10 +77,16 @@ public static class VehicleModels
         }
     }
 
-    static Mesh CarBody(Color c)
+    /// <summary>
+    /// A car's body of one paint; <paramref name="far"/> is the plainer one shown from further off:
+    /// rounder sections with fewer corners, and no handles, trim, grille bars or exhaust, which are a
+    /// pixel or less there.
+    /// </summary>
+    static Mesh CarBody(Color c, bool far = false)
     {
-        if (bodies.TryGetValue(c, out var m)) return m;
+        if (bodies.TryGetValue((c, far), out var m)) return m;
         var b = new MeshBuilder();
+        int k = far ? 2 : 1;
         // Origin at the centre of mass; the road is 0.55 below. The lower body: a low nose, the bonnet
         // rising to the windscreen, the flanks, the boot falling away to the tail.
         var sill = c.Scaled(0.55f);
@@ -89,47 +95,49 @@ public static class VehicleModels
             new(2.2f, -0.16f, 0.78f, 0.74f, 0.13f), new(2.14f, -0.1f, 0.86f, 0.8f, 0.23f), new(1.9f, -0.07f, 0.9f, 0.86f, 0.28f),
             new(1.3f, -0.05f, 0.91f, 0.87f, 0.31f), new(0.75f, -0.04f, 0.915f, 0.87f, 0.32f), new(-1.3f, -0.04f, 0.915f, 0.87f, 0.32f),
             new(-1.8f, -0.05f, 0.91f, 0.86f, 0.31f), new(-2.08f, -0.07f, 0.88f, 0.82f, 0.28f), new(-2.2f, -0.12f, 0.8f, 0.74f, 0.2f),
-        }, 20, 3.2f, p => p.Y < -0.28f ? sill : c);
+        }, 20 / k, 3.2f, p => p.Y < -0.28f ? sill : c);
         // The glasshouse: windscreen raked back, roof, rear window falling to the boot.
         LoftZ(b, new Station[]
         {
             new(0.8f, 0.3f, 0.82f, 0.8f, 0.02f), new(0.3f, 0.53f, 0.8f, 0.66f, 0.25f), new(-0.05f, 0.54f, 0.8f, 0.66f, 0.26f),
             new(-0.9f, 0.54f, 0.8f, 0.66f, 0.26f), new(-1.3f, 0.44f, 0.81f, 0.72f, 0.16f), new(-1.6f, 0.3f, 0.82f, 0.8f, 0.02f),
-        }, 16, 3.5f, _ => Glass);
+        }, 16 / k, 3.5f, _ => Glass);
         // The roof panel over it, the pillars between the windows.
-        LoftZ(b, new Station[] { new(0.24f, 0.8f, 0.68f, 0.62f, 0.025f), new(-0.95f, 0.8f, 0.68f, 0.62f, 0.025f) }, 12, 3f, _ => c);
+        LoftZ(b, new Station[] { new(0.24f, 0.8f, 0.68f, 0.62f, 0.025f), new(-0.95f, 0.8f, 0.68f, 0.62f, 0.025f) }, 12 / k, 3f, _ => c);
         foreach (float x in new[] { -1f, 1f })
         {
             Strut(b, new Vector3(x * 0.805f, 0.31f, 0.78f), new Vector3(x * 0.67f, 0.79f, 0.26f), 0.045f, c);      // A pillar
             Strut(b, new Vector3(x * 0.8f, 0.3f, -0.42f), new Vector3(x * 0.67f, 0.79f, -0.42f), 0.05f, c);       // B pillar
             Strut(b, new Vector3(x * 0.81f, 0.31f, -1.56f), new Vector3(x * 0.67f, 0.79f, -0.94f), 0.06f, c);     // C pillar
             b.Box(new Vector3(x * 0.965f, 0.32f, 0.66f), new Vector3(0.12f, 0.08f, 0.06f), c);                   // mirror
-            b.Box(new Vector3(x * 0.91f, 0.33f, 0.66f), new Vector3(0.05f, 0.03f, 0.03f), Dark);
-            b.Box(new Vector3(x * 0.925f, 0.12f, -0.02f), new Vector3(0.02f, 0.025f, 0.14f), Chrome);            // door handles
-            b.Box(new Vector3(x * 0.925f, 0.12f, -0.9f), new Vector3(0.02f, 0.025f, 0.14f), Chrome);
-            b.Box(new Vector3(x * 0.918f, -0.16f, -0.25f), new Vector3(0.02f, 0.03f, 1.6f), Chrome);             // side trim
+            if (!far)
+            {
+                b.Box(new Vector3(x * 0.91f, 0.33f, 0.66f), new Vector3(0.05f, 0.03f, 0.03f), Dark);
+                b.Box(new Vector3(x * 0.925f, 0.12f, -0.02f), new Vector3(0.02f, 0.025f, 0.14f), Chrome);            // door handles
+                b.Box(new Vector3(x * 0.925f, 0.12f, -0.9f), new Vector3(0.02f, 0.025f, 0.14f), Chrome);
+                b.Box(new Vector3(x * 0.918f, -0.16f, -0.25f), new Vector3(0.02f, 0.03f, 1.6f), Chrome);             // side trim
+            }
             // Wheel arches: a dark hollow over each wheel and a lip round it.
             foreach (float z in new[] { 1.32f, -1.32f })
             {
-                Arch(b, x, z, c);
+                Arch(b, x, z, c, 12 / k);
             }
         }
         // Bumpers, grille, number plates.
-        Bumper(b, 2.23f); Bumper(b, -2.23f);
+        Bumper(b, 2.23f, 12 / k); Bumper(b, -2.23f, 12 / k);
         b.Box(new Vector3(0, 0.02f, 2.2f), new Vector3(0.8f, 0.13f, 0.05f), Dark);
-        for (int i = -3; i <= 3; i++) b.Box(new Vector3(i * 0.1f, 0.02f, 2.215f), new Vector3(0.02f, 0.11f, 0.02f), Trim);
+        if (!far) for (int i = -3; i <= 3; i++) b.Box(new Vector3(i * 0.1f, 0.02f, 2.215f), new Vector3(0.02f, 0.11f, 0.02f), Trim);
         b.Box(new Vector3(0, -0.2f, 2.3f), new Vector3(0.46f, 0.11f, 0.02f), new Color(235, 235, 228));
         b.Box(new Vector3(0, 0.02f, -2.22f), new Vector3(0.5f, 0.12f, 0.03f), new Color(235, 235, 228));
-        b.Box(new Vector3(0.42f, -0.31f, -2.1f), new Vector3(0.08f, 0.08f, 0.2f), Chrome);   // exhaust
-        m = b.Build("car body");
-        bodies[c] = m;
+        if (!far) b.Box(new Vector3(0.42f, -0.31f, -2.1f), new Vector3(0.08f, 0.08f, 0.2f), Chrome);   // exhaust
+        m = b.Build(far ? "car body far" : "car body");
+        bodies[(c, far)] = m;
         return m;
     }
 
     /// <summary>The arch over a wheel on one side: a dark half round hollow standing proud of the flank, and a lip round its edge.</summary>
-    static void Arch(MeshBuilder b, float side, float z, Color paint)
+    static void Arch(MeshBuilder b, float side, float z, Color paint, int steps)
     {
-        const int steps = 12;
         const float cy = -0.2f, outer = 0.44f, lip = 0.49f;
         var n = new Vector3(side, 0, 0);
         float x = side * 0.925f;
@@ -146,10 +154,10 @@ public static class VehicleModels
         }
     }
 
-    static void Bumper(MeshBuilder b, float z)
+    static void Bumper(MeshBuilder b, float z, int sides)
     {
         float s = MathF.Sign(z);
-        LoftZ(b, new Station[] { new(z + s * 0.07f, -0.2f, 0.8f, 0.8f, 0.075f), new(z - s * 0.05f, -0.2f, 0.92f, 0.92f, 0.09f) }, 12, 3.5f, _ => Trim);
+        LoftZ(b, new Station[] { new(z + s * 0.07f, -0.2f, 0.8f, 0.8f, 0.075f), new(z - s * 0.05f, -0.2f, 0.92f, 0.92f, 0.09f) }, sides, 3.5f, _ => Trim);
     }
 
     /// <summary>A square bar from <paramref name="a"/> to <paramref name="c"/>.</summary>
@@ -192,7 +200,7 @@ public static class VehicleModels
         return brakeMesh = b.Build("car brake lights");
     }
 
-    static readonly Dictionary<(float, float, float), Mesh> wheels = new();
+    static readonly Dictionary<(float, float, float), Mesh> wheels = new(), farWheels = new();
 
     /// <summary>A wheel turning about X: a tyre with rounded shoulders, a silver rim with five spokes and a hub, set <paramref name="outward"/> along its axle.</summary>
     static Mesh WheelMesh(float radius, float width, float outward)
@@ -229,6 +237,31 @@ public static class VehicleModels
         return m;
     }
 
+    /// <summary>The same wheel from further off: a plain tyre and a rim a shade darker, where the spokes would be a pixel wide.</summary>
+    static Mesh FarWheelMesh(float radius, float width, float outward)
+    {
+        if (farWheels.TryGetValue((radius, width, outward), out var m)) return m;
+        var b = new MeshBuilder();
+        var axle = Matrix4x4.CreateRotationZ(-MathF.PI / 2) * Matrix4x4.CreateTranslation(outward, 0, 0);
+        b.Frame = axle;
+        var tyre = new Color(24, 24, 26);
+        b.Paint = tyre;
+        b.Cylinder(new Vector3(0, -width * 0.5f, 0), radius * 0.97f, radius * 0.97f, width, 10, caps: false);
+        foreach (float s in new[] { -1f, 1f })
+        {
+            b.Paint = tyre.Scaled(1.3f);
+            b.Disc(new Vector3(0, s * width * 0.5f, 0), radius * 0.95f, 10, s * Vector3.UnitY);
+            b.Paint = Color.Lerp(Chrome, Dark, 0.3f);
+            b.Disc(new Vector3(0, s * (width * 0.5f + 0.004f), 0), radius * 0.62f, 8, s * Vector3.UnitY);
+        }
+        m = b.Build("wheel far");
+        farWheels[(radius, width, outward)] = m;
+        return m;
+    }
+
+    /// <summary>How far off a car's body, and its wheels, give way to their plainer meshes.</summary>
+    public const float FarBodyFrom = 32f, FarWheelFrom = 24f;
+
     static MeshVisual Visual(SceneObject o, Mesh mesh, Material mat)
     {
         var v = o.AddComponent<MeshVisual>();
@@ -260,7 +293,8 @@ public static class VehicleModels
     static (SceneObject model, MeshVisual brake, Transform[] wheels) CarModel(SceneObject root, Color colour)
     {
         var model = new SceneObject("Body", root);
-        Visual(model, CarBody(colour), Paint);
+        var bodyVisual = Visual(model, CarBody(colour), Paint);
+        bodyVisual.FarMesh = CarBody(colour, far: true); bodyVisual.FarFrom = FarBodyFrom;
         Visual(new SceneObject("Lights", model), CarLights(), Glow);
         var brake = Visual(new SceneObject("BrakeLights", model), CarBrakeLights(), BrakeGlow);
         var w = new Transform[4];
@@ -270,7 +304,8 @@ public static class VehicleModels
             var o = new SceneObject(CarWheels[i], root);
             o.Transform.LocalPosition = new Vector3(side * HalfTrack, -0.21f, i < 2 ? HalfBase : -HalfBase);
             // Out by a hand from the mount, so the tyre stands in its arch, clear of the flank.
-            Visual(o, WheelMesh(WheelRadius, 0.24f, side * 0.1f), Paint);
+            var wheel = Visual(o, WheelMesh(WheelRadius, 0.24f, side * 0.1f), Paint);
+            wheel.FarMesh = FarWheelMesh(WheelRadius, 0.24f, side * 0.1f); wheel.FarFrom = FarWheelFrom;
             w[i] = o.Transform;
         }
         return (model, brake, w);
@@ -389,7 +424,8 @@ public static class VehicleModels
         {
             var o = new SceneObject(BikeWheels[i], lean);
             o.Transform.LocalPosition = new Vector3(0, -0.23f, i == 0 ? BikeHalfBase : -BikeHalfBase);
-            Visual(o, WheelMesh(BikeWheelRadius, 0.12f, 0f), Paint);
+            var wheel = Visual(o, WheelMesh(BikeWheelRadius, 0.12f, 0f), Paint);
+            wheel.FarMesh = FarWheelMesh(BikeWheelRadius, 0.12f, 0f); wheel.FarFrom = FarWheelFrom;
             w[i] = o.Transform;
         }
         return (lean, brake, w);

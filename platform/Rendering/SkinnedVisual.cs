@@ -8,6 +8,10 @@ namespace SmallCity.Platform;
 /// so a limb bends at its joint instead of breaking there. The bones move the skin either in the
 /// vertex shader (<see cref="OnGpu"/>: the bone matrices go with the draw) or here on the processor
 /// into a copy of the mesh sent again each frame it is drawn.
+///
+/// A body may have plainer meshes for further off (<see cref="SetLevels"/>), made on the same rig and
+/// skinned the same way: which one is drawn is the renderer's choice for each view, by how big the
+/// body is on the screen, and never changes how it is posed.
 /// </summary>
 public sealed class SkinnedVisual : Component
 {
@@ -18,10 +22,16 @@ public sealed class SkinnedVisual : Component
     /// </summary>
     public static bool OnGpu = true;
 
+    /// <summary>Draw the plainer meshes further off (off: the near mesh at every distance, to compare).</summary>
+    public static bool Levels = true;
+
     public Material? Material;
 
     Mesh? rest;
-    Mesh? deformed;
+    Mesh[] levels = Array.Empty<Mesh>();
+    float[] levelFrom = Array.Empty<float>();
+    Mesh?[] deformed = Array.Empty<Mesh?>();
+    int[] deformedFrame = Array.Empty<int>();
     Transform[] bones = Array.Empty<Transform>();
     Matrix4x4[] inverseBind = Array.Empty<Matrix4x4>();
     /// <summary>Each bone's move from the rest pose, in the character's own frame; filled when drawn.</summary>
@@ -32,7 +42,10 @@ public sealed class SkinnedVisual : Component
     /// <summary>The mesh in the rest pose, with its bones per vertex.</summary>
     public Mesh? Rest => rest;
 
-    static SkinnedVisual() => ProcessState.OnReset(static () => OnGpu = true);
+    /// <summary>The meshes from near to far: the rest mesh first, then each plainer one.</summary>
+    public IReadOnlyList<Mesh> LevelMeshes => levels;
+
+    static SkinnedVisual() => ProcessState.OnReset(static () => { OnGpu = true; Levels = true; });
 
     /// <summary>
     /// Gives the body its skin: <paramref name="mesh"/> (made in the rest pose, in this object's frame,
@@ -41,10 +54,12 @@ public sealed class SkinnedVisual : Component
     /// </summary>
     public void Set(Mesh mesh, IReadOnlyList<Transform> rig)
     {
-        if (mesh.Binds == null) throw new ArgumentException($"mesh '{mesh.Name}' has no bones per vertex");
-        foreach (var b in mesh.Binds)
-            if (b.A >= rig.Count || b.B >= rig.Count) throw new ArgumentException($"mesh '{mesh.Name}' follows bone {Math.Max(b.A, b.B)}, past the rig's {rig.Count}");
+        Check(mesh, rig.Count);
         rest = mesh;
+        levels = new[] { mesh };
+        levelFrom = new[] { 0f };
+        deformed = new Mesh?[1];
+        deformedFrame = new[] { -1 };
         bones = rig.ToArray();
         inverseBind = new Matrix4x4[bones.Length];
         palette = new Matrix4x4[bones.Length];
@@ -54,9 +69,44 @@ public sealed class SkinnedVisual : Component
             Matrix4x4.Invert(bones[i].WorldMatrix * toLocal, out inverseBind[i]);
             palette[i] = Matrix4x4.Identity;
         }
-        deformed = null;
         if (visual != null) visual.Mesh = rest;
         else if (created) OnCreated();
+    }
+
+    /// <summary>
+    /// Plainer meshes of the same body on the same rig, each drawn from its distance on (metres, as a
+    /// body looks through the game's usual lens; nearer with a narrower one). Listed near to far.
+    /// </summary>
+    public void SetLevels(params (Mesh mesh, float from)[] further)
+    {
+        if (rest == null) throw new InvalidOperationException("the body's own mesh comes first (Set)");
+        float last = 0;
+        foreach (var (m, from) in further)
+        {
+            Check(m, bones.Length);
+            if (!(from > last)) throw new ArgumentException($"mesh '{m.Name}' starts at {from} m, not beyond the level before it ({last} m)");
+            last = from;
+        }
+        levels = further.Select(f => f.mesh).Prepend(rest).ToArray();
+        levelFrom = further.Select(f => f.from).Prepend(0f).ToArray();
+        deformed = new Mesh?[levels.Length];
+        deformedFrame = Enumerable.Repeat(-1, levels.Length).ToArray();
+    }
+
+    static void Check(Mesh mesh, int boneCount)
+    {
+        if (mesh.Binds == null) throw new ArgumentException($"mesh '{mesh.Name}' has no bones per vertex");
+        foreach (var b in mesh.Binds)
+            if (b.A >= boneCount || b.B >= boneCount) throw new ArgumentException($"mesh '{mesh.Name}' follows bone {Math.Max(b.A, b.B)}, past the rig's {boneCount}");
+    }
+
+    /// <summary>Which of <see cref="LevelMeshes"/> is drawn for a body this far off (metres, already scaled for the lens).</summary>
+    public int LevelAt(float distance)
+    {
+        if (!Levels) return 0;
+        int level = 0;
+        while (level + 1 < levelFrom.Length && distance >= levelFrom[level + 1]) level++;
+        return level;
     }
 
     protected internal override void OnCreated()
@@ -69,35 +119,45 @@ public sealed class SkinnedVisual : Component
         visual.LooseBounds = 1.2f;
     }
 
-    /// <summary>Works out where the bones have taken the skin, once a frame at most; on the processor it also moves the vertices.</summary>
+    /// <summary>Works out where the bones have taken the skin, once a frame at most (what each view draws reads it).</summary>
     internal void Pose()
     {
         if (rest == null || visual == null || posedFrame == GameTime.Frame) return;
         posedFrame = GameTime.Frame;
         Matrix4x4.Invert(Transform.WorldMatrix, out var toLocal);
         for (int i = 0; i < bones.Length; i++) palette[i] = inverseBind[i] * (bones[i].WorldMatrix * toLocal);
-        if (OnGpu) { visual.Mesh = rest; return; }
-        deformed ??= new Mesh(rest.Name + " posed", (Vector3[])rest.Positions.Clone(), (Vector3[])rest.Normals.Clone(), rest.Colors, rest.Uvs, rest.Tiles, rest.Indices, dynamic: true);
-        Deform(deformed.Positions, deformed.Normals);
-        deformed.Changed();
-        visual.Mesh = deformed;
     }
 
-    /// <summary>Whether this body is drawn with its bone matrices in the shader this frame.</summary>
-    internal bool SkinsOnGpu => OnGpu && rest != null && visual != null && visual.Mesh == rest;
+    /// <summary>For skinning on the processor: level <paramref name="level"/>'s mesh moved by this frame's pose, sent again when it changed.</summary>
+    internal Mesh Posed(int level)
+    {
+        Pose();
+        var src = levels[level];
+        var copy = deformed[level] ??= new Mesh(src.Name + " posed", (Vector3[])src.Positions.Clone(), (Vector3[])src.Normals.Clone(), src.Colors, src.Uvs, src.Tiles, src.Indices, dynamic: true);
+        if (deformedFrame[level] != GameTime.Frame)
+        {
+            deformedFrame[level] = GameTime.Frame;
+            Deform(src, copy.Positions, copy.Normals);
+            copy.Changed();
+        }
+        return copy;
+    }
 
     /// <summary>Where the skin is in the bones' pose now, in the character's frame (the same sums the shader does).</summary>
-    public void SkinNow(Vector3[] positions, Vector3[] normals)
+    public void SkinNow(Vector3[] positions, Vector3[] normals) => SkinNow(0, positions, normals);
+
+    /// <summary>Where level <paramref name="level"/>'s skin is in the bones' pose now, in the character's frame.</summary>
+    public void SkinNow(int level, Vector3[] positions, Vector3[] normals)
     {
         if (rest == null) return;
         Matrix4x4.Invert(Transform.WorldMatrix, out var toLocal);
         for (int i = 0; i < bones.Length; i++) palette[i] = inverseBind[i] * (bones[i].WorldMatrix * toLocal);
-        Deform(positions, normals);
+        Deform(levels[level], positions, normals);
     }
 
-    void Deform(Vector3[] pos, Vector3[] nor)
+    void Deform(Mesh from, Vector3[] pos, Vector3[] nor)
     {
-        var src = rest!.Positions; var srcN = rest.Normals; var binds = rest.Binds!;
+        var src = from.Positions; var srcN = from.Normals; var binds = from.Binds!;
         for (int i = 0; i < src.Length; i++)
         {
             var b = binds[i];

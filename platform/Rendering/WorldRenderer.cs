@@ -31,7 +31,6 @@ public static partial class WorldRenderer
         in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -46,8 +45,6 @@ public static partial class WorldRenderer
         uniform int fogOn;
         uniform int twoSided;
         uniform float atlasTiles;
-        uniform int skinned;
-        uniform vec4 bones[3 * MAX_BONES];
         out vec3 fragPos;
         out vec2 fragUv;
         flat out vec2 fragCell;
@@ -58,17 +55,6 @@ public static partial class WorldRenderer
         void main()
         {
             vec3 position = vertexPosition, normal = vertexNormal;
-            if (skinned == 1)
-            {
-                // A skinned body: the vertex follows two bones (indices and the second's weight in
-                // the tangent); each bone's move is three rows of an affine matrix.
-                int a = int(vertexTangent.x + 0.5) * 3, b = int(vertexTangent.y + 0.5) * 3;
-                float w = vertexTangent.z;
-                vec4 r0 = mix(bones[a], bones[b], w), r1 = mix(bones[a + 1], bones[b + 1], w), r2 = mix(bones[a + 2], bones[b + 2], w);
-                vec4 p = vec4(vertexPosition, 1.0);
-                position = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
-                normal = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
-            }
             fragPos = (matModel * vec4(position, 1.0)).xyz;
             fragUv = vertexTexCoord;
             // A face's atlas cell is the same at its every corner: worked out here, not per pixel.
@@ -95,9 +81,6 @@ public static partial class WorldRenderer
             gl_Position = mvp * vec4(position, 1.0);
         }
         """;
-
-    /// <summary>Bones a skinned body may have: as many as the shader's matrix rows hold.</summary>
-    public const int MaxBones = 24;
 
     const string LitFragment = """
         #version 330
@@ -216,8 +199,25 @@ public static partial class WorldRenderer
 
     static bool loaded;
     static Shader lit, sky, round;
-    static int locShadowRect, locShadowStrength, locSunDir, locSunColor, locSkyAmbient, locGroundAmbient, locFogColor, locFogDensity,
-        locCameraPos, locAtlasTiles, locTexSize, locGlow, locLit, locFogOn, locShadowOn, locTwoSided, locSkinned, locBones;
+    /// <summary>Where a program built on the lit shader keeps the scene's and the material's uniforms.</summary>
+    struct LitLocations
+    {
+        public int ShadowRect, ShadowStrength, SunDir, SunColor, SkyAmbient, GroundAmbient, FogColor, FogDensity,
+            CameraPos, AtlasTiles, TexSize, Glow, Lit, FogOn, ShadowOn, TwoSided;
+
+        public static LitLocations Of(Shader s) => new()
+        {
+            ShadowRect = Raylib.GetShaderLocation(s, "shadowRect"), ShadowStrength = Raylib.GetShaderLocation(s, "shadowStrength"),
+            SunDir = Raylib.GetShaderLocation(s, "sunDir"), SunColor = Raylib.GetShaderLocation(s, "sunColor"),
+            SkyAmbient = Raylib.GetShaderLocation(s, "skyAmbient"), GroundAmbient = Raylib.GetShaderLocation(s, "groundAmbient"),
+            FogColor = Raylib.GetShaderLocation(s, "fogColor"), FogDensity = Raylib.GetShaderLocation(s, "fogDensity"),
+            CameraPos = Raylib.GetShaderLocation(s, "cameraPos"), AtlasTiles = Raylib.GetShaderLocation(s, "atlasTiles"),
+            TexSize = Raylib.GetShaderLocation(s, "texSize"), Glow = Raylib.GetShaderLocation(s, "glow"),
+            Lit = Raylib.GetShaderLocation(s, "lit"), FogOn = Raylib.GetShaderLocation(s, "fogOn"),
+            ShadowOn = Raylib.GetShaderLocation(s, "shadowOn"), TwoSided = Raylib.GetShaderLocation(s, "twoSided"),
+        };
+    }
+    static LitLocations litLoc;
     static int locSkyTop, locSkyHorizon, locSkyFog, locSkySun, locSkySunColor;
     static RMesh skyMesh;
     static readonly Dictionary<Mesh, RMesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -241,33 +241,8 @@ public static partial class WorldRenderer
     {
         if (loaded) return;
         loaded = true;
-        lit = Raylib.LoadShaderFromMemory(LitVertex.Replace("MAX_BONES", MaxBones.ToString()), LitFragment);
-        unsafe { lit.Locs[(int)ShaderLocationIndex.MapSpecular] = Raylib.GetShaderLocation(lit, "shadowMap"); }
-        locShadowRect = Raylib.GetShaderLocation(lit, "shadowRect");
-        locShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
-        locSunDir = Raylib.GetShaderLocation(lit, "sunDir");
-        locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
-        locSkyAmbient = Raylib.GetShaderLocation(lit, "skyAmbient");
-        locGroundAmbient = Raylib.GetShaderLocation(lit, "groundAmbient");
-        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
-        locCameraPos = Raylib.GetShaderLocation(lit, "cameraPos");
-        locAtlasTiles = Raylib.GetShaderLocation(lit, "atlasTiles");
-        locTexSize = Raylib.GetShaderLocation(lit, "texSize");
-        locGlow = Raylib.GetShaderLocation(lit, "glow");
-        locLit = Raylib.GetShaderLocation(lit, "lit");
-        locFogOn = Raylib.GetShaderLocation(lit, "fogOn");
-        locShadowOn = Raylib.GetShaderLocation(lit, "shadowOn");
-        locTwoSided = Raylib.GetShaderLocation(lit, "twoSided");
-        locSkinned = Raylib.GetShaderLocation(lit, "skinned");
-        locBones = Raylib.GetShaderLocation(lit, "bones");
-        skinnedOn = false;
-        // The picture on unit 0, the ground shadow on unit 1, for good: runs of draws only bind the textures.
-        unsafe
-        {
-            Raylib.SetShaderValue(lit, lit.Locs[(int)ShaderLocationIndex.MapAlbedo], 0, ShaderUniformDataType.Sampler2D);
-            Raylib.SetShaderValue(lit, lit.Locs[(int)ShaderLocationIndex.MapSpecular], 1, ShaderUniformDataType.Sampler2D);
-        }
+        lit = LoadLit(LitVertex, out litLoc);
+        LoadSkinned();
 
         sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
         locSkyTop = Raylib.GetShaderLocation(sky, "skyTop");
@@ -308,6 +283,7 @@ public static partial class WorldRenderer
         if (scaled.Id != 0) { Raylib.UnloadRenderTexture(scaled); scaled = default; }
         Raylib.UnloadMesh(skyMesh);
         Raylib.UnloadShader(lit);
+        UnloadSkinned();
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(round);
         WorldPanels.Unload();
@@ -382,6 +358,21 @@ public static partial class WorldRenderer
     }
 
     static Vector3 Rgb(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    /// <summary>A program of the lit fragment shader and <paramref name="vertex"/>, with its textures on their units.</summary>
+    static Shader LoadLit(string vertex, out LitLocations at)
+    {
+        var s = Raylib.LoadShaderFromMemory(vertex, LitFragment);
+        unsafe { s.Locs[(int)ShaderLocationIndex.MapSpecular] = Raylib.GetShaderLocation(s, "shadowMap"); }
+        at = LitLocations.Of(s);
+        // The picture on unit 0, the ground shadow on unit 1, for good: runs of draws only bind the textures.
+        unsafe
+        {
+            Raylib.SetShaderValue(s, s.Locs[(int)ShaderLocationIndex.MapAlbedo], 0, ShaderUniformDataType.Sampler2D);
+            Raylib.SetShaderValue(s, s.Locs[(int)ShaderLocationIndex.MapSpecular], 1, ShaderUniformDataType.Sampler2D);
+        }
+        return s;
+    }
 
     internal static readonly SceneLighting defaults = new();
 
@@ -490,10 +481,11 @@ public static partial class WorldRenderer
     {
         if (!cam.DrawSky || cam.Target != null) Raylib.ClearBackground(cam.DrawSky ? ToRay(light.SkyHorizon) : ToRay(cam.Background));
         var (eye, far) = BeginView(cam, width, height);
+        ViewForLevels(cam, eye, height);
 
         Span<Vector4> planes = stackalloc Vector4[6];
         cam.Frustum(planes);
-        solid.Clear(); clear.Clear();
+        solid.Clear(); clear.Clear(); people.Clear();
         var all = MeshVisual.all;
         int mask = cam.CullingMask;
         for (int i = 0; i < all.Count; i++)
@@ -513,6 +505,7 @@ public static partial class WorldRenderer
                 if (v.FarMesh != null && near2 > v.FarFrom * v.FarFrom) farOnes.Add(v); else farOnes.Remove(v);
             }
             if (v.Material.Transparent) clear.Add((v, -d));
+            else if (v.skin != null && SkinnedVisual.OnGpu) people.Add((v, d));
             else solid.Add((v, d));
         }
         solid.Sort(byMaterialThenKey);
@@ -521,6 +514,7 @@ public static partial class WorldRenderer
         SetSceneUniforms(light, eye, fog: cam.Fog && !IsMap(cam));
         if (still != null) DrawStillPart(still);
         DrawRun(solid);
+        DrawPeople(people);
         DrawContactShadows(planes);
         if (cam.DrawSky) DrawSky(light, eye, far);
         DrawClear();
@@ -610,35 +604,43 @@ public static partial class WorldRenderer
 
     internal static void SetSceneUniforms(SceneLighting light, Vector3 eye, bool fog = true)
     {
-        Raylib.SetShaderValue(lit, locSunDir, Vector3.Normalize(light.SunDirection), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locSunColor, Rgb(light.SunColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locSkyAmbient, Rgb(light.SkyAmbient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locGroundAmbient, Rgb(light.GroundAmbient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locFogColor, Rgb(light.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locFogDensity, fog ? light.FogDensity : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, locCameraPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locShadowStrength, light.ShadowStrength, ShaderUniformDataType.Float);
+        SetSceneUniforms(skinned, skinnedLoc, light, eye, fog);
+        SetSceneUniforms(lit, litLoc, light, eye, fog);
+    }
+
+    static void SetSceneUniforms(Shader s, in LitLocations at, SceneLighting light, Vector3 eye, bool fog)
+    {
+        Raylib.SetShaderValue(s, at.SunDir, Vector3.Normalize(light.SunDirection), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, at.SunColor, Rgb(light.SunColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, at.SkyAmbient, Rgb(light.SkyAmbient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, at.GroundAmbient, Rgb(light.GroundAmbient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, at.FogColor, Rgb(light.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, at.FogDensity, fog ? light.FogDensity : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, at.CameraPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, at.ShadowStrength, light.ShadowStrength, ShaderUniformDataType.Float);
         var rect = new Vector4(light.GroundShadowMin, light.GroundShadowSize.X, light.GroundShadowSize.Y);
-        Raylib.SetShaderValue(lit, locShadowRect, rect, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, at.ShadowRect, rect, ShaderUniformDataType.Vec4);
         currentShadowTexture = light.GroundShadow != null ? TextureCache.Of(light.GroundShadow) : default;
         // One mip level a pixel: the blurred shadow picture shows no seam between levels, and the
         // software rasterizer reads half the texels.
         if (currentShadowTexture.Id != 0) Raylib.SetTextureFilter(currentShadowTexture, TextureFilter.Bilinear);
     }
 
-    internal static void UseMaterial(Material m)
+    internal static void UseMaterial(Material m) => UseMaterial(lit, litLoc, m);
+
+    static void UseMaterial(Shader s, in LitLocations at, Material m)
     {
         var tex = m.Texture ?? whiteSprite!;
         // An atlas is read at the whole mip level the shader picks, where blending two levels adds
         // nothing but the cost of reading both.
         if (m.AtlasTiles > 0) Raylib.SetTextureFilter(TextureCache.Of(tex), TextureFilter.Bilinear);
-        Raylib.SetShaderValue(lit, locAtlasTiles, (float)m.AtlasTiles, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, locTexSize, (float)tex.Width, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, locGlow, m.Glow, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, locLit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, locFogOn, m.Fog ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, locShadowOn, m.ReceivesShadow && currentShadowTexture.Id != 0 ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, locTwoSided, m.TwoSided ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, at.AtlasTiles, (float)m.AtlasTiles, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, at.TexSize, (float)tex.Width, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, at.Glow, m.Glow, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, at.Lit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, at.FogOn, m.Fog ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, at.ShadowOn, m.ReceivesShadow && currentShadowTexture.Id != 0 ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, at.TwoSided, m.TwoSided ? 1 : 0, ShaderUniformDataType.Int);
         if (m.TwoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
     }
 
@@ -671,11 +673,8 @@ public static partial class WorldRenderer
             Rlgl.SetUniform(lit.Locs[(int)ShaderLocationIndex.ColorDiffuse], &tint, (int)ShaderUniformDataType.Vec4, 1);
             runMaterial = mat;
         }
-        var skin = v.skin;
-        skin?.Pose();
-        var mesh = v.FarMesh != null && farOnes.Contains(v) ? v.FarMesh : v.Mesh!;
-        bool gpuSkin = skin != null && skin.SkinsOnGpu && mesh == skin.Rest;
-        if (gpuSkin) SetBones(skin!.palette);
+        // A body skinned on the processor draws its posed copy of the mesh.
+        var mesh = v.skin != null ? v.skin.Posed(LevelOf(v)) : v.FarMesh != null && farOnes.Contains(v) ? v.FarMesh : v.Mesh!;
         var gm = Gpu(mesh);
         Refresh(mesh, gm);
         var model = v.Transform.WorldMatrix;
@@ -686,36 +685,9 @@ public static partial class WorldRenderer
         Rlgl.SetUniformMatrix(lit.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(model * viewProjection));
         if (!Rlgl.EnableVertexArray(gm.VaoId)) { Raylib.DrawMesh(gm, Gpu(mat), Matrix4x4.Transpose(model)); Rlgl.EnableShader(lit.Id); runMaterial = null; }
         else Rlgl.DrawVertexArrayElements(0, gm.TriangleCount * 3, null);
-        if (gpuSkin) SetSkinned(false);
         v.LastDrawnFrame = GameTime.Frame;
         DrawCalls++;
         VerticesDrawn += mesh.VertexCount;
-    }
-
-    static readonly Vector4[] boneRows = new Vector4[3 * MaxBones];
-    static bool skinnedOn;
-
-    /// <summary>Hands the shader a body's bone moves, as the three rows of each affine matrix in the shader's column convention.</summary>
-    static unsafe void SetBones(Matrix4x4[] palette)
-    {
-        int n = Math.Min(palette.Length, MaxBones);
-        for (int i = 0; i < n; i++)
-        {
-            ref readonly var m = ref palette[i];
-            boneRows[3 * i] = new Vector4(m.M11, m.M21, m.M31, m.M41);
-            boneRows[3 * i + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
-            boneRows[3 * i + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        }
-        fixed (Vector4* rows = boneRows) Rlgl.SetUniform(locBones, rows, (int)ShaderUniformDataType.Vec4, 3 * n);
-        SetSkinned(true);
-    }
-
-    static unsafe void SetSkinned(bool on)
-    {
-        if (skinnedOn == on) return;
-        skinnedOn = on;
-        int v = on ? 1 : 0;
-        Rlgl.SetUniform(locSkinned, &v, (int)ShaderUniformDataType.Int, 1);
     }
 
     /// <summary>Ends a run of mesh draws: leaves the state as Raylib's own drawing expects it.</summary>

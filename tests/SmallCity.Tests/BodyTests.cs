@@ -11,6 +11,14 @@ public class BodyTests : EngineTest
 {
     public static TheoryData<string> Looks() => new(Characters.All.Select(l => l.Name));
 
+    /// <summary>Every look near and at the level drawn from a few metres, where a bent elbow is still seen; the far level may open a little.</summary>
+    public static TheoryData<string, int> LooksNearAndMiddle()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var l in Characters.All) { data.Add(l.Name, 0); data.Add(l.Name, 1); }
+        return data;
+    }
+
     static Look LookNamed(string name) => Characters.All.Single(l => l.Name == name);
 
     /// <summary>A bent pose: an elbow and a knee folded well past a right angle, the arm lifted forward and out, the thigh raised, the wrist, ankle and head turned.</summary>
@@ -39,8 +47,8 @@ public class BodyTests : EngineTest
     };
 
     [Theory]
-    [MemberData(nameof(Looks))]
-    public void TheSkinStaysClosedAcrossEveryJointOfABentPose(string lookName)
+    [MemberData(nameof(LooksNearAndMiddle))]
+    public void TheSkinStaysClosedAcrossEveryJointOfABentPose(string lookName, int level)
     {
         SkinnedVisual skin = null!;
         Rig rig = null!;
@@ -52,10 +60,10 @@ public class BodyTests : EngineTest
             skin = o.GetComponent<SkinnedVisual>()!;
         });
         foreach (var (bone, e) in Bent) rig.Bone(bone).LocalRotation = MathX.Euler(e.X, e.Y, e.Z);
-        var mesh = skin.Rest!;
+        var mesh = skin.LevelMeshes[level];
         var pos = new Vector3[mesh.VertexCount];
         var nor = new Vector3[mesh.VertexCount];
-        skin.SkinNow(pos, nor);
+        skin.SkinNow(level, pos, nor);
 
         Matrix4x4.Invert(skin.Transform.WorldMatrix, out var toLocal);
         var failures = new List<string>();
@@ -77,7 +85,7 @@ public class BodyTests : EngineTest
                 }
             if (escaped > 0) failures.Add($"{name}: {escaped} rays out through the skin, the first toward {firstEscape}");
         }
-        Assert.True(failures.Count == 0, lookName + ": " + string.Join("; ", failures));
+        Assert.True(failures.Count == 0, $"{lookName}, {mesh.Name}: " + string.Join("; ", failures));
     }
 
     [Fact]
