@@ -441,11 +441,16 @@ public sealed class CityPlan
             var at = Places[start].Position;
             Cars.RemoveAll(c => Vector2.Distance(new Vector2(c.At.Position.X, c.At.Position.Z), new Vector2(at.X, at.Z)) < 7f);
         }
+        // In level three's first yard the way to the weapons runs along the shed: the pallet that
+        // stood a body's width from a container's end there stands back against the shed's wall.
+        var (l3min, _) = LotRect(Columns - 1, 3);
+        int pallet = Crates.FindIndex(c => c.Size.Y < 1.5f && Vector2.Distance(new Vector2(c.Center.X, c.Center.Z), new Vector2(l3min.X + 12f, l3min.Y + 27.5f)) < 2.5f);
+        if (pallet >= 0) Crates[pallet] = Crates[pallet] with { Center = Crates[pallet].Center + new Vector3(0, 0, 1.2f) };
         // Each level's car waits on the near side of the street it leaves by, facing the way to the
         // level's destination, and the kerb lane ahead of it is empty as far as the first turn: a
         // first drive straight off the kerb meets nothing, and nobody has to turn round in the street.
         // The city: east along the plaza's south street, to the smuggler's yards.
-        StartCars["3DSmallCity"] = Kerbside(Line(2), alongX: true, heading: 1, at: -8f, clearTo: Line(4) + Road / 2 + 12f);
+        StartCars["3DSmallCity"] = Kerbside(Line(2), alongX: true, heading: 1, at: -5f, clearTo: Line(4) + Road / 2 + 12f);
         // Level two: south from the houses, to the turn into Jonas' street.
         StartCars["LevelTwo"] = Kerbside(Line(1), alongX: false, heading: -1, at: 7f, clearTo: Line(1) + Road / 2);
         // Level three: south down the east street, the whole way to the boss's yard.

@@ -15,8 +15,21 @@ namespace SmallCity.Content;
 public static class CityLevel
 {
     /// <summary>Where the fights are, for the arrow and for the tests.</summary>
-    public static readonly Vector3[] BoxerSpots = { new(-13f, CityPlan.Kerb, 14f), new(-15.5f, CityPlan.Kerb, 11f) };
+    /// <summary>Where the boxers wait: across the square from Jemmy, in the open south of the diner's corner.</summary>
+    public static readonly Vector3[] BoxerSpots = { new(-12f, CityPlan.Kerb, 10.5f), new(-14.5f, CityPlan.Kerb, 7.5f) };
     public static readonly Vector3[] ShotGunSpots = { new(132f, CityPlan.Kerb, -64f), new(137f, CityPlan.Kerb, -58.5f), new(126f, CityPlan.Kerb, -55.5f) };
+    /// <summary>The way across the square to Jemmy: round the fountain and the benches on the east, clear of the trees.</summary>
+    public static readonly Vector3[] JemmyWay = { new(1.5f, CityPlan.Kerb, -13f), new(9.5f, CityPlan.Kerb, -8.5f), new(8.5f, CityPlan.Kerb, 8.5f) };
+    /// <summary>
+    /// The way on foot from the square to the smuggler: round the fountain and the benches on the east, out at the square's south-east
+    /// corner, along the south kerb of the street (where nothing is parked) to the east street, and in at the yard's gate.
+    /// </summary>
+    public static readonly Vector3[] SmugglerWay =
+    {
+        new(9.5f, CityPlan.Kerb, 9.5f), new(9.5f, CityPlan.Kerb, -9.5f), new(20f, CityPlan.Kerb, -22f), new(28f, 0f, -33.3f), new(88f, 0f, -33.3f), new(96.5f, CityPlan.Kerb, -54.5f),
+    };
+    /// <summary>From the smuggler into the yard, between the containers' ends and the pallets.</summary>
+    public static readonly Vector3[] GunmenWay = { new(109.5f, CityPlan.Kerb, -56f) };
     public static readonly Vector3 RiflePickUp = new(100.2f, CityPlan.Kerb + 1f, -53.6f), PistolPickUp = new(101.8f, CityPlan.Kerb + 1f, -53.2f);
     /// <summary>The bare-hand fight is the first one: the boxers here go down sooner than the Arena's.</summary>
     public const float WarmUpBoxerHealth = 60f;
@@ -95,10 +108,10 @@ public static class CityLevel
         LevelKit.Enemy(e, level.Tally, count, level.MinimapCamera.Transform, 4.5f, red);
     }
 
-    /// <summary>The four waypoints across the plaza to Jemmy: a band of trigger across the square for each, a beacon that shows the next.</summary>
+    /// <summary>The four waypoints across the plaza to Jemmy, round the fountain: a band of trigger across the square for each, a beacon that shows the next.</summary>
     static void Route(StoryLevel.Parts level, SceneObject jemmy)
     {
-        var points = new[] { new Vector3(-4f, CityPlan.Kerb, -14f), new Vector3(-8f, CityPlan.Kerb, -5f), new Vector3(-5f, CityPlan.Kerb, 4f), jemmy.Transform.Position };
+        var points = JemmyWay.Append(jemmy.Transform.Position).ToArray();
         var route = new SceneObject("Route", jemmy);   // the route goes with Jemmy's step
         var beacons = new SceneObject?[points.Length];
         // Across the whole square, so he cannot walk past one; the last one round Jemmy's reach.
@@ -110,8 +123,15 @@ public static class CityLevel
     /// <summary>The pointer arrow over Sam's head: Jemmy, the boxers, the smuggler, the gunmen.</summary>
     static void Arrow(StoryLevel.Parts level, Transform jemmy, Transform smuggler)
     {
+        var sam = level.Sam.Root;
+        var mini = level.MinimapCamera.Transform;
         var boxers = new SceneObject("BoxerFight", BoxerSpots[0]).Transform;
         var gunmen = new SceneObject("ShotGunFight", ShotGunSpots[0]).Transform;
-        StoryHud.ObjectiveArrow(level.Sam.Root, jemmy, boxers, smuggler, gunmen);
+        // The route's beacons mark the way to Jemmy; the arrow goes round with them.
+        var toJemmy = LevelKit.Guide("WayToJemmy", 1, jemmy, sam, mini, JemmyWay);
+        toJemmy.Object.FindChild("Waymark")!.Destroy();
+        var toSmuggler = LevelKit.Guide("WayToTheSmuggler", 3, smuggler, sam, mini, SmugglerWay);
+        var toGunmen = LevelKit.Guide("WayToTheGunmen", 4, gunmen, sam, mini, GunmenWay);
+        StoryHud.ObjectiveArrow(sam, toJemmy, boxers, toSmuggler, toGunmen);
     }
 }

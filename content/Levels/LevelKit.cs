@@ -100,6 +100,26 @@ public static class LevelKit
         return beacon;
     }
 
+    /// <summary>
+    /// The way on foot to <paramref name="goal"/> in step <paramref name="mission"/> where a straight line
+    /// does not get there: round <paramref name="corners"/>, each marked in its turn by a waymark beacon.
+    /// Returns what the arrow is to point at in that step.
+    /// </summary>
+    public static Transform Guide(string name, int mission, Transform goal, SceneObject sam, Transform mini, params Vector3[] corners)
+    {
+        var o = new SceneObject(name, goal.Position);
+        var guide = o.AddComponent<RouteGuide>();
+        guide.mission = mission;
+        guide.goal = goal;
+        guide.walker = sam.Transform;
+        guide.corners = corners;
+        var mark = new SceneObject("Waymark", o);
+        Beacon(mark, mini);
+        mark.Hide();
+        guide.waymark = mark;
+        return o.Transform;
+    }
+
     public static void Beacon(SceneObject o, Transform mini)
     {
         var b = new MeshBuilder { Paint = new Color(80, 180, 255, 200) };

@@ -21,6 +21,12 @@ public static class LevelThree
     /// <summary>The destination: the street and pavement in front of the boss's yard.</summary>
     public static readonly Vector3 Yards = new(94.5f, CityPlan.Kerb, -120.5f);
     public static readonly Vector3 BossSpot = new(125f, CityPlan.Kerb, -121.5f);
+    /// <summary>The way on foot from the first yard's gate to the weapons: along the shed, between its pallets and the containers' ends, then round the last container.</summary>
+    public static readonly Vector3[] WeaponsWay = { new(117f, CityPlan.Kerb, 63.5f) };
+    /// <summary>The way back out of the yard to the car: along the shed again, and out at the gate.</summary>
+    public static readonly Vector3[] CarWay = { new(117f, CityPlan.Kerb, 63.5f), new(104f, CityPlan.Kerb, 64.2f), new(96.5f, CityPlan.Kerb, 62.8f) };
+    /// <summary>The way into the boss's yard: through the gate, then along the shed, north of the pallets and the containers.</summary>
+    public static readonly Vector3[] BossWay = { new(99.5f, CityPlan.Kerb, -115.2f), new(119f, CityPlan.Kerb, -115.2f) };
     /// <summary>The boss of the yard: six times a gunman's health, with the boss's shotgun and fists.</summary>
     public const float BossHealth = 600f;
     public const float YardGunCooldown = 1.4f, BossPelletDamage = 0.5f;
@@ -99,7 +105,13 @@ public static class LevelThree
         TheEnd(completed);
         level.Story.RewardContinue.Clicked.Add(flow.ShowObjective);
 
-        var arrow = StoryHud.ObjectiveArrow(level.Sam.Root, new SceneObject("Weapons", (RiflePickUp + PistolPickUp) / 2).Transform, destination.Transform, boss.Transform);
+        // On foot the containers stand between: the ways round them to the weapons, back out to the car, and in the boss's yard.
+        var sam = level.Sam.Root;
+        var weapons = new SceneObject("Weapons", (RiflePickUp + PistolPickUp) / 2).Transform;
+        var toWeapons = LevelKit.Guide("WayToTheWeapons", 1, weapons, sam, mini, WeaponsWay);
+        LevelKit.Guide("WayToTheCar", 2, level.StartCar.Transform, sam, mini, CarWay);
+        var toBoss = LevelKit.Guide("WayToTheBoss", 3, boss.Transform, sam, mini, BossWay);
+        var arrow = StoryHud.ObjectiveArrow(sam, toWeapons, destination.Transform, toBoss);
 
         flow.objectiveIndicator = arrow.Object;
         flow.VehicleControls = level.Driving.Ui.panels.vehicleControl;

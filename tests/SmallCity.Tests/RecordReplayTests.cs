@@ -263,10 +263,10 @@ public class RecordReplayTests : EngineTest
         for (int i = 0; i < 30; i++) s.Append("mouse click left\nwait 0.5\n");
         for (int i = 0; i < 10; i++) s.Append("key press Q\nwait 0.6\n");
         s.Append("""
-            mouse delta -214 0
+            mouse delta -180 0
             wait 0.3
             key down W
-            wait 5.5
+            wait 8.5
             key up W
             wait 0.3
             key down F
