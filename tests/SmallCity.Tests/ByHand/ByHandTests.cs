@@ -52,8 +52,8 @@ public class ByHandTests(ITestOutputHelper output) : EngineTest
             p.Wait(1.5f);
             double start = p.Seconds;
 
-            // Jemmy, by the diner.
-            p.WalkTo(() => At("Jemmy"), 2.2f, 90, "the walk to Jemmy");
+            // Jemmy, by the diner: round the fountain, where the arrow and the beacons lead.
+            p.FollowTheWay(() => At("Jemmy"), 2.2f, 90, "the walk to Jemmy");
             p.Until(() => p.TurnToward(At("Jemmy")) < 10f, 3, "facing Jemmy");
             p.Press(Key.E);
             p.ReadConversation(60, "Jemmy's talk");
@@ -64,9 +64,9 @@ public class ByHandTests(ITestOutputHelper output) : EngineTest
             figures.Add($"city: bare-hand fight won with {Health:0} health at {p.Seconds - start:0} s");
             Assert.True(Health > 0);
 
-            // The smuggler in the warehouse yard.
+            // The smuggler in the warehouse yard, the way the arrow leads: out of the square and along the street.
             p.Wait(1f);
-            p.WalkTo(() => At("Smuggler"), 2.2f, 150, "the walk to the smuggler");
+            p.FollowTheWay(() => At("Smuggler"), 2.2f, 150, "the walk to the smuggler");
             p.Until(() => p.TurnToward(At("Smuggler")) < 10f, 3, "facing the smuggler");
             p.Press(Key.E);
             p.ReadConversation(60, "the smuggler's talk");
@@ -189,17 +189,15 @@ public class ByHandTests(ITestOutputHelper output) : EngineTest
         {
             p.Until(() => !HandPlayer.Shows("RewardContinueButton"), 10, "the reward panel", () => { if (p.Frames % 40 == 0) p.Press(Key.Enter); });
 
-            // The weapons behind the containers: walked into, one after the other.
+            // The weapons behind the containers, the way the arrow and the beacons lead: walked into, one after the other.
             while (Engine.FindWithTag(WeaponWalkOver.PickUpTag) is { } gun)
-                p.WalkTo(() => Live.Is(gun) && gun.ActiveInHierarchy ? gun.Transform.Position : HandPlayer.SamAt, 0.3f, 90, "the walk to the " + gun.Name.ToLowerInvariant());
+                p.FollowTheWay(() => Live.Is(gun) && gun.ActiveInHierarchy ? gun.Transform.Position : HandPlayer.SamAt, 0.3f, 90, "the walk to the " + gun.Name.ToLowerInvariant());
             Assert.Equal(2, Mission);
 
-            // A car at the kerb, and the drive to the yards.
-            // The car the arrow points at.
-            var arrow = Engine.FindFirst<ObjectiveIndicator>(includeHidden: true)!;
-            var pointedAt = arrow.target[Mission - 1]!.Position;
-            var car = Platform.Vehicles.Vehicle.All.MinBy(v => HandPlayer.Flat(v.Transform.Position, pointedAt))!;
-            p.WalkTo(() => car.Transform.Position, 2.6f, 90, "the walk to the car");
+            // The car at the kerb (the beacon at its door), back out of the yard the way the beacons lead, and the drive to the yards.
+            var door = Engine.FindObject("Endpoint7")!.Transform.Position;
+            var car = Platform.Vehicles.Vehicle.All.MinBy(v => HandPlayer.Flat(v.Transform.Position, door))!;
+            p.FollowTheWay(() => car.Transform.Position, 2.6f, 90, "the walk to the car");
             p.GetIn("getting into the car");
             p.DriveTo(() => DrivingDestination.instance!.Transform.Position, 6f, 150, "the drive to the yards");
             figures.Add($"level three: the drive done at {p.Seconds - start:0} s");

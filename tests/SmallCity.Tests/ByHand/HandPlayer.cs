@@ -279,6 +279,51 @@ public sealed class HandPlayer
 
     public static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 
+    /// <summary>
+    /// Walks the way the game shows (sprinting when far) to within <paramref name="within"/> of <paramref name="to"/>:
+    /// where the arrow over Sam points while it shows, else to the beacon marking the next corner of the way,
+    /// else, and for the last few metres, straight at what he is after. No way of its own.
+    /// </summary>
+    public void FollowTheWay(Func<Vector3> to, float within, float seconds, string what)
+    {
+        var arrow = Engine.FindFirst<ObjectiveIndicator>(includeHidden: true);
+        var lastPos = SamAt;
+        int stillFrames = 0, unstick = 0, sidestep = 0;
+        Until(() => Flat(SamAt, to()) <= within, seconds, what, () =>
+        {
+            var goal = to();
+            var aim = goal;
+            if (Flat(SamAt, goal) > 4f)
+            {
+                if (arrow != null && arrow.Object.ActiveInHierarchy)
+                {
+                    var f = arrow.Transform.Forward with { Y = 0 };
+                    if (f.LengthSquared() > 1e-6f) aim = SamAt + Vector3.Normalize(f) * 8f;
+                }
+                else if (Engine.FindObject("Waymark") is { } mark) aim = mark.Transform.Position;
+            }
+            float off = TurnToward(aim);
+            if (Flat(SamAt, goal) > 8f && off < 30f) Down(Key.LeftShift); else Up(Key.LeftShift);
+            if (off < 60f) Down(Key.W); else Up(Key.W);
+            if (Flat(SamAt, lastPos) < 0.02f && held.Contains(Key.W)) stillFrames++; else stillFrames = 0;
+            lastPos = SamAt;
+            if (sidestep > 0)
+            {
+                if (--sidestep == 0) { Up(Key.A); Up(Key.D); }
+            }
+            else if (stillFrames > 40)
+            {
+                unstick++;
+                Notes.Add(FormattableString.Invariant($"{what}: stuck at {SamAt} after {Seconds:0.0} s"));
+                if (unstick % 2 == 1) Press(Key.Space);
+                Down(unstick % 4 < 2 ? Key.D : Key.A);
+                sidestep = 30;
+                stillFrames = 0;
+            }
+        });
+        Up(Key.W); Up(Key.LeftShift); Up(Key.A); Up(Key.D);
+    }
+
     // ---- fighting ----
 
     public static IEnumerable<EnemyBehaviour> Enemies() =>
