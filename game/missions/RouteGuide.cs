@@ -43,7 +43,8 @@ public class RouteGuide : Component
 
     void Lead()
     {
-        bool now = (Live.Get(_DataManager.instance)?.currentMission ?? 0) == mission && Live.Is(walker);
+        // Only for a walker on foot: at the wheel (or on a bike) he rides in the vehicle's hierarchy, and the way on foot is no help.
+        bool now = (Live.Get(_DataManager.instance)?.currentMission ?? 0) == mission && Live.Is(walker) && walker!.Parent == null;
         if (now)
         {
             var from = walker!.Position;
