@@ -32,14 +32,22 @@ if (args.Length > 0 && args[0] == "vr") { GameContent.Register(); return SmallCi
 if (args.Length > 0 && args[0] == "record") { GameContent.Register(); RecordBench.Run(); return 0; }
 if (args.Length > 0 && args[0] == "skinning")
 {
-    int r = 5;
-    if (args.Length > 1 && !(args.Length == 3 && args[1] == "--rounds" && int.TryParse(args[2], out r) && r > 0))
+    // skinning [--rounds N] [--arena [N]]: the Lineup's crowd, or the Arena with N enemies (120 unless told).
+    int r = 5, arena = 0;
+    for (int i = 1; i < args.Length; i++)
     {
-        Console.Error.WriteLine("bench: skinning takes --rounds N, a whole number above 0");
+        if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[i + 1], out r) && r > 0) { i++; continue; }
+        if (args[i] == "--arena")
+        {
+            arena = 120;
+            if (i + 1 < args.Length && !args[i + 1].StartsWith("--")) { if (!int.TryParse(args[++i], out arena) || arena < 1) arena = -1; }
+            if (arena > 0) continue;
+        }
+        Console.Error.WriteLine("bench: skinning takes --rounds N (a whole number above 0) and --arena [N] (enemies, a whole number above 0)");
         return 2;
     }
     if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.Error.WriteLine("bench: the skinning figure needs a display (for example Xvfb :97 -screen 0 1280x720x24 and DISPLAY=:97)"); return 1; }
-    return SmallCity.Bench.SkinningBench.Run(r);
+    return SmallCity.Bench.SkinningBench.Run(r, arena);
 }
 if (args.Length > 0 && args[0] == "leveltwo") { GameContent.Register(); LevelTwoBench.Run(); return 0; }
 if (args.Length > 0) return SmallCity.Bench.CityBench.Run(args);

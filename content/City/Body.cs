@@ -22,20 +22,15 @@ public static class Body
     public enum Detail { Near, Middle, Far }
 
     /// <summary>The distances (metres, through the game's usual lens on a 720-pixel picture) from which the plainer levels are drawn.</summary>
-    public const float MiddleFrom = 9f, FarFrom = 26f;
+    public const float MiddleFrom = 9f, FarFrom = 18f;
 
     [ThreadStatic] static Detail level;
 
-    static int TubeSides => level switch { Detail.Near => 12, Detail.Middle => 8, _ => 6 };
+    static int TubeSides => level switch { Detail.Near => 12, Detail.Middle => 8, _ => 5 };
     static int TorsoSides => level switch { Detail.Near => 16, Detail.Middle => 12, _ => 8 };
 
-    /// <summary>A count of rings or segments for this level: two thirds of it from a few metres, half far off.</summary>
-    static int Fewer(int n, int least) => level switch
-    {
-        Detail.Near => n,
-        Detail.Middle => Math.Max(least, (n * 2 + 2) / 3),
-        _ => Math.Max(least, (n + 1) / 2),
-    };
+    /// <summary>A count of rings or segments of a rounded shape for this level: half of it once the body is a few metres off.</summary>
+    static int Fewer(int n, int least) => level == Detail.Near ? n : Math.Max(least, (n + 1) / 2);
 
     static bool Far => level == Detail.Far;
 

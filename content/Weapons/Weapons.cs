@@ -29,12 +29,32 @@ public static class Weapons
     public static Mesh SwordMesh => swordMesh ??= BuildSword();
     public static Mesh ShotgunMesh => shotgunMesh ??= BuildShotgun();
 
+    /// <summary>How far off a weapon gives way to its plainer mesh: the same outline, with rounder parts of fewer sides and none of the small parts a pixel or less there.</summary>
+    public const float FarFrom = 8f;
+
+    static readonly Dictionary<Mesh, Mesh> farMeshes = new(ReferenceEqualityComparer.Instance);
+    [ThreadStatic] static bool plain;
+
+    /// <summary>The plainer mesh of one of the weapons' meshes (itself for any other).</summary>
+    public static Mesh FarMeshOf(Mesh mesh)
+    {
+        lock (farMeshes)
+        {
+            if (farMeshes.TryGetValue(mesh, out var far)) return far;
+            Func<Mesh>? build = mesh == RifleMesh ? BuildRifle : mesh == PistolMesh ? BuildPistol : mesh == ShotgunMesh ? BuildShotgun : mesh == SwordMesh ? BuildSword : null;
+            if (build == null) return mesh;
+            plain = true;
+            try { far = build(); } finally { plain = false; }
+            return farMeshes[mesh] = far;
+        }
+    }
+
     // Shapes along the barrel: a cylinder stands on Y, so a quarter turn about X lays it along +Z.
     static void Tube(MeshBuilder b, float y, float z0, float z1, float r, Color c, int sides = 10, float x = 0)
     {
         b.Frame = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, y, z0);
         b.Paint = c;
-        b.Cylinder(Vector3.Zero, r, r, z1 - z0, sides);
+        b.Cylinder(Vector3.Zero, r, r, z1 - z0, plain ? Math.Min(sides, 5) : sides);
         b.Frame = Matrix4x4.Identity;
     }
 
@@ -53,20 +73,20 @@ public static class Weapons
         b.Box(new Vector3(0, 0.055f, 0.1f), new Vector3(0.055f, 0.08f, 0.36f), dark);            // receiver
         b.Box(new Vector3(0, 0.1f, 0.12f), new Vector3(0.03f, 0.012f, 0.3f), steel);             // rail on top
         Tube(b, 0.128f, 0.02f, 0.17f, 0.021f, dark, 10);                                          // the sight's tube
-        Tube(b, 0.128f, 0.17f, 0.176f, 0.017f, new Color(120, 170, 210), 10);                     // its glass
+        if (!plain) Tube(b, 0.128f, 0.17f, 0.176f, 0.017f, new Color(120, 170, 210), 10);          // its glass
         b.Box(new Vector3(0, 0.108f, 0.095f), new Vector3(0.02f, 0.02f, 0.04f), dark);
         Tube(b, 0.055f, 0.28f, 0.5f, 0.032f, furniture, 10);                                      // handguard
-        for (int i = 0; i < 4; i++) b.Box(new Vector3(0, 0.055f, 0.31f + i * 0.05f), new Vector3(0.066f, 0.012f, 0.02f), dark);  // its vents
+        if (!plain) for (int i = 0; i < 4; i++) b.Box(new Vector3(0, 0.055f, 0.31f + i * 0.05f), new Vector3(0.066f, 0.012f, 0.02f), dark);  // its vents
         Tube(b, 0.06f, 0.5f, 0.69f, 0.012f, steel, 8);                                            // barrel
         Tube(b, 0.06f, 0.68f, 0.74f, 0.018f, dark, 8);                                            // muzzle brake
-        b.Box(new Vector3(0, 0.1f, 0.6f), new Vector3(0.01f, 0.05f, 0.015f), dark);              // front sight
+        if (!plain) b.Box(new Vector3(0, 0.1f, 0.6f), new Vector3(0.01f, 0.05f, 0.015f), dark);   // front sight
         Tipped(b, new Vector3(0, -0.03f, 0.2f), new Vector3(0.034f, 0.1f, 0.062f), 8, dark);      // magazine, curved forward
         Tipped(b, new Vector3(0, -0.1f, 0.214f), new Vector3(0.032f, 0.08f, 0.058f), 20, dark);
         Tipped(b, new Vector3(0, -0.035f, -0.012f), new Vector3(0.034f, 0.1f, 0.045f), -16, furniture);   // pistol grip
-        b.Box(new Vector3(0, -0.005f, 0.05f), new Vector3(0.012f, 0.006f, 0.07f), dark);         // trigger guard
+        if (!plain) b.Box(new Vector3(0, -0.005f, 0.05f), new Vector3(0.012f, 0.006f, 0.07f), dark);   // trigger guard
         Tipped(b, new Vector3(0, 0.035f, -0.17f), new Vector3(0.045f, 0.075f, 0.2f), 6, furniture);   // stock
         b.Box(new Vector3(0, 0.02f, -0.28f), new Vector3(0.05f, 0.12f, 0.03f), dark);            // butt pad
-        return b.Build("rifle");
+        return b.Build(plain ? "rifle far" : "rifle");
     }
 
     static Mesh BuildPistol()
@@ -74,15 +94,21 @@ public static class Weapons
         var b = new MeshBuilder();
         var dark = new Color(28, 28, 32); var steel = new Color(124, 128, 134);
         b.Box(new Vector3(0, 0.075f, 0.06f), new Vector3(0.03f, 0.038f, 0.19f), steel);          // slide
-        for (int i = 0; i < 5; i++) b.Box(new Vector3(0, 0.075f, -0.015f + i * 0.012f), new Vector3(0.032f, 0.03f, 0.004f), steel.Scaled(0.7f));  // its grip lines
-        b.Box(new Vector3(0, 0.098f, -0.025f), new Vector3(0.02f, 0.01f, 0.012f), dark);          // rear sight
-        b.Box(new Vector3(0, 0.098f, 0.145f), new Vector3(0.006f, 0.01f, 0.01f), dark);           // front sight
-        Tube(b, 0.075f, 0.15f, 0.157f, 0.007f, new Color(10, 10, 12), 8);                         // the bore
+        if (!plain)
+        {
+            for (int i = 0; i < 5; i++) b.Box(new Vector3(0, 0.075f, -0.015f + i * 0.012f), new Vector3(0.032f, 0.03f, 0.004f), steel.Scaled(0.7f));  // its grip lines
+            b.Box(new Vector3(0, 0.098f, -0.025f), new Vector3(0.02f, 0.01f, 0.012f), dark);          // rear sight
+            b.Box(new Vector3(0, 0.098f, 0.145f), new Vector3(0.006f, 0.01f, 0.01f), dark);           // front sight
+            Tube(b, 0.075f, 0.15f, 0.157f, 0.007f, new Color(10, 10, 12), 8);                         // the bore
+        }
         b.Box(new Vector3(0, 0.045f, 0.055f), new Vector3(0.028f, 0.026f, 0.16f), dark);          // frame
         Tipped(b, new Vector3(0, -0.015f, -0.012f), new Vector3(0.03f, 0.1f, 0.045f), -14, dark); // grip
-        b.Box(new Vector3(0, 0.012f, 0.045f), new Vector3(0.01f, 0.006f, 0.055f), dark);          // trigger guard
-        b.Box(new Vector3(0, 0.022f, 0.072f), new Vector3(0.01f, 0.022f, 0.006f), dark);
-        return b.Build("pistol");
+        if (!plain)
+        {
+            b.Box(new Vector3(0, 0.012f, 0.045f), new Vector3(0.01f, 0.006f, 0.055f), dark);          // trigger guard
+            b.Box(new Vector3(0, 0.022f, 0.072f), new Vector3(0.01f, 0.022f, 0.006f), dark);
+        }
+        return b.Build(plain ? "pistol far" : "pistol");
     }
 
     static Mesh BuildShotgun()
@@ -93,12 +119,15 @@ public static class Weapons
         Tube(b, 0.078f, 0.2f, 0.8f, 0.017f, steel, 10);                                          // barrel
         Tube(b, 0.045f, 0.2f, 0.68f, 0.013f, dark, 8);                                           // magazine tube
         Tube(b, 0.047f, 0.34f, 0.53f, 0.026f, wood, 10);                                         // the pump
-        for (int i = 0; i < 4; i++) Tube(b, 0.047f, 0.36f + i * 0.045f, 0.37f + i * 0.045f, 0.028f, wood.Scaled(0.7f), 10);
-        b.Box(new Vector3(0, 0.1f, 0.78f), new Vector3(0.008f, 0.012f, 0.008f), new Color(210, 200, 150));   // bead sight
+        if (!plain)
+        {
+            for (int i = 0; i < 4; i++) Tube(b, 0.047f, 0.36f + i * 0.045f, 0.37f + i * 0.045f, 0.028f, wood.Scaled(0.7f), 10);
+            b.Box(new Vector3(0, 0.1f, 0.78f), new Vector3(0.008f, 0.012f, 0.008f), new Color(210, 200, 150));   // bead sight
+        }
         Tipped(b, new Vector3(0, -0.03f, -0.02f), new Vector3(0.036f, 0.09f, 0.05f), -22, wood);  // grip
         Tipped(b, new Vector3(0, 0.01f, -0.19f), new Vector3(0.05f, 0.085f, 0.24f), 8, wood);     // stock
         b.Box(new Vector3(0, -0.01f, -0.31f), new Vector3(0.052f, 0.12f, 0.025f), dark);
-        return b.Build("shotgun");
+        return b.Build(plain ? "shotgun far" : "shotgun");
     }
 
     static Mesh BuildSword()
@@ -124,18 +153,20 @@ public static class Weapons
         }
         b.Box(new Vector3(0, 0, 0.4f), new Vector3(0.008f, 0.0145f, 0.6f), blade.Scaled(0.75f));   // the fuller down its middle
         b.Box(new Vector3(0, 0, 0.055f), new Vector3(0.19f, 0.022f, 0.028f), gold);                // cross guard
-        foreach (float x in new[] { -0.1f, 0.1f }) { b.Paint = gold; b.Ball(new Vector3(x, 0, 0.055f), new Vector3(0.018f), 3, 6); }
+        if (!plain) foreach (float x in new[] { -0.1f, 0.1f }) { b.Paint = gold; b.Ball(new Vector3(x, 0, 0.055f), new Vector3(0.018f), 3, 6); }
         Tube(b, 0, -0.14f, 0.045f, 0.016f, new Color(58, 36, 26), 8);                              // grip
-        for (int i = 0; i < 5; i++) Tube(b, 0, -0.125f + i * 0.036f, -0.118f + i * 0.036f, 0.018f, new Color(40, 24, 18), 8);   // its binding
+        if (!plain) for (int i = 0; i < 5; i++) Tube(b, 0, -0.125f + i * 0.036f, -0.118f + i * 0.036f, 0.018f, new Color(40, 24, 18), 8);   // its binding
         b.Paint = gold;
-        b.Ball(new Vector3(0, 0, -0.16f), new Vector3(0.026f, 0.026f, 0.022f), 4, 8);               // pommel
-        return b.Build("sword");
+        b.Ball(new Vector3(0, 0, -0.16f), new Vector3(0.026f, 0.026f, 0.022f), plain ? 2 : 4, plain ? 5 : 8);   // pommel
+        return b.Build(plain ? "sword far" : "sword");
     }
 
     public static MeshVisual Show(SceneObject o, Mesh mesh)
     {
         var v = o.AddComponent<MeshVisual>();
         v.Mesh = mesh; v.Material = metal;
+        var far = FarMeshOf(mesh);
+        if (far != mesh) { v.FarMesh = far; v.FarFrom = FarFrom; }
         return v;
     }
 

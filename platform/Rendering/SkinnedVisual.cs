@@ -25,6 +25,12 @@ public sealed class SkinnedVisual : Component
     /// <summary>Draw the plainer meshes further off (off: the near mesh at every distance, to compare).</summary>
     public static bool Levels = true;
 
+    /// <summary>
+    /// Draw every body of the same mesh and material in a view, and each thing people hold, many to a
+    /// call (off: one call each, to compare). Either way each body is posed the same.
+    /// </summary>
+    public static bool Batched = true;
+
     public Material? Material;
 
     Mesh? rest;
@@ -45,7 +51,7 @@ public sealed class SkinnedVisual : Component
     /// <summary>The meshes from near to far: the rest mesh first, then each plainer one.</summary>
     public IReadOnlyList<Mesh> LevelMeshes => levels;
 
-    static SkinnedVisual() => ProcessState.OnReset(static () => { OnGpu = true; Levels = true; });
+    static SkinnedVisual() => ProcessState.OnReset(static () => { OnGpu = true; Levels = true; Batched = true; });
 
     /// <summary>
     /// Gives the body its skin: <paramref name="mesh"/> (made in the rest pose, in this object's frame,

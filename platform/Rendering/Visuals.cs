@@ -52,6 +52,9 @@ public sealed class MeshVisual : Component
     internal bool boundsKnown;
     internal int registryIndex = -1;
     internal SkinnedVisual? skin;
+    bool? heldByPerson;
+    /// <summary>Under a skinned body (a weapon in a hand, on a back): drawn with the people, many to a call.</summary>
+    internal bool HeldByPerson => heldByPerson ??= skin == null && Object.GetComponentInParent<SkinnedVisual>() != null;
     /// <summary>Grows the box a moving mesh is culled by (a body whose limbs leave its rest pose).</summary>
     public float LooseBounds;
     /// <summary>Beyond this distance from the camera the mesh is not drawn (0: always); small props vanish into the haze.</summary>
@@ -63,6 +66,7 @@ public sealed class MeshVisual : Component
     protected internal override void OnEnabled()
     {
         boundsKnown = false;
+        heldByPerson = null;
         registryIndex = all.Count;
         all.Add(this);
     }

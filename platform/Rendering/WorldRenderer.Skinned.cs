@@ -9,26 +9,32 @@ public static partial class WorldRenderer
     public const int MaxBones = 24;
 
     /// <summary>
-    /// The lit vertex shader for bodies skinned to a rig: the vertex follows two bones (their indices
-    /// and the second's weight come in the tangent), each bone's move three rows of an affine matrix.
-    /// A program of its own, so that the city's every other vertex pays nothing for it.
+    /// The lit vertex shader for bodies skinned to a rig, drawn many to a call: each vertex follows two
+    /// bones (their indices and the second's weight come in the tangent), each bone's move in the world
+    /// three rows of an affine matrix, and every body drawn in the call has its row of a float picture
+    /// holding its bones. A mesh with no bones per vertex (what a person holds) follows bone 0, where
+    /// its row holds its own place. A program of its own, so the city's every other vertex pays nothing.
     /// </summary>
     static string SkinnedVertex()
     {
         const string declarations = """
             in vec4 vertexTangent;
-            uniform vec4 bones[3 * MAX_BONES];
+            uniform sampler2D bones;
+            uniform int firstBody;
             """;
         const string skinning = """
-            int a = int(vertexTangent.x + 0.5) * 3, b = int(vertexTangent.y + 0.5) * 3;
+            int body = firstBody + gl_InstanceID;
+                int a = int(vertexTangent.x + 0.5) * 3, b = int(vertexTangent.y + 0.5) * 3;
                 float w = vertexTangent.z;
-                vec4 r0 = mix(bones[a], bones[b], w), r1 = mix(bones[a + 1], bones[b + 1], w), r2 = mix(bones[a + 2], bones[b + 2], w);
+                vec4 r0 = mix(texelFetch(bones, ivec2(a, body), 0), texelFetch(bones, ivec2(b, body), 0), w);
+                vec4 r1 = mix(texelFetch(bones, ivec2(a + 1, body), 0), texelFetch(bones, ivec2(b + 1, body), 0), w);
+                vec4 r2 = mix(texelFetch(bones, ivec2(a + 2, body), 0), texelFetch(bones, ivec2(b + 2, body), 0), w);
                 vec4 rest = vec4(vertexPosition, 1.0);
                 vec3 position = vec3(dot(r0, rest), dot(r1, rest), dot(r2, rest));
                 vec3 normal = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
             """;
         return Splice(Splice(LitVertex, "uniform float atlasTiles;\n", "uniform float atlasTiles;\n" + declarations + "\n"),
-            "vec3 position = vertexPosition, normal = vertexNormal;", skinning).Replace("MAX_BONES", MaxBones.ToString());
+            "vec3 position = vertexPosition, normal = vertexNormal;", skinning);
     }
 
     static string Splice(string text, string at, string with) =>
@@ -36,16 +42,37 @@ public static partial class WorldRenderer
 
     static Shader skinned;
     static LitLocations skinnedLoc;
-    static int locBones;
+    static int locFirstBody;
     static readonly List<(MeshVisual v, float key)> people = new();
+
+    /// <summary>Texels of a body's row in the bones picture: three for each bone.</summary>
+    const int RowTexels = 3 * MaxBones;
+
+    /// <summary>
+    /// The bones pictures, one for each view of a frame in turn, so that filling the next view's never
+    /// waits for the rasterizer to finish drawing with the last one.
+    /// </summary>
+    static readonly uint[] boneTextures = new uint[4];
+    static readonly int[] boneTextureRows = new int[4];
+    static float[] boneRows = Array.Empty<float>();
+    static int viewOfFrame, viewFrame = -1;
 
     static void LoadSkinned()
     {
         skinned = LoadLit(SkinnedVertex(), out skinnedLoc);
-        locBones = Raylib.GetShaderLocation(skinned, "bones");
+        locFirstBody = Raylib.GetShaderLocation(skinned, "firstBody");
+        Raylib.SetShaderValue(skinned, Raylib.GetShaderLocation(skinned, "bones"), 2, ShaderUniformDataType.Sampler2D);
     }
 
-    static void UnloadSkinned() => Raylib.UnloadShader(skinned);
+    static void UnloadSkinned()
+    {
+        Raylib.UnloadShader(skinned);
+        for (int i = 0; i < boneTextures.Length; i++)
+            if (boneTextures[i] != 0) { Rlgl.UnloadTexture(boneTextures[i]); boneTextures[i] = 0; boneTextureRows[i] = 0; }
+    }
+
+    /// <summary>Whether a mesh drawn here goes with the people: their bodies, and what they hold (drawn with them, many to a call).</summary>
+    static bool WithPeople(MeshVisual v) => SkinnedVisual.OnGpu && (v.skin != null || v.HeldByPerson);
 
     /// <summary>
     /// Metres a body's distance counts for in the view being drawn: as far as it looks through a
@@ -70,21 +97,56 @@ public static partial class WorldRenderer
         return v.skin!.LevelAt(Vector3.Distance((mn + mx) * 0.5f, levelEye) * levelScale);
     }
 
-    /// <summary>The bodies skinned in the vertex shader, after the solid meshes, with the skinned program bound throughout.</summary>
+    static readonly List<(MeshVisual v, Mesh mesh, float key)> batch = new();
+
+    /// <summary>People's bodies and what they hold, by material and then by mesh, near ones first in each.</summary>
+    static readonly Comparison<(MeshVisual v, Mesh mesh, float key)> byMaterialMeshKey = static (a, b) =>
+    {
+        int ma = a.v.Material!.id, mb = b.v.Material!.id;
+        if (ma != mb) return ma.CompareTo(mb);
+        int ha = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.mesh), hb = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b.mesh);
+        return ha != hb ? ha.CompareTo(hb) : a.key.CompareTo(b.key);
+    };
+
+    /// <summary>
+    /// The people of the view, after the solid meshes, with the skinned program bound throughout: each
+    /// body's bones (or a held thing's place) go to its row of the bones picture, sent once for the view,
+    /// then every run of the same mesh in the same material is one draw of as many bodies
+    /// (<see cref="SkinnedVisual.Batched"/>: off, one draw each, to compare).
+    /// </summary>
     static unsafe void DrawPeople(List<(MeshVisual v, float key)> list)
     {
         if (list.Count == 0) return;
         EndRun();
-        list.Sort(byMaterialThenKey);
-        Rlgl.EnableShader(skinned.Id);
-        Material? current = null;
-        foreach (var (v, _) in list)
+        batch.Clear();
+        foreach (var (v, key) in list)
         {
+            var mesh = v.skin != null ? v.skin.LevelMeshes[LevelOf(v)] : v.FarMesh != null && farOnes.Contains(v) ? v.FarMesh : v.Mesh!;
+            batch.Add((v, mesh, key));
+        }
+        batch.Sort(byMaterialMeshKey);
+        uint texture = FillBones(batch);
+
+        Rlgl.EnableShader(skinned.Id);
+        // The bones carry each body into the world: the program's own model matrices stay plain.
+        Rlgl.SetUniformMatrix(skinned.Locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(skinned.Locs[(int)ShaderLocationIndex.MatrixNormal], Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(skinned.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(viewProjection));
+        Material? current = null;
+        for (int first = 0; first < batch.Count;)
+        {
+            var (v, mesh, _) = batch[first];
+            int count = 1;
+            if (SkinnedVisual.Batched)
+                while (first + count < batch.Count && batch[first + count].mesh == mesh && batch[first + count].v.Material == v.Material) count++;
             var mat = v.Material!;
             if (mat != current)
             {
                 UseMaterial(skinned, skinnedLoc, mat);
                 var rm = Gpu(mat);
+                // After the material: setting a picture's filter binds it, and unbinds it, on the active unit.
+                Rlgl.ActiveTextureSlot(2);
+                Rlgl.EnableTexture(texture);
                 Rlgl.ActiveTextureSlot(1);
                 Rlgl.EnableTexture(currentShadowTexture.Id);
                 Rlgl.ActiveTextureSlot(0);
@@ -94,23 +156,22 @@ public static partial class WorldRenderer
                 Rlgl.SetUniform(skinned.Locs[(int)ShaderLocationIndex.ColorDiffuse], &tint, (int)ShaderUniformDataType.Vec4, 1);
                 current = mat;
             }
-            var skin = v.skin!;
-            skin.Pose();
-            var mesh = skin.LevelMeshes[LevelOf(v)];
-            SetBones(skin.palette);
             var gm = Gpu(mesh);
-            var model = v.Transform.WorldMatrix;
-            Matrix4x4.Invert(model, out var normal);
-            Rlgl.SetUniformMatrix(skinned.Locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Transpose(model));
-            Rlgl.SetUniformMatrix(skinned.Locs[(int)ShaderLocationIndex.MatrixNormal], normal);
-            Rlgl.SetUniformMatrix(skinned.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(model * viewProjection));
-            if (!Rlgl.EnableVertexArray(gm.VaoId)) continue;
-            Rlgl.DrawVertexArrayElements(0, gm.TriangleCount * 3, null);
-                v.LastDrawnFrame = GameTime.Frame;
-            DrawCalls++;
-            VerticesDrawn += mesh.VertexCount;
+            Refresh(mesh, gm);
+            int at = first;
+            Rlgl.SetUniform(locFirstBody, &at, (int)ShaderUniformDataType.Int, 1);
+            if (Rlgl.EnableVertexArray(gm.VaoId))
+            {
+                Rlgl.DrawVertexArrayElementsInstanced(0, gm.TriangleCount * 3, null, count);
+                DrawCalls++;
+                VerticesDrawn += mesh.VertexCount * count;
+                for (int i = first; i < first + count; i++) batch[i].v.LastDrawnFrame = GameTime.Frame;
+            }
+            first += count;
         }
         Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(2);
+        Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
@@ -118,19 +179,44 @@ public static partial class WorldRenderer
         Rlgl.DisableShader();
     }
 
-    static readonly Vector4[] boneRows = new Vector4[3 * MaxBones];
-
-    /// <summary>Hands the shader a body's bone moves, as the three rows of each affine matrix in the shader's column convention.</summary>
-    static unsafe void SetBones(Matrix4x4[] palette)
+    /// <summary>Writes each body's bones in the world (a held thing's place as its bone 0) to its row, and sends the rows: the view's bones picture.</summary>
+    static unsafe uint FillBones(List<(MeshVisual v, Mesh mesh, float key)> list)
     {
-        int n = Math.Min(palette.Length, MaxBones);
-        for (int i = 0; i < n; i++)
+        int rows = list.Count, floats = RowTexels * 4;
+        if (boneRows.Length < rows * floats) boneRows = new float[Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)rows)) * floats];
+        var span = boneRows.AsSpan();
+        for (int r = 0; r < rows; r++)
         {
-            ref readonly var m = ref palette[i];
-            boneRows[3 * i] = new Vector4(m.M11, m.M21, m.M31, m.M41);
-            boneRows[3 * i + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
-            boneRows[3 * i + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var v = list[r].v;
+            var model = v.Transform.WorldMatrix;
+            var row = span.Slice(r * floats, floats);
+            if (v.skin is { } skin)
+            {
+                skin.Pose();
+                var palette = skin.palette;
+                int n = Math.Min(palette.Length, MaxBones);
+                for (int i = 0; i < n; i++) WriteBone(row.Slice(i * 12, 12), palette[i] * model);
+            }
+            else WriteBone(row[..12], model);
         }
-        fixed (Vector4* rows = boneRows) Rlgl.SetUniform(locBones, rows, (int)ShaderUniformDataType.Vec4, 3 * n);
+        if (GameTime.Frame != viewFrame) { viewFrame = GameTime.Frame; viewOfFrame = 0; }
+        int slot = viewOfFrame++ % boneTextures.Length;
+        if (boneTextureRows[slot] < rows)
+        {
+            if (boneTextures[slot] != 0) Rlgl.UnloadTexture(boneTextures[slot]);
+            int capacity = Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)rows));
+            boneTextures[slot] = Rlgl.LoadTexture(null, RowTexels, capacity, PixelFormat.UncompressedR32G32B32A32, 1);
+            boneTextureRows[slot] = capacity;
+        }
+        fixed (float* data = boneRows) Rlgl.UpdateTexture(boneTextures[slot], 0, 0, RowTexels, rows, PixelFormat.UncompressedR32G32B32A32, data);
+        return boneTextures[slot];
+    }
+
+    /// <summary>A bone's move as three rows of an affine matrix, in the shader's column convention.</summary>
+    static void WriteBone(Span<float> to, in Matrix4x4 m)
+    {
+        to[0] = m.M11; to[1] = m.M21; to[2] = m.M31; to[3] = m.M41;
+        to[4] = m.M12; to[5] = m.M22; to[6] = m.M32; to[7] = m.M42;
+        to[8] = m.M13; to[9] = m.M23; to[10] = m.M33; to[11] = m.M43;
     }
 }

@@ -505,7 +505,7 @@ public static partial class WorldRenderer
                 if (v.FarMesh != null && near2 > v.FarFrom * v.FarFrom) farOnes.Add(v); else farOnes.Remove(v);
             }
             if (v.Material.Transparent) clear.Add((v, -d));
-            else if (v.skin != null && SkinnedVisual.OnGpu) people.Add((v, d));
+            else if (WithPeople(v)) people.Add((v, d));
             else solid.Add((v, d));
         }
         solid.Sort(byMaterialThenKey);
