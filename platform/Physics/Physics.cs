@@ -84,6 +84,11 @@ public static class Physics
                     Gravity = gravity,
                     SubstepCount = 2,
                     BroadPhaseFilter = new PairFilter(),
+                    // The broad phase keeps its pairs in a hash set whose hash is seeded anew by each
+                    // process, so the contacts a step finds come in another order in each run; solved in
+                    // that order, the same touch gives other bits. Solved in an order of their own, a
+                    // replay or a second run meets the same frames.
+                    SolveMode = SolveMode.Deterministic,
                 };
             }
             return world;
@@ -395,6 +400,42 @@ public static class Physics
         }
     }
 
+    /// <summary>
+    /// Digests of the physics world's inner state (the broad phase's tree, which pairs of shapes touch,
+    /// the awake bodies' motion), for the frame trace: runs that part show it here first. The contacts
+    /// go by pair, not by place in the library's list, whose order differs from process to process.
+    /// </summary>
+    public static string Digest() => Digest(null);
+
+    // The physics library's count of the ids it has given out (for the trace only; absent in other versions).
+    static readonly System.Reflection.FieldInfo? idCounter =
+        typeof(World).GetField("_idCounter", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+
+    /// <summary>As <see cref="Digest()"/>, with the touching pairs of shapes, in order, into <paramref name="pairs"/>.</summary>
+    public static string Digest(System.Text.StringBuilder? pairs)
+    {
+        if (world == null) return "none";
+        const ulong start = 14695981039346656037, prime = 1099511628211;
+        ulong tree = start, contacts = 0, state = 0;
+        foreach (ref readonly var n in world.DynamicTree.Nodes)
+            tree = (tree ^ (ulong)(uint)(n.Left * 31 + n.Right * 7 + n.Parent)) * prime;
+        var raw = world.RawData;
+        var keys = new List<(ulong, ulong)>(raw.ActiveContacts.Length);
+        foreach (ref readonly var c in raw.ActiveContacts)
+        {
+            keys.Add((c.Key.Key1, c.Key.Key2));
+            contacts += ((start ^ c.Key.Key1) * prime ^ c.Key.Key2) * prime;
+        }
+        if (pairs != null)
+        {
+            keys.Sort();
+            foreach (var (a, b) in keys) pairs.Append(' ').Append(a).Append(':').Append(b);
+        }
+        foreach (ref readonly var b in raw.ActiveRigidBodies)
+            state += ((start ^ (ulong)BitConverter.SingleToInt32Bits(b.Position.X + b.Velocity.Y * 3 + b.AngularVelocity.Z * 5)) * prime ^ (ulong)BitConverter.SingleToInt32Bits(b.Orientation.W)) * prime;
+        return $"tree={world.DynamicTree.Root}/{tree:x16} contacts={keys.Count}/{contacts:x16} bodies={raw.ActiveRigidBodies.Length}/{state:x16} ids={idCounter?.GetValue(null)}";
+    }
+
     static bool NearlySame(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.9999999f;
 
     // ---- contacts -------------------------------------------------------------------------------
@@ -438,6 +479,8 @@ public static class Physics
         }
 
         if (collisionQueue.Count == 0) return;
+        // Found in the broad phase's order, which differs from run to run; heard in the shapes' order.
+        if (collisionQueue.Count > 1) collisionQueue.Sort();
         for (int i = 0; i < collisionQueue.Count; i++)
         {
             var (ka, kb) = collisionQueue[i];
