@@ -5,9 +5,10 @@ namespace SmallCity.Platform;
 
 /// <summary>
 /// A developer's tool for finding where two runs of the same input part: after every frame one line
-/// of the clock, the random numbers drawn, the input recorded, Sam and a digest of every object; then
-/// the objects whose state changed in that frame, each with its own digest; and the methods that drew
-/// random numbers. Two traces compared line by line show the first frame that differs and what in it.
+/// of the clock, the random numbers drawn, the input recorded, the physics world, Sam and a digest of
+/// every object; then the methods that drew random numbers, the pairs of shapes that touch, and the
+/// objects whose state changed in that frame, each with its own digest. Two traces compared line by
+/// line show the first frame that differs and what in it.
 /// </summary>
 public static class FrameTrace
 {
@@ -22,8 +23,6 @@ public static class FrameTrace
 
     static FrameTrace() => ProcessState.OnReset(Stop);
 
-    public static bool On => writer != null;
-
     /// <summary>
     /// Starts writing to <paramref name="path"/>. <paramref name="detail"/> "FROM-TO" (frame numbers)
     /// writes the objects of those frames out field by field, not only as digests; "light" writes
@@ -32,17 +31,22 @@ public static class FrameTrace
     public static void Start(string path, string? detail = null)
     {
         Stop();
-        fromFrame = int.MaxValue; toFrame = -1;
-        light = detail == "light";
-        if (detail != null && !light)
-        {
-            var parts = detail.Split('-');
-            fromFrame = int.Parse(parts[0], CultureInfo.InvariantCulture);
-            toFrame = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : fromFrame;
-        }
+        if (!TryDetail(detail, out fromFrame, out toFrame, out light)) throw new ArgumentException($"'{detail}' is not light, N or FROM-TO", nameof(detail));
         writer = new StreamWriter(path, false, new UTF8Encoding(false), 1 << 16);
         Engine.FrameEnded = Frame;
         if (!light) Rng.Drawing = Drew;
+    }
+
+    /// <summary>Reads a detail: "light", a frame number, or FROM-TO; none writes no frame in full.</summary>
+    public static bool TryDetail(string? detail, out int from, out int to, out bool light)
+    {
+        (from, to, light) = (int.MaxValue, -1, false);
+        if (detail == null) return true;
+        if (detail == "light") { light = true; return true; }
+        var parts = detail.Split('-');
+        if (parts.Length > 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out from)) return false;
+        to = from;
+        return parts.Length == 1 || int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out to);
     }
 
     public static void Stop()
@@ -51,9 +55,9 @@ public static class FrameTrace
         if (Rng.Drawing == Drew) Rng.Drawing = null;
         writer?.Dispose();
         writer = null;
-        last.Clear();
-        drawers.Clear();
+        last.Clear(); seen.Clear(); drawers.Clear(); line.Clear(); pairs.Clear();
         lastPairs = "";
+        fromFrame = 0; toFrame = 0; light = false;
     }
 
     static void Drew()

@@ -49,7 +49,11 @@ public static class Runner
         GameTime.StartClock(session.StartedAt);
         Log.Info($"Random numbers seeded with {session.Seed}");
         Recorder.Start(session.HeaderLines(o.Record), o.Record);
-        if (o.Trace != null) FrameTrace.Start(o.Trace, o.TraceDetail);
+        if (o.Trace != null)
+        {
+            try { FrameTrace.Start(o.Trace, o.TraceDetail); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { Log.Error($"The frame trace could not be written to {o.Trace}: {e.Message}"); }
+        }
         Engine.LoadScene(o.Scene ?? firstScene);
     }
 

@@ -79,6 +79,7 @@ public static class Physics
         {
             if (world == null)
             {
+                idBase = IdCount;
                 world = new World
                 {
                     Gravity = gravity,
@@ -119,6 +120,7 @@ public static class Physics
         QueriesHitTriggers = false;
         gravity = new(0, -9.81f, 0);
         nextSerial = 0;
+        idBase = 0;
     }
 
     // ---- layers -------------------------------------------------------------------------------
@@ -407,9 +409,13 @@ public static class Physics
     /// </summary>
     public static string Digest() => Digest(null);
 
-    // The physics library's count of the ids it has given out (for the trace only; absent in other versions).
+    // The physics library counts the ids it gives out for the whole process, so the trace gives them as
+    // counted from the world's start, which is the same in every run of one session (absent in other
+    // versions of the library: then 0).
     static readonly System.Reflection.FieldInfo? idCounter =
         typeof(World).GetField("_idCounter", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+    static ulong IdCount => idCounter?.GetValue(null) is ulong n ? n : 0;
+    static ulong idBase;
 
     /// <summary>As <see cref="Digest()"/>, with the touching pairs of shapes, in order, into <paramref name="pairs"/>.</summary>
     public static string Digest(System.Text.StringBuilder? pairs)
@@ -423,17 +429,18 @@ public static class Physics
         var keys = new List<(ulong, ulong)>(raw.ActiveContacts.Length);
         foreach (ref readonly var c in raw.ActiveContacts)
         {
-            keys.Add((c.Key.Key1, c.Key.Key2));
-            contacts += ((start ^ c.Key.Key1) * prime ^ c.Key.Key2) * prime;
+            ulong a = c.Key.Key1 - idBase, b = c.Key.Key2 - idBase;
+            keys.Add((a, b));
+            contacts += ((start ^ a) * prime ^ b) * prime;
         }
         if (pairs != null)
         {
             keys.Sort();
-            foreach (var (a, b) in keys) pairs.Append(' ').Append(a).Append(':').Append(b);
+            foreach (var (a, b) in keys) pairs.Append(' ').Append((long)a).Append(':').Append((long)b);
         }
         foreach (ref readonly var b in raw.ActiveRigidBodies)
             state += ((start ^ (ulong)BitConverter.SingleToInt32Bits(b.Position.X + b.Velocity.Y * 3 + b.AngularVelocity.Z * 5)) * prime ^ (ulong)BitConverter.SingleToInt32Bits(b.Orientation.W)) * prime;
-        return $"tree={world.DynamicTree.Root}/{tree:x16} contacts={keys.Count}/{contacts:x16} bodies={raw.ActiveRigidBodies.Length}/{state:x16} ids={idCounter?.GetValue(null)}";
+        return $"tree={world.DynamicTree.Root}/{tree:x16} contacts={keys.Count}/{contacts:x16} bodies={raw.ActiveRigidBodies.Length}/{state:x16} ids={IdCount - idBase}";
     }
 
     static bool NearlySame(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.9999999f;

@@ -80,6 +80,10 @@ public static class Program
         foreach (var (option, path) in new[] { ("--record", o.Record), ("--record", o.Record + ".prefs.json") })
             if (o.Record != null && DataFolder.KindOf(path!) is not (FileKind.Missing or FileKind.Regular) and var recordKind)
                 return Fail($"{option}: {path} {DataFolder.Describe(recordKind)}; a recording only replaces a regular file");
+        if (!FrameTrace.TryDetail(o.TraceDetail, out _, out _, out _))
+            return Fail($"--trace-detail: '{o.TraceDetail}' is not light, a frame number or FROM-TO");
+        if (o.Trace != null && DataFolder.KindOf(o.Trace) is not (FileKind.Missing or FileKind.Regular) and var traceKind)
+            return Fail($"--trace: {o.Trace} {DataFolder.Describe(traceKind)}; a trace only replaces a regular file");
         if (o.PrefsFile != null && DataFolder.KindOf(o.PrefsFile) is not FileKind.Regular and var prefsKind)
             return Fail($"--prefs: {o.PrefsFile} {(prefsKind == FileKind.Missing ? "does not exist" : DataFolder.Describe(prefsKind))}");
         // The snapshot goes into a folder that is there: a mistyped path must not make folders.

@@ -107,6 +107,37 @@ public class RecordReplayTests : EngineTest
     }
 
     [Fact]
+    public void TwoRunsOfOneSessionWriteTheSameFrameTraceAndTheFirstPartingIsNamed()
+    {
+        var script = Write("session.txt", Session + "\nquit\n");
+        string Trace(string name, string seed = "5", params string[] more)
+        {
+            var dir = Path.Combine(DataDir, name + ".data");
+            Directory.CreateDirectory(dir);
+            var trace = Path.Combine(DataDir, name);
+            var (status, err) = RunGame(new[] { "--headless", "--data-dir", dir, "--scene", "3DSmallCity", "--seed", seed, "--script", script, "--trace", trace }.Concat(more).ToArray());
+            Assert.True(status == 0, err);
+            return trace;
+        }
+        var a = Trace("a.trace");
+        var b = Trace("b.trace");
+        // The second run, after a reset of everything the first touched, is the first again, frame by frame.
+        Assert.Null(FirstParting(a, b));
+        var lines = File.ReadAllLines(a);
+        Assert.InRange(lines.Count(l => l.StartsWith("F ")), 300, 600);
+        Assert.Contains(lines, l => l.StartsWith("  Player "));
+        Assert.Contains(lines, l => l.StartsWith("  rng Traffic."));
+        // Another seed places the traffic elsewhere: the runs part at once.
+        Assert.Matches(@"^the runs part at\nF 1 .*\nF 1 ", FirstParting(a, Trace("other.trace", "6")));
+
+        var light = Trace("light.trace", "5", "--trace-detail", "light");
+        Assert.All(File.ReadAllLines(light), l => Assert.StartsWith("F ", l));
+        var (bad, err) = RunGame("--headless", "--data-dir", DataDir, "--seconds", "0.1", "--trace", Path.Combine(DataDir, "t"), "--trace-detail", "5-x");
+        Assert.Equal(2, bad);
+        Assert.Contains("--trace-detail: '5-x' is not light, a frame number or FROM-TO", err);
+    }
+
+    [Fact]
     public void TheGamesClockMovesWithTheFramesNotTheWallClock()
     {
         var start = new DateTime(2026, 3, 4, 22, 59, 0);
@@ -147,6 +178,7 @@ public class RecordReplayTests : EngineTest
     [Theory]
     [InlineData("--record", "folder")]
     [InlineData("--record", "named pipe")]
+    [InlineData("--trace", "folder")]
     [InlineData("--prefs", "folder")]
     [InlineData("--prefs", "missing")]
     public void ARecordingReplacesOnlyARegularFileAndReplayPrefsMustBeOne(string option, string what)
@@ -320,13 +352,12 @@ public class RecordReplayTests : EngineTest
     }
 
     /// <summary>
-    /// The first frame at which two frame traces part, both lines, leaving out what differs between a
-    /// window session and its replay on purpose (the recording's own header, the physics library's
-    /// ids, which count on from the tests before); null when they never do.
+    /// The first frame at which two frame traces part, both lines, leaving out the bytes recorded (a
+    /// window session's recording has a header of its own); null when they never do.
     /// </summary>
     internal static string? FirstParting(string a, string b)
     {
-        static string Plain(string line) => Regex.Replace(line, @" (rec|ids)=\S*", "");
+        static string Plain(string line) => Regex.Replace(line, @" rec=\S*", "");
         using var x = File.OpenText(a);
         using var y = File.OpenText(b);
         while (true)
