@@ -124,6 +124,7 @@ public static partial class Engine
 
         // 8. end of frame
         EndOfFrame();
+        FrameEnded?.Invoke();
     }
 
     static void RunFirstFrames()

@@ -36,6 +36,8 @@ public static partial class Engine
     public static Action? UiDispatch;
     public static Action<Scene>? SceneReplaced;
     public static Action? AudioUpdate;
+    /// <summary>After everything of a frame, the end of frame included (the frame trace reads the state here).</summary>
+    public static Action? FrameEnded;
     /// <summary>Engine systems that update once a frame after the routines (the typewriter, effects).</summary>
     public static readonly List<Action> FrameSystems = new();
 

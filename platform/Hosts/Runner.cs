@@ -22,6 +22,8 @@ public sealed record RunOptions
     public string? Record;
     /// <summary>Start from the preferences in this file, kept in memory only (a replay).</summary>
     public string? PrefsFile;
+    /// <summary>The frame trace's file and the frames it writes out in full ("FROM-TO"), a developer's tool.</summary>
+    public string? Trace, TraceDetail;
 
     /// <summary>The longest run --seconds asks for (about eleven days); a longer one is a typing mistake, not a plan.</summary>
     public const double MaxSeconds = 1_000_000;
@@ -47,6 +49,11 @@ public static class Runner
         GameTime.StartClock(session.StartedAt);
         Log.Info($"Random numbers seeded with {session.Seed}");
         Recorder.Start(session.HeaderLines(o.Record), o.Record);
+        if (o.Trace != null)
+        {
+            try { FrameTrace.Start(o.Trace, o.TraceDetail); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { Log.Error($"The frame trace could not be written to {o.Trace}: {e.Message}"); }
+        }
         Engine.LoadScene(o.Scene ?? firstScene);
     }
 
@@ -69,6 +76,7 @@ public static class Runner
             if (status == 0) status = 1;
         }
         Recorder.Stop();
+        FrameTrace.Stop();
         Log.Info("Small City stopped");
         Log.CloseFile();
         return status;

@@ -147,13 +147,13 @@ public static class Snapshot
         w.WriteEndObject();
     }
 
-    sealed record InstanceMember(string Name, Func<object, object?> Get);
+    internal sealed record InstanceMember(string Name, Func<object, object?> Get);
     sealed record StaticMember(string Name, Type Type, Func<object?> Get);
 
     static readonly Dictionary<Type, List<InstanceMember>> instanceCache = new();
 
     /// <summary>Public fields and properties of simple type. Platform components name them in camelCase; the game's keep their own names.</summary>
-    static List<InstanceMember> InstanceMembers(Type t)
+    internal static List<InstanceMember> InstanceMembers(Type t)
     {
         if (instanceCache.TryGetValue(t, out var list)) return list;
         list = new List<InstanceMember>();

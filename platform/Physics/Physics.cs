@@ -79,11 +79,17 @@ public static class Physics
         {
             if (world == null)
             {
+                idBase = IdCount;
                 world = new World
                 {
                     Gravity = gravity,
                     SubstepCount = 2,
                     BroadPhaseFilter = new PairFilter(),
+                    // The broad phase keeps its pairs in a hash set whose hash is seeded anew by each
+                    // process, so the contacts a step finds come in another order in each run; solved in
+                    // that order, the same touch gives other bits. Solved in an order of their own, a
+                    // replay or a second run meets the same frames.
+                    SolveMode = SolveMode.Deterministic,
                 };
             }
             return world;
@@ -114,6 +120,7 @@ public static class Physics
         QueriesHitTriggers = false;
         gravity = new(0, -9.81f, 0);
         nextSerial = 0;
+        idBase = 0;
     }
 
     // ---- layers -------------------------------------------------------------------------------
@@ -395,6 +402,47 @@ public static class Physics
         }
     }
 
+    /// <summary>
+    /// Digests of the physics world's inner state (the broad phase's tree, which pairs of shapes touch,
+    /// the awake bodies' motion), for the frame trace: runs that part show it here first. The contacts
+    /// go by pair, not by place in the library's list, whose order differs from process to process.
+    /// </summary>
+    public static string Digest() => Digest(null);
+
+    // The physics library counts the ids it gives out for the whole process, so the trace gives them as
+    // counted from the world's start, which is the same in every run of one session (absent in other
+    // versions of the library: then 0).
+    static readonly System.Reflection.FieldInfo? idCounter =
+        typeof(World).GetField("_idCounter", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+    static ulong IdCount => idCounter?.GetValue(null) is ulong n ? n : 0;
+    static ulong idBase;
+
+    /// <summary>As <see cref="Digest()"/>, with the touching pairs of shapes, in order, into <paramref name="pairs"/>.</summary>
+    public static string Digest(System.Text.StringBuilder? pairs)
+    {
+        if (world == null) return "none";
+        const ulong start = 14695981039346656037, prime = 1099511628211;
+        ulong tree = start, contacts = 0, state = 0;
+        foreach (ref readonly var n in world.DynamicTree.Nodes)
+            tree = (tree ^ (ulong)(uint)(n.Left * 31 + n.Right * 7 + n.Parent)) * prime;
+        var raw = world.RawData;
+        var keys = new List<(ulong, ulong)>(raw.ActiveContacts.Length);
+        foreach (ref readonly var c in raw.ActiveContacts)
+        {
+            ulong a = c.Key.Key1 - idBase, b = c.Key.Key2 - idBase;
+            keys.Add((a, b));
+            contacts += ((start ^ a) * prime ^ b) * prime;
+        }
+        if (pairs != null)
+        {
+            keys.Sort();
+            foreach (var (a, b) in keys) pairs.Append(' ').Append((long)a).Append(':').Append((long)b);
+        }
+        foreach (ref readonly var b in raw.ActiveRigidBodies)
+            state += ((start ^ (ulong)BitConverter.SingleToInt32Bits(b.Position.X + b.Velocity.Y * 3 + b.AngularVelocity.Z * 5)) * prime ^ (ulong)BitConverter.SingleToInt32Bits(b.Orientation.W)) * prime;
+        return $"tree={world.DynamicTree.Root}/{tree:x16} contacts={keys.Count}/{contacts:x16} bodies={raw.ActiveRigidBodies.Length}/{state:x16} ids={IdCount - idBase}";
+    }
+
     static bool NearlySame(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.9999999f;
 
     // ---- contacts -------------------------------------------------------------------------------
@@ -438,6 +486,8 @@ public static class Physics
         }
 
         if (collisionQueue.Count == 0) return;
+        // Found in the broad phase's order, which differs from run to run; heard in the shapes' order.
+        if (collisionQueue.Count > 1) collisionQueue.Sort();
         for (int i = 0; i < collisionQueue.Count; i++)
         {
             var (ka, kb) = collisionQueue[i];

@@ -27,11 +27,14 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "fullscreen window (window host)" };
         var record = new Option<string>("--record") { Description = "write the session's input to FILE as a play script (and the starting preferences to FILE.prefs.json)", HelpName = "FILE" };
         var prefs = new Option<string>("--prefs") { Description = "start from the preferences in FILE and keep them in memory only (for replays)", HelpName = "FILE" };
+        // A developer's tool, not in the help: a line a frame of the state, to find where two runs part.
+        var trace = new Option<string>("--trace") { Hidden = true };
+        var traceDetail = new Option<string>("--trace-detail") { Hidden = true };
         var verbose = new Option<bool>("--verbose") { Description = "every log line on the console, not only warnings and errors" };
 
         var root = new RootCommand("Small City: a story-driven 3D action game")
         {
-            headless, dataDir, scene, script, seconds, dump, seed, width, height, fullscreen, record, prefs, verbose,
+            headless, dataDir, scene, script, seconds, dump, seed, width, height, fullscreen, record, prefs, verbose, trace, traceDetail,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0) return Fail(parsed.Errors[0].Message);
@@ -59,6 +62,8 @@ public static class Program
             Fullscreen = parsed.GetValue(fullscreen),
             Record = parsed.GetValue(record),
             PrefsFile = parsed.GetValue(prefs),
+            Trace = parsed.GetValue(trace),
+            TraceDetail = parsed.GetValue(traceDetail),
         };
         if (problem != null) return Fail(problem);
 
@@ -75,6 +80,10 @@ public static class Program
         foreach (var (option, path) in new[] { ("--record", o.Record), ("--record", o.Record + ".prefs.json") })
             if (o.Record != null && DataFolder.KindOf(path!) is not (FileKind.Missing or FileKind.Regular) and var recordKind)
                 return Fail($"{option}: {path} {DataFolder.Describe(recordKind)}; a recording only replaces a regular file");
+        if (!FrameTrace.TryDetail(o.TraceDetail, out _, out _, out _))
+            return Fail($"--trace-detail: '{o.TraceDetail}' is not light, a frame number or FROM-TO");
+        if (o.Trace != null && DataFolder.KindOf(o.Trace) is not (FileKind.Missing or FileKind.Regular) and var traceKind)
+            return Fail($"--trace: {o.Trace} {DataFolder.Describe(traceKind)}; a trace only replaces a regular file");
         if (o.PrefsFile != null && DataFolder.KindOf(o.PrefsFile) is not FileKind.Regular and var prefsKind)
             return Fail($"--prefs: {o.PrefsFile} {(prefsKind == FileKind.Missing ? "does not exist" : DataFolder.Describe(prefsKind))}");
         // The snapshot goes into a folder that is there: a mistyped path must not make folders.

@@ -107,6 +107,37 @@ public class RecordReplayTests : EngineTest
     }
 
     [Fact]
+    public void TwoRunsOfOneSessionWriteTheSameFrameTraceAndTheFirstPartingIsNamed()
+    {
+        var script = Write("session.txt", Session + "\nquit\n");
+        string Trace(string name, string seed = "5", params string[] more)
+        {
+            var dir = Path.Combine(DataDir, name + ".data");
+            Directory.CreateDirectory(dir);
+            var trace = Path.Combine(DataDir, name);
+            var (status, err) = RunGame(new[] { "--headless", "--data-dir", dir, "--scene", "3DSmallCity", "--seed", seed, "--script", script, "--trace", trace }.Concat(more).ToArray());
+            Assert.True(status == 0, err);
+            return trace;
+        }
+        var a = Trace("a.trace");
+        var b = Trace("b.trace");
+        // The second run, after a reset of everything the first touched, is the first again, frame by frame.
+        Assert.Null(FirstParting(a, b));
+        var lines = File.ReadAllLines(a);
+        Assert.InRange(lines.Count(l => l.StartsWith("F ")), 300, 600);
+        Assert.Contains(lines, l => l.StartsWith("  Player "));
+        Assert.Contains(lines, l => l.StartsWith("  rng Traffic."));
+        // Another seed places the traffic elsewhere: the runs part at once.
+        Assert.Matches(@"^the runs part at\nF 1 .*\nF 1 ", FirstParting(a, Trace("other.trace", "6")));
+
+        var light = Trace("light.trace", "5", "--trace-detail", "light");
+        Assert.All(File.ReadAllLines(light), l => Assert.StartsWith("F ", l));
+        var (bad, err) = RunGame("--headless", "--data-dir", DataDir, "--seconds", "0.1", "--trace", Path.Combine(DataDir, "t"), "--trace-detail", "5-x");
+        Assert.Equal(2, bad);
+        Assert.Contains("--trace-detail: '5-x' is not light, a frame number or FROM-TO", err);
+    }
+
+    [Fact]
     public void TheGamesClockMovesWithTheFramesNotTheWallClock()
     {
         var start = new DateTime(2026, 3, 4, 22, 59, 0);
@@ -147,6 +178,7 @@ public class RecordReplayTests : EngineTest
     [Theory]
     [InlineData("--record", "folder")]
     [InlineData("--record", "named pipe")]
+    [InlineData("--trace", "folder")]
     [InlineData("--prefs", "folder")]
     [InlineData("--prefs", "missing")]
     public void ARecordingReplacesOnlyARegularFileAndReplayPrefsMustBeOne(string option, string what)
@@ -319,6 +351,23 @@ public class RecordReplayTests : EngineTest
         return s.ToString();
     }
 
+    /// <summary>
+    /// The first frame at which two frame traces part, both lines, leaving out the bytes recorded (a
+    /// window session's recording has a header of its own); null when they never do.
+    /// </summary>
+    internal static string? FirstParting(string a, string b)
+    {
+        static string Plain(string line) => Regex.Replace(line, @" rec=\S*", "");
+        using var x = File.OpenText(a);
+        using var y = File.OpenText(b);
+        while (true)
+        {
+            var (l1, l2) = (x.ReadLine(), y.ReadLine());
+            if (l1 == null || l2 == null) return l1 == l2 ? null : $"one trace ends first:\n{l1}\n{l2}";
+            if (Plain(l1) != Plain(l2)) return $"the runs part at\n{l1}\n{l2}";
+        }
+    }
+
     [SkippableFact]
     public void AWindowSessionThroughAFightAndADriveReplaysHeadless()
     {
@@ -331,12 +380,15 @@ public class RecordReplayTests : EngineTest
             var recording = Path.Combine(DataDir, "window.txt");
             var played = Path.Combine(DataDir, "window.json");
             WindowSmokeTests.RunWindowed(display, 400_000, "the window session did not end", "--data-dir", play, "--scene", "3DSmallCity",
-                "--script", Write("session.txt", FightAndDrive()), "--record", recording, "--dump", played);
+                "--script", Write("session.txt", FightAndDrive()), "--record", recording, "--dump", played, "--trace", Path.Combine(DataDir, "window.trace"), "--trace-detail", "light");
             // The window's own frames, of the lengths the window gave them.
             Assert.Contains("# Small City recording of a window session", File.ReadAllText(recording));
 
-            var (status, err) = RunGame(ReplayArgs(recording, Path.Combine(DataDir, "replay"), Path.Combine(DataDir, "replayed.json")));
+            // Each frame's clock, random numbers, physics and Sam, in both runs: a replay that goes astray says where.
+            var (status, err) = RunGame(ReplayArgs(recording, Path.Combine(DataDir, "replay"), Path.Combine(DataDir, "replayed.json"))
+                .Concat(new[] { "--trace", Path.Combine(DataDir, "replay.trace"), "--trace-detail", "light" }).ToArray());
             Assert.True(status == 0, err);
+            var parting = FirstParting(Path.Combine(DataDir, "window.trace"), Path.Combine(DataDir, "replay.trace"));
             var a = Read(played);
             var b = Read(Path.Combine(DataDir, "replayed.json"));
             Assert.True(a.Unscaled >= 120, $"the session lasted {a.Unscaled:0.0} s");
@@ -349,9 +401,12 @@ public class RecordReplayTests : EngineTest
             Assert.True(killed > 0 || hit, "the boxers were never hit");
             var sam = Sam(a);
             Assert.StartsWith("Vehicles/", sam);
-            Assert.Equal((a.Scene, Mission(a), a.Frame, sam), (b.Scene, Mission(b), b.Frame, Sam(b)));
+            Assert.True((a.Scene, Mission(a), a.Frame, sam) == (b.Scene, Mission(b), b.Frame, Sam(b)),
+                $"the window ended at {(a.Scene, Mission(a), a.Frame, sam)}, the replay at {(b.Scene, Mission(b), b.Frame, Sam(b))}; {parting}");
             var distance = System.Numerics.Vector3.Distance(a.Position(sam), b.Position(sam));
-            Assert.True(distance < 1f, $"Sam is {distance:0.000} m from where the window left him");
+            Assert.True(distance < 1f, $"Sam is {distance:0.000} m from where the window left him; {parting}");
+            // In practice the replay meets every frame of the session to the last bit.
+            Assert.True(parting == null, parting);
         }
         finally { WindowSmokeTests.StopScreen(server); }
     }
