@@ -12,13 +12,14 @@ namespace SmallCity.Platform;
 /// triangles. So the interface is split into layers at each camera picture it shows (those change
 /// on their own), each layer is painted into a picture of the screen's size when what it draws
 /// changes, and every frame only those pictures go on the screen, over the tiles the layer covers.
-/// A layer that changes frame after frame (a typing conversation, a dragged slider) is drawn
-/// straight to the screen instead until it settles.
+/// An item that changes frame after frame (the text of a typing conversation, a dragged slider) is
+/// drawn straight to the screen until it settles, splitting its layer in two around it, so that
+/// what stands still about it stays kept.
 /// </summary>
 static partial class UiPainter
 {
     const int Tile = 16;
-    /// <summary>Changed frames in a row after which a layer is drawn straight to the screen.</summary>
+    /// <summary>Changed frames among an item's last eight after which it is drawn straight to the screen.</summary>
     const int Restless = 3;
 
     sealed class Layer
@@ -26,8 +27,18 @@ static partial class UiPainter
         public RenderTexture2D Picture;
         public ulong Drawn;
         public bool Valid;
-        public int Streak;
     }
+
+    /// <summary>An item's look at its last frame and which of its last frames changed it (a bit a frame, the newest lowest).</summary>
+    sealed class ItemMark
+    {
+        public ulong Look;
+        public uint Changes;
+    }
+
+    static readonly ConditionalWeakTable<UiElement, ItemMark> marks = new();
+    static ulong[] looks = new ulong[64];
+    static bool[] straight = new bool[64];
 
     static readonly List<Layer> layers = new();
     static bool[] covered = Array.Empty<bool>();
@@ -53,9 +64,19 @@ static partial class UiPainter
             Raylib.ClearBackground(ToRay(((Image)items[cover].Element).color));
             start = cover + 1;
         }
+        if (looks.Length < items.Count) { looks = new ulong[items.Count * 2]; straight = new bool[items.Count * 2]; }
+        for (int i = start; i < items.Count; i++)
+        {
+            looks[i] = ItemLook(items[i]);
+            var mark = marks.GetOrCreateValue(items[i].Element);
+            mark.Changes = mark.Changes << 1 | (mark.Look != looks[i] ? 1u : 0u);
+            mark.Look = looks[i];
+            straight[i] = KeepLayers && System.Numerics.BitOperations.PopCount(mark.Changes & 0xFF) >= Restless;
+        }
         for (int i = start; i <= items.Count; i++)
         {
-            bool live = i < items.Count && items[i].Element is RenderImage;
+            // A camera's picture changes on its own; a restless item is drawn as it is, each frame.
+            bool live = i < items.Count && (items[i].Element is RenderImage || straight[i]);
             if (i < items.Count && !live) continue;
             if (i > start) DrawLayer(index++, items, start, i, scale, sw, sh);
             if (live) { Draw(items[i], scale); ItemsStraight++; }
@@ -108,15 +129,10 @@ static partial class UiPainter
         }
         while (layers.Count <= index) layers.Add(new Layer());
         var layer = layers[index];
-        ulong look = Look(items, from, to, scale, sw, sh);
-        if (look != layer.Drawn) { layer.Streak++; layer.Drawn = look; layer.Valid = false; }
-        else layer.Streak = 0;
-        if (layer.Streak >= Restless)
-        {
-            for (int i = from; i < to; i++) Draw(items[i], scale);
-            ItemsStraight += to - from;
-            return;
-        }
+        var h = new Digest();
+        h.Add(scale); h.Add(sw); h.Add(sh);
+        for (int i = from; i < to; i++) h.Add(looks[i]);
+        if (h.Value != layer.Drawn) { layer.Drawn = h.Value; layer.Valid = false; }
         if (layer.Picture.Id == 0 || layer.Picture.Texture.Width != sw || layer.Picture.Texture.Height != sh)
         {
             if (layer.Picture.Id != 0) Raylib.UnloadRenderTexture(layer.Picture);
@@ -187,9 +203,16 @@ static partial class UiPainter
     {
         var h = new Digest();
         h.Add(scale); h.Add(sw); h.Add(sh);
-        for (int i = from; i < to; i++)
+        for (int i = from; i < to; i++) h.Add(ItemLook(items[i]));
+        return h.Value;
+    }
+
+    /// <summary>A digest of everything the painter reads to draw one item.</summary>
+    static ulong ItemLook(in UiSystem.Item item)
+    {
+        var h = new Digest();
         {
-            var (e, b) = (items[i].Element, items[i].Box);
+            var (e, b) = (item.Element, item.Box);
             h.Add(RuntimeHelpers.GetHashCode(e));
             h.Add(b.X); h.Add(b.Y); h.Add(b.W); h.Add(b.H);
             switch (e)
@@ -226,6 +249,7 @@ static partial class UiPainter
         public Digest() => value = 14695981039346656037UL;
         public readonly ulong Value => value;
         public void Add(int x) { value = (value ^ (uint)x) * 1099511628211UL; }
+        public void Add(ulong x) { Add((int)x); Add((int)(x >> 32)); }
         public void Add(float x) => Add(BitConverter.SingleToInt32Bits(x));
         public void Add(Color c) => Add(c.R | c.G << 8 | c.B << 16 | c.A << 24);
     }
