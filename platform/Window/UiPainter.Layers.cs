@@ -19,8 +19,8 @@ namespace SmallCity.Platform;
 static partial class UiPainter
 {
     const int Tile = 16;
-    /// <summary>Changed frames among an item's last eight after which it is drawn straight to the screen.</summary>
-    const int Restless = 3;
+    /// <summary>Changed frames among an item's last sixteen after which it is drawn straight to the screen, until it has stood still for thirty-two.</summary>
+    const int Restless = 2;
 
     sealed class Layer
     {
@@ -34,6 +34,10 @@ static partial class UiPainter
     {
         public ulong Look;
         public uint Changes;
+        /// <summary>Drawn straight. It takes a while still to go back into its layer: an item that
+        /// changes every other frame or so (the typewriter) would otherwise go in and out, and each
+        /// time the layers around it would be painted afresh.</summary>
+        public bool Restive;
     }
 
     static readonly ConditionalWeakTable<UiElement, ItemMark> marks = new();
@@ -71,7 +75,9 @@ static partial class UiPainter
             var mark = marks.GetOrCreateValue(items[i].Element);
             mark.Changes = mark.Changes << 1 | (mark.Look != looks[i] ? 1u : 0u);
             mark.Look = looks[i];
-            straight[i] = KeepLayers && System.Numerics.BitOperations.PopCount(mark.Changes & 0xFF) >= Restless;
+            if (!mark.Restive) mark.Restive = System.Numerics.BitOperations.PopCount(mark.Changes & 0xFFFF) >= Restless;
+            else if (mark.Changes == 0) mark.Restive = false;
+            straight[i] = KeepLayers && (mark.Restive || BigPlainBox(items[i], scale, sw, sh));
         }
         for (int i = start; i <= items.Count; i++)
         {
@@ -102,6 +108,20 @@ static partial class UiPainter
             if (b.X * scale <= 0.5f && b.Y * scale <= 0.5f && (b.X + b.W) * scale >= sw - 0.5f && (b.Y + b.H) * scale >= sh - 0.5f) return i;
         }
         return -1;
+    }
+
+    /// <summary>
+    /// A plain box of one colour over a big part of the screen (a backdrop that dims the world):
+    /// drawn straight it is one flat quad, cheaper than laying its pixels from a picture, and the
+    /// layers about it need not cover the screen.
+    /// </summary>
+    static bool BigPlainBox(in UiSystem.Item item, float scale, int sw, int sh)
+    {
+        if (item.Element is not Image { sprite: null, cornerRadius: <= 0, outline: null } img) return false;
+        var t = img.Object.Transform;
+        if (t.LocalScale.X != 1 || t.LocalScale.Y != 1 || MathF.Abs(t.LocalRotation.Z) > 1e-4f || img.fillAmount < 1) return false;
+        if (img.Object.GetComponent<Button>() is { Focused: true }) return false;
+        return item.Box.W * item.Box.H * scale * scale >= sw * sh / 8f;
     }
 
     /// <summary>Whether the item puts no pixel on the screen (a clear box that only takes the pointer, an empty text, a button's own element): no layer picture need be laid where it is.</summary>
