@@ -30,13 +30,15 @@ static class PlacesBench
         public Action? Ready;
         public Action<int>? Each;
         public bool Perspective = true;
+        public bool InWorstRatio = true;
         public int Settle = 150;
         // Results.
-        public readonly List<double> Game = new(), NoUi = new(), Bare = new(), FrameMs = new(), Finished = new();
+        // Room for every figure from the start: the bench's own garbage would count as the game's bytes a frame.
+        public readonly List<double> Game = new(64), NoUi = new(64), Bare = new(64), FrameMs = new(64 * BlockFrames), Finished = new(64);
         public long Bytes; public int BytesFrames;
         // Where the game's frames went: as they run, and with each part waiting for its pixels.
         public Split Plain, Waited;
-        public readonly List<(double ms, WindowHost.FrameSplit split)> Slow = new();
+        public readonly List<(double ms, WindowHost.FrameSplit split)> Slow = new(64 * BlockFrames);
     }
 
     /// <summary>Sums over frames of where each frame's time went and what it drew.</summary>
@@ -71,6 +73,7 @@ static class PlacesBench
     }
 
     const int BlockFrames = 60;
+    const int TrafficCars = 112;
     static int rounds = 4;
     static readonly List<Place> places = new();
     static int current = -1, stage, left, blockKind, round, frame;
@@ -102,6 +105,7 @@ static class PlacesBench
         WorldRenderer.KeepFrameRate = false;
         WorldRenderer.Scale = 1f;
         ProcessState.Reset();
+        if (args.Contains("--one-by-one")) WorldRenderer.DrawCopiesTogether = false;
         var dir = Path.Combine(Path.GetTempPath(), "smallcity-bench-places-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         // The script only waits: the places are set up and measured from the loop, frame by frame.
@@ -195,6 +199,20 @@ static class PlacesBench
                 Engine.FindFirst<Traffic>()!.Add(taken, 3 * n + 2, 2 * n + 2);
             },
             Settle = 300,
+        });
+        places.Add(new Place
+        {
+            // The city's sixteen traffic cars and 96 more: how the drawing grows with the street's crowd
+            // (its draw calls are the figure; the bare loop skips the game's update, a hundred cars'
+            // physics, so its ratio says little of the drawing and is left out of the worst one).
+            Name = "the city, 112 traffic cars", Scene = Scenes.City, InWorstRatio = false,
+            Ready = () =>
+            {
+                var traffic = Engine.FindFirst<Traffic>()!;
+                var templates = VehicleModels.Paints.Select(c => VehicleModels.Car(c, "TrafficCar")).ToArray();
+                traffic.Spawn(templates, TrafficCars - traffic.Count, traffic.Object);
+            },
+            Settle = 200,
         });
         places.Add(new Place
         {
@@ -303,7 +321,7 @@ static class PlacesBench
     }
 
     static void StartBlock() { blockTime = 0; bytesAt = GC.GetAllocatedBytesForCurrentThread(); blockMs.Clear(); }
-    static readonly List<double> blockMs = new();
+    static readonly List<double> blockMs = new(2 * BlockFrames);
 
     static void Account(Place p, int kind, double ms)
     {
@@ -371,7 +389,7 @@ static class PlacesBench
             {
                 double r = fps / Rounds.Median(p.Bare);
                 ratio = $", game ÷ bare {r:F2}";
-                if (r < worstRatio) { worstRatio = r; worstAt = p.Name; }
+                if (p.InWorstRatio && r < worstRatio) { worstRatio = r; worstAt = p.Name; }
             }
             uiCost = Math.Max(uiCost, cost);
             over = Math.Max(over, per1000);

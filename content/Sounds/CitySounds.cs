@@ -34,8 +34,11 @@ public static class CitySounds
         if (health != null && Live.Is(health) && health.lastDamagedAt >= 0 && GameTime.Since - health.lastDamagedAt < 4f && !health.isDead) return true;
         if (player == null || !Live.Is(player)) return false;
         var at = player.Position;
-        foreach (var e in EnemyBehaviour.All)
+        // By index: a foreach over the list's interface boxes an enumerator every frame.
+        var all = EnemyBehaviour.All;
+        for (int i = 0; i < all.Count; i++)
         {
+            var e = all[i];
             if (e.IsDead || !e.IsActiveAndEnabled) continue;
             if (e.state is EnemyState.Idle) continue;
             if (Vector3.DistanceSquared(e.Transform.Position, at) < FightRange * FightRange) return true;

@@ -135,6 +135,9 @@ public static class VehicleModels
         return m;
     }
 
+    /// <summary>Beyond these a car's wheels and lamps are not drawn at all: a few pixels each, a draw call each.</summary>
+    const float CarWheelsTo = 60f, CarLampsTo = 90f;
+
     /// <summary>The arch over a wheel on one side: a dark half round hollow standing proud of the flank, and a lip round its edge.</summary>
     static void Arch(MeshBuilder b, float side, float z, Color paint, int steps)
     {
@@ -295,8 +298,9 @@ public static class VehicleModels
         var model = new SceneObject("Body", root);
         var bodyVisual = Visual(model, CarBody(colour), Paint);
         bodyVisual.FarMesh = CarBody(colour, far: true); bodyVisual.FarFrom = FarBodyFrom;
-        Visual(new SceneObject("Lights", model), CarLights(), Glow);
+        Visual(new SceneObject("Lights", model), CarLights(), Glow).DrawDistance = CarLampsTo;
         var brake = Visual(new SceneObject("BrakeLights", model), CarBrakeLights(), BrakeGlow);
+        brake.DrawDistance = CarLampsTo;
         var w = new Transform[4];
         for (int i = 0; i < 4; i++)
         {
@@ -306,6 +310,7 @@ public static class VehicleModels
             // Out by a hand from the mount, so the tyre stands in its arch, clear of the flank.
             var wheel = Visual(o, WheelMesh(WheelRadius, 0.24f, side * 0.1f), Paint);
             wheel.FarMesh = FarWheelMesh(WheelRadius, 0.24f, side * 0.1f); wheel.FarFrom = FarWheelFrom;
+            wheel.DrawDistance = CarWheelsTo;
             w[i] = o.Transform;
         }
         return (model, brake, w);

@@ -94,8 +94,15 @@ public abstract partial class LevelFlow : Component
             HideKillCount();
             levelCompleted();
         }
-        if (KillCount != null) KillCount.text = "Kills: " + kills + "/" + needed;
+        // Written when the count changes, not every frame: a new string a frame was garbage for nothing.
+        if (KillCount != null && (kills != shownKills || needed != shownNeeded || KillCount.text.Length == 0))
+        {
+            shownKills = kills; shownNeeded = needed;
+            KillCount.text = "Kills: " + kills + "/" + needed;
+        }
     }
+
+    int shownKills = -1, shownNeeded = -1;
 
     /// <summary>Starts the level-complete routine when the flag is up, once per completion; true when it did.</summary>
     protected bool StartCompletedRoutineIfDue()

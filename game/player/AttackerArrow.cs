@@ -55,8 +55,11 @@ public class AttackerArrow : Component
         {
             float nearest = float.MaxValue;
             var size = cam.PixelSize;
-            foreach (var e in EnemyBehaviour.Attackers)
+            // By index: a foreach over the list's interface boxes an enumerator every frame.
+            var attackers = EnemyBehaviour.Attackers;
+            for (int i = 0; i < attackers.Count; i++)
             {
+                var e = attackers[i];
                 if (!Live.Is(e) || !e.IsActiveAndEnabled) continue;
                 var at = e.Transform.Position + Vector3.UnitY * 1.2f;
                 var s = cam.WorldToScreenPoint(at);

@@ -19,12 +19,22 @@ public class WeaponReadout : Component
         bool show = weapon != null;
         if (panel != null && panel.ActiveSelf != show) panel.SetActive(show);
         if (weapon == null) return;
-        var (name, rounds) = Describe(weapon.weaponName, weapon.IsBlade, weapon.ammoCount, weapon.clipSize, ReloadWeapon.isReloading);
+        // Described again only when something it says changes: the strings are not made anew each frame.
+        var said = (weapon.weaponName, weapon.IsBlade, weapon.ammoCount, weapon.clipSize, ReloadWeapon.isReloading);
+        if (said != described || lines.name == null)
+        {
+            described = said;
+            lines = Describe(said.weaponName, said.IsBlade, said.ammoCount, said.clipSize, said.isReloading);
+        }
+        var (name, rounds) = lines;
         // A blade has no rounds: its name takes the big line, so the corner is not half empty.
         if (rounds.Length == 0) (name, rounds) = ("", name);
         if (nameText != null && nameText.text != name) nameText.text = name;
         if (roundsText != null && roundsText.text != rounds) roundsText.text = rounds;
     }
+
+    (string, bool, int, int, bool) described;
+    (string name, string rounds) lines;
 
     /// <summary>The two lines for a weapon: its name in capitals, and its rounds, "Reloading" or nothing for a blade.</summary>
     public static (string name, string rounds) Describe(string weaponName, bool blade, int ammo, int clip, bool reloading)

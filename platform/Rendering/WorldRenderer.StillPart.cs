@@ -112,7 +112,7 @@ public static partial class WorldRenderer
         solid.Sort(byMaterialThenKey);
         clear.Sort(byKey);
         SetSceneUniforms(light, eye, fog: false);
-        DrawRun(solid);
+        DrawSolidRun(solid);
         DrawClear();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();

@@ -45,6 +45,9 @@ public static partial class WorldRenderer
         uniform int fogOn;
         uniform int twoSided;
         uniform float atlasTiles;
+        // Copies of one mesh drawn in one call: each copy's own matrix, read once a copy.
+        uniform int instanced;
+        in mat4 instanceTransform;
         out vec3 fragPos;
         out vec2 fragUv;
         flat out vec2 fragCell;
@@ -55,7 +58,9 @@ public static partial class WorldRenderer
         void main()
         {
             vec3 position = vertexPosition, normal = vertexNormal;
-            fragPos = (matModel * vec4(position, 1.0)).xyz;
+            mat4 model = instanced == 1 ? instanceTransform : matModel;
+            vec4 world = model * vec4(position, 1.0);
+            fragPos = world.xyz;
             fragUv = vertexTexCoord;
             // A face's atlas cell is the same at its every corner: worked out here, not per pixel.
             float tile = floor(vertexTexCoord2.x + 0.5);
@@ -66,7 +71,8 @@ public static partial class WorldRenderer
             vec3 ambient, direct;
             if (lit == 1)
             {
-                vec3 n = normalize((matNormal * vec4(normal, 0.0)).xyz);
+                // A copy is turned and scaled alike on every axis: its own matrix turns its normals.
+                vec3 n = normalize(((instanced == 1 ? model : matNormal) * vec4(normal, 0.0)).xyz);
                 float ndl = dot(n, -sunDir);
                 if (twoSided == 1) ndl = abs(ndl);
                 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * (1.0 - glow) + vec3(glow);
@@ -78,7 +84,8 @@ public static partial class WorldRenderer
             fragAlpha = vertexColor.a;
             float d = length(fragPos - cameraPos) * fogDensity;
             fragFog = fogOn == 1 ? 1.0 - exp(-d * d) : 0.0;
-            gl_Position = mvp * vec4(position, 1.0);
+            // For copies the view's matrix alone: their own comes in with each copy.
+            gl_Position = instanced == 1 ? mvp * world : mvp * vec4(position, 1.0);
         }
         """;
 
@@ -242,6 +249,7 @@ public static partial class WorldRenderer
         if (loaded) return;
         loaded = true;
         lit = LoadLit(LitVertex, out litLoc);
+        LoadInstancing();
         LoadSkinned();
 
         sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
@@ -439,7 +447,7 @@ public static partial class WorldRenderer
     /// <summary>Whether map cameras that ask for it keep what never moves as a picture (off: every picture draws everything, to compare).</summary>
     public static bool KeepStillParts = true;
 
-    static WorldRenderer() => ProcessState.OnReset(static () => { KeepFrameRate = true; DrawDistance = float.PositiveInfinity; Scale = 1f; KeepStillParts = true; });
+    static WorldRenderer() => ProcessState.OnReset(static () => { KeepFrameRate = true; DrawDistance = float.PositiveInfinity; Scale = 1f; KeepStillParts = true; DrawCopiesTogether = true; });
     static float frameSum;
     static int frameCount;
 
@@ -513,7 +521,7 @@ public static partial class WorldRenderer
 
         SetSceneUniforms(light, eye, fog: cam.Fog && !IsMap(cam));
         if (still != null) DrawStillPart(still);
-        DrawRun(solid);
+        DrawSolidRun(solid);
         DrawPeople(people);
         DrawContactShadows(planes);
         if (cam.DrawSky) DrawSky(light, eye, far);
@@ -660,19 +668,7 @@ public static partial class WorldRenderer
     {
         var mat = v.Material!;
         if (!inRun) { Rlgl.EnableShader(lit.Id); inRun = true; runMaterial = null; }
-        if (mat != runMaterial)
-        {
-            UseMaterial(mat);
-            var rm = Gpu(mat);
-            Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(currentShadowTexture.Id);
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(rm.Maps[0].Texture.Id);
-            var c = rm.Maps[0].Color;
-            var tint = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-            Rlgl.SetUniform(lit.Locs[(int)ShaderLocationIndex.ColorDiffuse], &tint, (int)ShaderUniformDataType.Vec4, 1);
-            runMaterial = mat;
-        }
+        if (mat != runMaterial) DrawVisualMaterial(mat);
         // A body skinned on the processor draws its posed copy of the mesh.
         var mesh = v.skin != null ? v.skin.Posed(LevelOf(v)) : v.FarMesh != null && farOnes.Contains(v) ? v.FarMesh : v.Mesh!;
         var gm = Gpu(mesh);
@@ -688,6 +684,21 @@ public static partial class WorldRenderer
         v.LastDrawnFrame = GameTime.Frame;
         DrawCalls++;
         VerticesDrawn += mesh.VertexCount;
+    }
+
+    /// <summary>Binds a material's textures and values for the run's next draws.</summary>
+    static unsafe void DrawVisualMaterial(Material mat)
+    {
+        UseMaterial(mat);
+        var rm = Gpu(mat);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(currentShadowTexture.Id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(rm.Maps[0].Texture.Id);
+        var c = rm.Maps[0].Color;
+        var tint = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        Rlgl.SetUniform(lit.Locs[(int)ShaderLocationIndex.ColorDiffuse], &tint, (int)ShaderUniformDataType.Vec4, 1);
+        runMaterial = mat;
     }
 
     /// <summary>Ends a run of mesh draws: leaves the state as Raylib's own drawing expects it.</summary>

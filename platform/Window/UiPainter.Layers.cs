@@ -12,22 +12,37 @@ namespace SmallCity.Platform;
 /// triangles. So the interface is split into layers at each camera picture it shows (those change
 /// on their own), each layer is painted into a picture of the screen's size when what it draws
 /// changes, and every frame only those pictures go on the screen, over the tiles the layer covers.
-/// A layer that changes frame after frame (a typing conversation, a dragged slider) is drawn
-/// straight to the screen instead until it settles.
+/// An item that changes frame after frame (the text of a typing conversation, a dragged slider) is
+/// drawn straight to the screen until it settles, splitting its layer in two around it, so that
+/// what stands still about it stays kept.
 /// </summary>
 static partial class UiPainter
 {
     const int Tile = 16;
-    /// <summary>Changed frames in a row after which a layer is drawn straight to the screen.</summary>
-    const int Restless = 3;
+    /// <summary>Changed frames among an item's last sixteen after which it is drawn straight to the screen, until it has stood still for thirty-two.</summary>
+    const int Restless = 2;
 
     sealed class Layer
     {
         public RenderTexture2D Picture;
         public ulong Drawn;
         public bool Valid;
-        public int Streak;
     }
+
+    /// <summary>An item's look at its last frame and which of its last frames changed it (a bit a frame, the newest lowest).</summary>
+    sealed class ItemMark
+    {
+        public ulong Look;
+        public uint Changes;
+        /// <summary>Drawn straight. It takes a while still to go back into its layer: an item that
+        /// changes every other frame or so (the typewriter) would otherwise go in and out, and each
+        /// time the layers around it would be painted afresh.</summary>
+        public bool Restive;
+    }
+
+    static readonly ConditionalWeakTable<UiElement, ItemMark> marks = new();
+    static ulong[] looks = new ulong[64];
+    static bool[] straight = new bool[64];
 
     static readonly List<Layer> layers = new();
     static bool[] covered = Array.Empty<bool>();
@@ -53,9 +68,21 @@ static partial class UiPainter
             Raylib.ClearBackground(ToRay(((Image)items[cover].Element).color));
             start = cover + 1;
         }
+        if (looks.Length < items.Count) { looks = new ulong[items.Count * 2]; straight = new bool[items.Count * 2]; }
+        for (int i = start; i < items.Count; i++)
+        {
+            looks[i] = ItemLook(items[i]);
+            var mark = marks.GetOrCreateValue(items[i].Element);
+            mark.Changes = mark.Changes << 1 | (mark.Look != looks[i] ? 1u : 0u);
+            mark.Look = looks[i];
+            if (!mark.Restive) mark.Restive = System.Numerics.BitOperations.PopCount(mark.Changes & 0xFFFF) >= Restless;
+            else if (mark.Changes == 0) mark.Restive = false;
+            straight[i] = KeepLayers && (mark.Restive || BigPlainBox(items[i], scale, sw, sh));
+        }
         for (int i = start; i <= items.Count; i++)
         {
-            bool live = i < items.Count && items[i].Element is RenderImage;
+            // A camera's picture changes on its own; a restless item is drawn as it is, each frame.
+            bool live = i < items.Count && (items[i].Element is RenderImage || straight[i]);
             if (i < items.Count && !live) continue;
             if (i > start) DrawLayer(index++, items, start, i, scale, sw, sh);
             if (live) { Draw(items[i], scale); ItemsStraight++; }
@@ -83,6 +110,20 @@ static partial class UiPainter
         return -1;
     }
 
+    /// <summary>
+    /// A plain box of one colour over a big part of the screen (a backdrop that dims the world):
+    /// drawn straight it is one flat quad, cheaper than laying its pixels from a picture, and the
+    /// layers about it need not cover the screen.
+    /// </summary>
+    static bool BigPlainBox(in UiSystem.Item item, float scale, int sw, int sh)
+    {
+        if (item.Element is not Image { sprite: null, cornerRadius: <= 0, outline: null } img) return false;
+        var t = img.Object.Transform;
+        if (t.LocalScale.X != 1 || t.LocalScale.Y != 1 || MathF.Abs(t.LocalRotation.Z) > 1e-4f || img.fillAmount < 1) return false;
+        if (img.Object.GetComponent<Button>() is { Focused: true }) return false;
+        return item.Box.W * item.Box.H * scale * scale >= sw * sh / 8f;
+    }
+
     /// <summary>Whether the item puts no pixel on the screen (a clear box that only takes the pointer, an empty text, a button's own element): no layer picture need be laid where it is.</summary>
     static bool LeavesNoPixel(UiElement e) => e switch
     {
@@ -108,15 +149,10 @@ static partial class UiPainter
         }
         while (layers.Count <= index) layers.Add(new Layer());
         var layer = layers[index];
-        ulong look = Look(items, from, to, scale, sw, sh);
-        if (look != layer.Drawn) { layer.Streak++; layer.Drawn = look; layer.Valid = false; }
-        else layer.Streak = 0;
-        if (layer.Streak >= Restless)
-        {
-            for (int i = from; i < to; i++) Draw(items[i], scale);
-            ItemsStraight += to - from;
-            return;
-        }
+        var h = new Digest();
+        h.Add(scale); h.Add(sw); h.Add(sh);
+        for (int i = from; i < to; i++) h.Add(looks[i]);
+        if (h.Value != layer.Drawn) { layer.Drawn = h.Value; layer.Valid = false; }
         if (layer.Picture.Id == 0 || layer.Picture.Texture.Width != sw || layer.Picture.Texture.Height != sh)
         {
             if (layer.Picture.Id != 0) Raylib.UnloadRenderTexture(layer.Picture);
@@ -187,9 +223,16 @@ static partial class UiPainter
     {
         var h = new Digest();
         h.Add(scale); h.Add(sw); h.Add(sh);
-        for (int i = from; i < to; i++)
+        for (int i = from; i < to; i++) h.Add(ItemLook(items[i]));
+        return h.Value;
+    }
+
+    /// <summary>A digest of everything the painter reads to draw one item.</summary>
+    static ulong ItemLook(in UiSystem.Item item)
+    {
+        var h = new Digest();
         {
-            var (e, b) = (items[i].Element, items[i].Box);
+            var (e, b) = (item.Element, item.Box);
             h.Add(RuntimeHelpers.GetHashCode(e));
             h.Add(b.X); h.Add(b.Y); h.Add(b.W); h.Add(b.H);
             switch (e)
@@ -226,6 +269,7 @@ static partial class UiPainter
         public Digest() => value = 14695981039346656037UL;
         public readonly ulong Value => value;
         public void Add(int x) { value = (value ^ (uint)x) * 1099511628211UL; }
+        public void Add(ulong x) { Add((int)x); Add((int)(x >> 32)); }
         public void Add(float x) => Add(BitConverter.SingleToInt32Bits(x));
         public void Add(Color c) => Add(c.R | c.G << 8 | c.B << 16 | c.A << 24);
     }
