@@ -366,6 +366,14 @@ public sealed class HandPlayer
                 if (--sidestep == 0) { Up(Key.A); Up(Key.D); Up(Key.S); }
                 else return;
             }
+            // He winds up: a player sees the blow coming and steps back out of it, and goes in again after it.
+            if (e.state == EnemyState.Attack && d < 2.6f)
+            {
+                Up(Key.W); Down(Key.S);
+                last = SamAt;
+                return;
+            }
+            Up(Key.S);
             if (d > 1.4f && off < 50f) Down(Key.W); else Up(Key.W);
             if (Flat(SamAt, last) < 0.02f && held.Contains(Key.W)) still++; else still = 0;
             last = SamAt;
