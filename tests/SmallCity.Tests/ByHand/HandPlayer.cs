@@ -161,7 +161,7 @@ public sealed class HandPlayer
     readonly Dictionary<(int, int), bool> open = new();
     const float Cell = 1f;
 
-    /// <summary>Whether a person can stand in the cell: what the eye sees from above there is the street, a kerb or a path (or something that moves: people, cars).</summary>
+    /// <summary>Whether a person can stand in the cell: what the eye sees from above there is the street, a kerb or a path (or something that moves: people, traffic).</summary>
     bool Open(int i, int j)
     {
         if (open.TryGetValue((i, j), out var o)) return o;
@@ -169,7 +169,8 @@ public sealed class HandPlayer
         o = true;
         foreach (var dx in new[] { -0.35f, 0.35f })
             foreach (var dz in new[] { -0.35f, 0.35f })
-                if (Physics.CastRay(at + new Vector3(dx, 0, dz), -Vector3.UnitY, out var hit, 60f) && hit.Point.Y > 0.45f && hit.Collider?.AttachedBody == null) o = false;
+                if (Physics.CastRay(at + new Vector3(dx, 0, dz), -Vector3.UnitY, out var hit, 60f) && hit.Point.Y > 0.45f
+                    && (hit.Collider?.AttachedBody == null || hit.Collider.Object.GetComponentInParent<Platform.Vehicles.Vehicle>() is { status: Platform.Vehicles.VehicleStatus.Empty })) o = false;
         open[(i, j)] = o;
         return o;
     }
@@ -221,6 +222,17 @@ public sealed class HandPlayer
         return kept;
     }
 
+    /// <summary>Held up, he has found something the look from above missed (a thin post): the spot just ahead is remembered as solid.</summary>
+    void Bumped()
+    {
+        var sam = Sam;
+        if (sam == null) return;
+        var f = sam.Transform.Forward with { Y = 0 };
+        if (f.LengthSquared() < 1e-6f) return;
+        var p = SamAt + Vector3.Normalize(f) * 0.6f;
+        open[((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell))] = false;
+    }
+
     bool Near((int, int) c, int by = 1)
     {
         for (int dx = -by; dx <= by; dx++) for (int dz = -by; dz <= by; dz++) if (!Open(c.Item1 + dx, c.Item2 + dz)) return true;
@@ -242,6 +254,8 @@ public sealed class HandPlayer
     /// <summary>Walks (sprinting when far) along a route to within <paramref name="within"/> of <paramref name="to"/>.</summary>
     public void WalkTo(Func<Vector3> to, float within, float seconds, string what, bool sprint = true)
     {
+        // A fresh look round: a car parked since (the one he just got out of) stands where there was street.
+        open.Clear();
         var route = Route(SamAt, to());
         int leg = 0;
         var lastPos = SamAt;
@@ -265,6 +279,7 @@ public sealed class HandPlayer
             else if (stillFrames > 40)
             {
                 unstick++;
+                Bumped();
                 Notes.Add(FormattableString.Invariant($"{what}: stuck at {SamAt} after {Seconds:0.0} s"));
                 if (unstick % 2 == 1) Press(Key.Space);
                 Down(unstick % 4 < 2 ? Key.D : Key.A);
@@ -314,6 +329,7 @@ public sealed class HandPlayer
             else if (stillFrames > 40)
             {
                 unstick++;
+                Bumped();
                 Notes.Add(FormattableString.Invariant($"{what}: stuck at {SamAt} after {Seconds:0.0} s"));
                 if (unstick % 2 == 1) Press(Key.Space);
                 Down(unstick % 4 < 2 ? Key.D : Key.A);
@@ -421,6 +437,7 @@ public sealed class HandPlayer
             if (sidestep > 0 && --sidestep == 0) { Up(Key.A); Up(Key.D); }
             if (still > 40 && sidestep == 0)
             {
+                Bumped();
                 Notes.Add(FormattableString.Invariant($"{what}: stuck at {SamAt} after {Seconds:0.0} s"));
                 Press(Key.Space);
                 Down(Frames % 2 == 0 ? Key.D : Key.A);
