@@ -6,7 +6,7 @@ using SmallCity.Platform;
 namespace SmallCity.Tests;
 
 /// <summary>Recording a session's input, replaying it, and the bug reports made of it.</summary>
-public class RecordReplayTests : EngineTest
+public class RecordReplayTests(Xunit.Abstractions.ITestOutputHelper output) : EngineTest
 {
     // Only input: walking, turning, sprinting, a jump, punches, the pause panel and its resume by the pointer, the wheel.
     const string Session = """
@@ -405,6 +405,7 @@ public class RecordReplayTests : EngineTest
                 $"the window ended at {(a.Scene, Mission(a), a.Frame, sam)}, the replay at {(b.Scene, Mission(b), b.Frame, Sam(b))}; {parting}");
             var distance = System.Numerics.Vector3.Distance(a.Position(sam), b.Position(sam));
             Assert.True(distance < 1f, $"Sam is {distance:0.000} m from where the window left him; {parting}");
+            output.WriteLine(FormattableString.Invariant($"window session of {a.Frame} frames ({a.Unscaled:0.0} s) replayed headless: Sam {distance:0.000000} m from the window's place"));
             // In practice the replay meets every frame of the session to the last bit.
             Assert.True(parting == null, parting);
         }
