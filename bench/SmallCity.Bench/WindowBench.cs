@@ -40,6 +40,10 @@ static class WindowBench
     /// <summary>When the window host began, its first loop began, the city was asked for, and the loops after that began: the open, the load, the first picture.</summary>
     static long began, opened, asked;
     static readonly List<long> loops = new();
+    static int meshesAt, picturesAt;
+    static long pixelsAt;
+    static WindowHost.FrameSplit firstSplit;
+    static (int meshes, int pictures, long pixels) firstUploads;
 
     public static int Run(double seconds, int roundCount, string how)
     {
@@ -122,7 +126,17 @@ static class WindowBench
     static bool Interpose()
     {
         if (opened == 0) opened = Stopwatch.GetTimestamp();
-        if (asked != 0 && loops.Count < 3) loops.Add(Stopwatch.GetTimestamp());
+        if (asked != 0 && loops.Count < 3)
+        {
+            loops.Add(Stopwatch.GetTimestamp());
+            // What the loop after the build frame uploaded and where its time went: the first picture of the city.
+            if (loops.Count == 1) { meshesAt = WorldRenderer.MeshesUploaded; picturesAt = TextureCache.Uploads; pixelsAt = TextureCache.UploadedPixels; }
+            if (loops.Count == 2)
+            {
+                firstSplit = WindowHost.LastSplit;
+                firstUploads = (WorldRenderer.MeshesUploaded - meshesAt, TextureCache.Uploads - picturesAt, TextureCache.UploadedPixels - pixelsAt);
+            }
+        }
         var c = running;
         if (c == null) return false;
         if (c.Left < 0) { c.Left = BlockFrames; c.Started = Stopwatch.GetTimestamp(); }
@@ -203,6 +217,9 @@ static class WindowBench
             // The city is built at the end of the frame that asks for it and first drawn in the next (what was not uploaded behind the splash is uploaded then).
             string when = cold ? "cold, the process's first window" : "warm, the process has drawn the city before";
             Console.WriteLine($"  first city frames ({when}): the window opened in {Ms(began, opened):F0} ms; after the splash and the start screen, the frame that builds the city took {Ms(asked, loops[0]):F0} ms (goal 250), the first that draws it {Ms(loops[0], loops[1]):F0} ms (goal 100), the next {Ms(loops[1], loops[2]):F0} ms");
+            var f = firstSplit;
+            Console.WriteLine($"    the first that draws it: the game's first frame of the city {f.Update:F0} ms, the world {f.World:F0} ms, the interface {f.Interface:F0} ms, the swap {f.Swap:F0} ms, the rest {f.Overlay + f.After:F0} ms; " +
+                              $"{firstUploads.meshes} meshes and {firstUploads.pictures} pictures ({firstUploads.pixels / 1000}k pixels) uploaded in it");
         }
         double worst = double.PositiveInfinity;
         for (int i = 1; i < marks.Count; i++)

@@ -10,6 +10,10 @@ internal static class TextureCache
 {
     static readonly Dictionary<Sprite, (Texture2D tex, int version)> textures = new();
 
+    /// <summary>Pictures uploaded so far and their pixels, for the benchmark's account of a first frame.</summary>
+    internal static int Uploads;
+    internal static long UploadedPixels;
+
     public static Texture2D Of(Sprite s)
     {
         if (textures.TryGetValue(s, out var t) && t.version == s.Version) return t.tex;
@@ -26,6 +30,8 @@ internal static class TextureCache
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         textures[s] = (tex, s.Version);
+        Uploads++;
+        UploadedPixels += (long)s.Width * s.Height;
         return tex;
     }
 

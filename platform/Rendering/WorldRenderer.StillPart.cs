@@ -22,22 +22,43 @@ public static partial class WorldRenderer
         /// <summary>Where the things that never move lie: beyond them a picture shows nothing more of them.</summary>
         public (Vector2 min, Vector2 max) Bounds;
 
+        /// <summary>Whether <see cref="Picture"/> is whole and may be shown.</summary>
+        public bool Ready;
+        /// <summary>The picture in the making, a band a frame (−1: none), and what it will hold.</summary>
+        public RenderTexture2D Next;
+        public int NextBand = -1;
+        public Vector2 NextMin;
+        public float NextSize, NextPerMetre;
+        public ulong NextSignature;
+        public (Vector2 min, Vector2 max) NextBounds;
+
         /// <summary>Whether the picture holds every still thing: then nothing it leaves out of a view has any of them.</summary>
         public bool HoldsAll => Bounds.min.X >= Min.X && Bounds.min.Y >= Min.Y && Bounds.max.X <= Min.X + Size && Bounds.max.Y <= Min.Y + Size;
     }
 
     static readonly Dictionary<Camera, StillPart> stillParts = new(ReferenceEqualityComparer.Instance);
+    /// <summary>
+    /// The frame before which no still picture is begun: a scene's first frames are its dearest
+    /// (everything met for the first time), and its maps draw whole for that half second.
+    /// </summary>
+    static int stillPartsFrom;
+
     static void ForgetStillParts()
     {
-        foreach (var sp in stillParts.Values) if (sp.Picture.Id != 0) Raylib.UnloadRenderTexture(sp.Picture);
+        stillPartsFrom = GameTime.Frame + 30;
+        foreach (var sp in stillParts.Values)
+        {
+            if (sp.Picture.Id != 0) Raylib.UnloadRenderTexture(sp.Picture);
+            if (sp.Next.Id != 0) Raylib.UnloadRenderTexture(sp.Next);
+        }
         stillParts.Clear();
     }
 
     static bool IsStill(MeshVisual v, int mask) =>
         v.Static && v.Mesh != null && v.Material != null && (mask & (1 << v.Object.Layer)) != 0 && v.Object.ActiveInHierarchy;
 
-    /// <summary>The camera's still part, drawn again when the things that never move are not those it shows (a scene part shown or hidden).</summary>
-    static StillPart StillPartOf(Camera cam, SceneLighting light)
+    /// <summary>The camera's still part, drawn again when the things that never move are not those it shows (a scene part shown or hidden); none while a new one is being drawn, and the camera then draws everything.</summary>
+    static StillPart? StillPartOf(Camera cam, SceneLighting light)
     {
         var all = MeshVisual.all;
         int mask = cam.CullingMask;
@@ -62,10 +83,12 @@ public static partial class WorldRenderer
         var at = new Vector2(cam.Transform.Position.X, cam.Transform.Position.Z);
         // The corners of the camera's view, however it is turned, must lie on the picture.
         float reach = MathF.Abs(cam.OrthographicSize) * MathF.Max(1f, cam.Aspect) * 1.4143f;
-        bool covers = sp.Picture.Id != 0 && at.X - reach >= sp.Min.X && at.Y - reach >= sp.Min.Y && at.X + reach <= sp.Min.X + sp.Size && at.Y + reach <= sp.Min.Y + sp.Size;
-        if (sp.Signature == signature && sp.PerMetre == perMetre && (covers || sp.HoldsAll)) return sp;
-        sp.Signature = signature;
-        sp.PerMetre = perMetre;
+        bool covers = sp.Ready && Holds(sp.Min, sp.Size, at, reach);
+        if (sp.Ready && sp.Signature == signature && sp.PerMetre == perMetre && (covers || sp.HoldsAll)) return sp;
+
+        // A new picture is needed: it is drawn into a second one, a band a frame, and the camera's
+        // pictures meanwhile draw everything as if none were kept. Drawn whole at once, the city's
+        // picture took some eighty milliseconds, all in the frame that first showed the minimap.
         if (count == 0) { min = max = at; }
         float size = MathF.Max(max.X - min.X, max.Y - min.Y) + 2f;
         var centre = (min + max) * 0.5f;
@@ -79,17 +102,60 @@ public static partial class WorldRenderer
             float around = MathF.Max(Most / (perMetre * 2f), reach * 2.5f);
             if (around < size) { size = around; centre = at; }
         }
-        int pixels = Math.Clamp((int)MathF.Ceiling(size * perMetre * 2f), 256, Most);
-        if (sp.Picture.Id == 0 || sp.Picture.Texture.Width != pixels)
+        if (sp.NextBand < 0 && GameTime.Frame < stillPartsFrom) return null;
+        bool nextHolds = sp.NextBand >= 0 && (Holds(sp.NextMin, sp.NextSize, at, reach)
+            || min.X >= sp.NextMin.X && min.Y >= sp.NextMin.Y && max.X <= sp.NextMin.X + sp.NextSize && max.Y <= sp.NextMin.Y + sp.NextSize);
+        if (sp.NextBand < 0 || sp.NextSignature != signature || sp.NextPerMetre != perMetre || !nextHolds)
         {
-            if (sp.Picture.Id != 0) Raylib.UnloadRenderTexture(sp.Picture);
-            sp.Picture = Raylib.LoadRenderTexture(pixels, pixels);
+            int pixels = Math.Clamp((int)MathF.Ceiling(size * perMetre * 2f), 256, Most);
+            if (sp.Next.Id == 0 || sp.Next.Texture.Width != pixels)
+            {
+                if (sp.Next.Id != 0) Raylib.UnloadRenderTexture(sp.Next);
+                sp.Next = Raylib.LoadRenderTexture(pixels, pixels);
+            }
+            sp.NextSignature = signature;
+            sp.NextPerMetre = perMetre;
+            sp.NextMin = centre - new Vector2(size * 0.5f);
+            sp.NextSize = size;
+            sp.NextBounds = (min, max);
+            sp.NextBand = 0;
         }
-        sp.Min = centre - new Vector2(size * 0.5f);
-        sp.Size = size;
-        sp.Bounds = (min, max);
+        DrawBand(sp, cam, light, sp.NextBand++);
+        if (sp.NextBand < Bands) return null;
+        (sp.Picture, sp.Next) = (sp.Next, sp.Picture);
+        sp.Signature = sp.NextSignature;
+        sp.PerMetre = sp.NextPerMetre;
+        sp.Min = sp.NextMin;
+        sp.Size = sp.NextSize;
+        sp.Bounds = sp.NextBounds;
+        sp.Ready = true;
+        sp.NextBand = -1;
+        Raylib.SetTextureFilter(sp.Picture.Texture, TextureFilter.Bilinear);
+        return sp;
+    }
 
-        Raylib.BeginTextureMode(sp.Picture);
+    /// <summary>Bands a still picture is drawn in, one a frame.</summary>
+    const int Bands = 16;
+
+    static bool Holds(Vector2 min, float size, Vector2 at, float reach) =>
+        at.X - reach >= min.X && at.Y - reach >= min.Y && at.X + reach <= min.X + size && at.Y + reach <= min.Y + size;
+
+    /// <summary>Draws one band of rows of the picture being made: only there are its pixels written, only what lies there is drawn.</summary>
+    static void DrawBand(StillPart sp, Camera cam, SceneLighting light, int band)
+    {
+        var all = MeshVisual.all;
+        int mask = cam.CullingMask;
+        int pixels = sp.Next.Texture.Width, rows = (pixels + Bands - 1) / Bands;
+        int y0 = band * rows, h = Math.Min(rows, pixels - y0);
+        if (h <= 0) return;
+        float size = sp.NextSize;
+        var centre = sp.NextMin + new Vector2(size * 0.5f);
+        // The band's stretch of the picture's north-south, with a metre to spare for what reaches into it.
+        float z0 = sp.NextMin.Y + size * y0 / pixels - 1f, z1 = sp.NextMin.Y + size * (y0 + h) / pixels + 1f;
+
+        Raylib.BeginTextureMode(sp.Next);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, y0, pixels, h);
         Raylib.ClearBackground(ToRay(cam.Background));
         float height = cam.Transform.Position.Y;
         var eye = new Vector3(centre.X, height, centre.Y);
@@ -102,6 +168,7 @@ public static partial class WorldRenderer
             var v = all[i];
             if (!IsStill(v, mask)) continue;
             var (mn, mx) = v.WorldBounds;
+            if (mx.Z < z0 || mn.Z > z1) continue;
             // As the map camera sees it from above: the height between them decides distance and detail.
             float near2 = (height - mx.Y) * (height - mx.Y);
             if (v.DrawDistance > 0 && near2 > v.DrawDistance * v.DrawDistance) continue;
@@ -116,9 +183,9 @@ public static partial class WorldRenderer
         DrawClear();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
-        Raylib.SetTextureFilter(sp.Picture.Texture, TextureFilter.Bilinear);
-        return sp;
     }
 
     /// <summary>Lays the still part down in the picture being drawn, under everything else.</summary>

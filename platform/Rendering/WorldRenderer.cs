@@ -317,6 +317,9 @@ public static partial class WorldRenderer
             if (!keep.Contains(m)) { Raylib.UnloadMesh(meshes[m]); meshes.Remove(m); versions.Remove(m); }
     }
 
+    /// <summary>Meshes uploaded so far, for the benchmark's account of a first frame.</summary>
+    internal static int MeshesUploaded;
+
     internal static RMesh Gpu(Mesh m)
     {
         if (meshes.TryGetValue(m, out var r)) return r;
@@ -337,6 +340,7 @@ public static partial class WorldRenderer
             for (int i = 0; i < m.VertexCount; i++) { var b = m.Binds[i]; bt[i] = new Vector4(b.A, b.B, b.W, 0); }
         }
         Raylib.UploadMesh(ref r, m.Dynamic);
+        MeshesUploaded++;
         meshes[m] = r;
         versions[m] = m.Version;
         return r;
