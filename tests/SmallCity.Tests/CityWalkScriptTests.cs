@@ -32,7 +32,7 @@ public class CityWalkScriptTests : EngineTest
         try
         {
             ProcessState.Reset();
-            status = HeadlessHost.Run(new RunOptions { Headless = true, DataDir = DataDir, Scene = "3DSmallCity", Script = PlayScript.Load(script) }, GameContent.FirstScene);
+            status = HeadlessHost.Run(new RunOptions { Headless = true, Seed = ScriptSeed, DataDir = DataDir, Scene = "3DSmallCity", Script = PlayScript.Load(script) }, GameContent.FirstScene);
         }
         finally { Directory.SetCurrentDirectory(cwd); }
         Assert.Equal(0, status);

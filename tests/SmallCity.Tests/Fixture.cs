@@ -13,6 +13,13 @@ public abstract class EngineTest : IDisposable
 {
     protected readonly string DataDir;
 
+    /// <summary>
+    /// The seed the play-script tests run with. Unseeded, each run drew its own numbers, and now and
+    /// then a draw played a script's fight another way (the VR script's gunmen once left the player
+    /// standing); the game is the same for one seed every run.
+    /// </summary>
+    protected const int ScriptSeed = 1;
+
     protected EngineTest()
     {
         GameContent.Register();

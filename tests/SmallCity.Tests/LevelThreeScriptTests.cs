@@ -19,7 +19,7 @@ public class LevelThreeScriptTests : EngineTest
         try
         {
             ProcessState.Reset();
-            return HeadlessHost.Run(new RunOptions { Headless = true, DataDir = DataDir, Scene = scene, Script = script }, GameContent.FirstScene);
+            return HeadlessHost.Run(new RunOptions { Headless = true, Seed = ScriptSeed, DataDir = DataDir, Scene = scene, Script = script }, GameContent.FirstScene);
         }
         finally { Directory.SetCurrentDirectory(cwd); }
     }

@@ -20,7 +20,7 @@ public class LevelTwoScriptTests : EngineTest
         try
         {
             ProcessState.Reset();
-            return HeadlessHost.Run(new RunOptions { Headless = true, DataDir = DataDir, Scene = Scenes.LevelTwo, Script = script }, GameContent.FirstScene);
+            return HeadlessHost.Run(new RunOptions { Headless = true, Seed = ScriptSeed, DataDir = DataDir, Scene = Scenes.LevelTwo, Script = script }, GameContent.FirstScene);
         }
         finally { Directory.SetCurrentDirectory(cwd); }
     }

@@ -19,7 +19,7 @@ public class VrScriptTests : EngineTest
         try
         {
             ProcessState.Reset();
-            status = HeadlessHost.Run(new RunOptions { Headless = true, DataDir = DataDir, Scene = Scenes.HelloCardboard, Script = PlayScript.Load(script) }, GameContent.FirstScene);
+            status = HeadlessHost.Run(new RunOptions { Headless = true, Seed = ScriptSeed, DataDir = DataDir, Scene = Scenes.HelloCardboard, Script = PlayScript.Load(script) }, GameContent.FirstScene);
         }
         finally { Directory.SetCurrentDirectory(cwd); }
         Assert.Equal(0, status);
