@@ -15,7 +15,7 @@ namespace SmallCity.Bench;
 /// shader against skinned on the processor, and the plainer levels of detail further off against the
 /// near mesh at every distance;</item>
 /// <item>the Arena with a crowd of enemies fighting Sam (<c>--arena N</c>, 120 unless told): the people
-/// of the same look drawn many to a call against one call each.</item>
+/// of the same look drawn many to a call, against one call each, and against skinned on the processor.</item>
 /// </list>
 /// Prints the median frame rate, processor time a frame and the world's draw calls a frame.
 /// </summary>
@@ -63,8 +63,9 @@ static class SkinningBench
             scene = Arena.Name;
             ways = new[]
             {
-                new Way { Name = "many to a call", Use = () => SkinnedVisual.Batched = true },
-                new Way { Name = "one call each", Use = () => SkinnedVisual.Batched = false },
+                new Way { Name = "many to a call", Use = Reset },
+                new Way { Name = "one call each", Use = () => { Reset(); SkinnedVisual.Batched = false; } },
+                new Way { Name = "on the processor", Use = () => { Reset(); SkinnedVisual.OnGpu = false; } },
             };
             setUp = () => AddEnemies(arenaCrowd);
         }

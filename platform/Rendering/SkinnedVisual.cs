@@ -6,8 +6,8 @@ namespace SmallCity.Platform;
 /// Draws a rigged character as one smooth mesh skinned to its bones: the mesh is made in the rig's
 /// rest pose, and each vertex follows two bones with a weight between them (<see cref="SkinBind"/>),
 /// so a limb bends at its joint instead of breaking there. The bones move the skin either in the
-/// vertex shader (<see cref="OnGpu"/>: the bone matrices go with the draw) or here on the processor
-/// into a copy of the mesh sent again each frame it is drawn.
+/// vertex shader (<see cref="OnGpu"/>: each view sends every body's bones once, and the bodies of the
+/// same mesh are one draw) or here on the processor into a copy of the mesh sent again each frame.
 ///
 /// A body may have plainer meshes for further off (<see cref="SetLevels"/>), made on the same rig and
 /// skinned the same way: which one is drawn is the renderer's choice for each view, by how big the
@@ -16,9 +16,9 @@ namespace SmallCity.Platform;
 public sealed class SkinnedVisual : Component
 {
     /// <summary>
-    /// Skin in the vertex shader. On the software rasterizer the shader's few extra sums per vertex
-    /// are spread over its threads, where the processor would skin each body on the frame's own
-    /// thread and send its every vertex again (the benchmark's "skinning" figures compare the two).
+    /// Skin in the vertex shader, where the software rasterizer runs the sums in wide batches of
+    /// compiled code, against skinning each body here and sending its every vertex again (the
+    /// benchmark's "skinning" figures compare the two).
     /// </summary>
     public static bool OnGpu = true;
 
