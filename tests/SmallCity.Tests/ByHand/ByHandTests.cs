@@ -156,9 +156,8 @@ public class ByHandTests(ITestOutputHelper output) : EngineTest
 
             // The chase: after Johnas, and cut him down.
             p.Wait(0.5f);
-            // A player who loses him when the clock runs out watches the revive and runs on; the chase's
-            // outcome varies from run to run (the story's frames are not yet the same every run), and one
-            // revive was not always enough.
+            // A player who loses him when the clock runs out watches the revive and runs on, as often as
+            // it takes; the game itself plays the same every run.
             p.ChaseUntil(() => At("Johnas"), () => HandPlayer.Shows("CloseDialogueButton"), 400, "the chase");
             figures.Add($"level two: Johnas caught with {Health:0} health at {p.Seconds - start:0} s{(p.Notes.Any(n => n.Contains("revived")) ? ", after a revive" : "")}");
             p.ReadConversation(60, "Johnas' talk");
