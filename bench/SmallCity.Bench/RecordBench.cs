@@ -74,7 +74,7 @@ static class RecordBench
             (recording ? on : off).Add(elapsed * 1e9 / Stopwatch.Frequency / Math.Max(1, counted));
         }
         Recorder.On = true;
-        long recorded = Recorder.BytesRecorded, held = Recorder.BytesInMemory;
+        long recorded = Recorder.BytesRecorded, held = Recorder.BytesInMemory + Recorder.BytesSpare;
         Recorder.Stop();
         return (SmallCity.Bench.Rounds.Median(on), SmallCity.Bench.Rounds.Median(off), quiet, quietFrames, writing, writes, recorded, held);
     }

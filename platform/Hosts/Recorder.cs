@@ -21,6 +21,9 @@ public static class Recorder
     const int ChunkBytes = 16 * 1024;
     // Room for the longest line; a chunk holds whole lines only.
     const int LineRoom = 128;
+    // Ten minutes at 60 frames a second and 35 bytes a frame (the mouse moving all the time): made
+    // before the first frame, so that recording makes no garbage in a frame until a session outruns them.
+    const int ChunksUpFront = (int)(KeptSeconds * 60 * 35 / ChunkBytes) + 1;
 
     sealed class Chunk
     {
@@ -57,7 +60,10 @@ public static class Recorder
     public static string? FilePath => file != null ? filePath : null;
 
     /// <summary>Bytes of recording held in memory now (chunks in use), for the benchmark.</summary>
-    public static long BytesInMemory => (long)(chunks.Count + spare.Count) * ChunkBytes;
+    public static long BytesInMemory => (long)chunks.Count * ChunkBytes;
+
+    /// <summary>Bytes of chunks made and not in use, waiting for lines.</summary>
+    public static long BytesSpare => (long)spare.Count * ChunkBytes;
 
     /// <summary>Bytes of recording made so far (in memory or not), for the benchmark.</summary>
     public static long BytesRecorded => droppedBytes + chunks.Sum(c => (long)c.Length);
@@ -78,6 +84,7 @@ public static class Recorder
         header = sb.ToString();
         On = true;
         first = true;
+        while (spare.Count < ChunksUpFront) spare.Push(new Chunk());
         focus = true;
         lastWrite = GameTime.UnscaledSince;
         // The first chunk is made now, so that the first frame allocates nothing either.
