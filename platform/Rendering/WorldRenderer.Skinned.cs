@@ -147,13 +147,7 @@ public static partial class WorldRenderer
                 // After the material: setting a picture's filter binds it, and unbinds it, on the active unit.
                 Rlgl.ActiveTextureSlot(2);
                 Rlgl.EnableTexture(texture);
-                Rlgl.ActiveTextureSlot(1);
-                Rlgl.EnableTexture(currentShadowTexture.Id);
-                Rlgl.ActiveTextureSlot(0);
-                Rlgl.EnableTexture(rm.Maps[0].Texture.Id);
-                var c = rm.Maps[0].Color;
-                var tint = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-                Rlgl.SetUniform(skinned.Locs[(int)ShaderLocationIndex.ColorDiffuse], &tint, (int)ShaderUniformDataType.Vec4, 1);
+                BindMaps(skinned, rm);
                 current = mat;
             }
             var gm = Gpu(mesh);

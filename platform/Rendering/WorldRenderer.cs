@@ -691,18 +691,23 @@ public static partial class WorldRenderer
     }
 
     /// <summary>Binds a material's textures and values for the run's next draws.</summary>
-    static unsafe void DrawVisualMaterial(Material mat)
+    static void DrawVisualMaterial(Material mat)
     {
         UseMaterial(mat);
-        var rm = Gpu(mat);
+        BindMaps(lit, Gpu(mat));
+        runMaterial = mat;
+    }
+
+    /// <summary>The shadow picture on unit 1, the material's picture on unit 0 and its tint, for <paramref name="shader"/>'s next draws.</summary>
+    static unsafe void BindMaps(Shader shader, RMaterial rm)
+    {
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(currentShadowTexture.Id);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(rm.Maps[0].Texture.Id);
         var c = rm.Maps[0].Color;
         var tint = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-        Rlgl.SetUniform(lit.Locs[(int)ShaderLocationIndex.ColorDiffuse], &tint, (int)ShaderUniformDataType.Vec4, 1);
-        runMaterial = mat;
+        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &tint, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     /// <summary>Ends a run of mesh draws: leaves the state as Raylib's own drawing expects it.</summary>

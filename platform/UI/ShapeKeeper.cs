@@ -9,15 +9,17 @@ namespace SmallCity.Platform;
 public sealed class ShapeKeeper : Component
 {
     public float aspect = 16f / 9f;
+    UiRect? rect;
 
     protected internal override void OnFrame() => Fit();
 
     public void Fit()
     {
-        var rect = Object.GetComponent<UiRect>();
+        rect ??= Object.GetComponent<UiRect>();
         if (rect == null || aspect <= 0) return;
         var parentRect = Object.Parent?.GetComponent<UiRect>();
-        var parent = parentRect != null ? parentRect.Box : new UiBox(0, 0, Canvas.SizeFor(Input.WindowSize).X, Canvas.SizeFor(Input.WindowSize).Y);
+        var screen = Canvas.SizeFor(Input.WindowSize);
+        var parent = parentRect != null ? parentRect.Box : new UiBox(0, 0, screen.X, screen.Y);
         float w = parent.W, h = w / aspect;
         if (h > parent.H) { h = parent.H; w = h * aspect; }
         rect.Anchor = Anchor.Center;

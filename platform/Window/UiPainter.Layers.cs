@@ -120,8 +120,8 @@ static partial class UiPainter
         if (item.Element is not Image { sprite: null, cornerRadius: <= 0, outline: null } img) return false;
         var t = img.Object.Transform;
         if (t.LocalScale.X != 1 || t.LocalScale.Y != 1 || MathF.Abs(t.LocalRotation.Z) > 1e-4f || img.fillAmount < 1) return false;
-        if (img.Object.GetComponent<Button>() is { Focused: true }) return false;
-        return item.Box.W * item.Box.H * scale * scale >= sw * sh / 8f;
+        if (item.Box.W * item.Box.H * scale * scale < sw * sh / 8f) return false;
+        return img.Object.GetComponent<Button>() is not { Focused: true };
     }
 
     /// <summary>Whether the item puts no pixel on the screen (a clear box that only takes the pointer, an empty text, a button's own element): no layer picture need be laid where it is.</summary>

@@ -258,8 +258,7 @@ public sealed class HandPlayer
         open.Clear();
         var route = Route(SamAt, to());
         int leg = 0;
-        var lastPos = SamAt;
-        int stillFrames = 0, unstick = 0, sidestep = 0;
+        var stuck = new Unsticker(this);
         Until(() => Flat(SamAt, to()) <= within, seconds, what, () =>
         {
             var target = leg < route.Count - 1 ? route[leg] : to();
@@ -269,27 +268,37 @@ public sealed class HandPlayer
             if (sprint && far && off < 30f) Down(Key.LeftShift); else Up(Key.LeftShift);
             if (off < 60f) Down(Key.W); else Up(Key.W);
             // A player who finds himself stuck jumps or steps aside and tries again.
-            if (Flat(SamAt, lastPos) < 0.02f && held.Contains(Key.W)) stillFrames++; else stillFrames = 0;
+            if (stuck.Step(what)) { route = Route(SamAt, to()); leg = 0; }
+        });
+        Up(Key.W); Up(Key.LeftShift); Up(Key.A); Up(Key.D);
+    }
+
+    /// <summary>A walker's way out of being stuck: held W with Sam not moving for 40 frames, he jumps or steps aside and tries again.</summary>
+    sealed class Unsticker(HandPlayer p)
+    {
+        Vector3 lastPos = SamAt;
+        int stillFrames, unstick, sidestep;
+
+        /// <summary>One frame of watching; true on the frame he starts getting out.</summary>
+        public bool Step(string what)
+        {
+            if (Flat(SamAt, lastPos) < 0.02f && p.held.Contains(Key.W)) stillFrames++; else stillFrames = 0;
             lastPos = SamAt;
             if (sidestep > 0)
             {
-                sidestep--;
-                if (sidestep == 0) { Up(Key.A); Up(Key.D); }
+                if (--sidestep == 0) { p.Up(Key.A); p.Up(Key.D); }
+                return false;
             }
-            else if (stillFrames > 40)
-            {
-                unstick++;
-                Bumped();
-                Notes.Add(FormattableString.Invariant($"{what}: stuck at {SamAt} after {Seconds:0.0} s"));
-                if (unstick % 2 == 1) Press(Key.Space);
-                Down(unstick % 4 < 2 ? Key.D : Key.A);
-                sidestep = 30;
-                stillFrames = 0;
-                route = Route(SamAt, to());
-                leg = 0;
-            }
-        });
-        Up(Key.W); Up(Key.LeftShift); Up(Key.A); Up(Key.D);
+            if (stillFrames <= 40) return false;
+            unstick++;
+            p.Bumped();
+            p.Notes.Add(FormattableString.Invariant($"{what}: stuck at {SamAt} after {p.Seconds:0.0} s"));
+            if (unstick % 2 == 1) p.Press(Key.Space);
+            p.Down(unstick % 4 < 2 ? Key.D : Key.A);
+            sidestep = 30;
+            stillFrames = 0;
+            return true;
+        }
     }
 
     public static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
@@ -302,8 +311,7 @@ public sealed class HandPlayer
     public void FollowTheWay(Func<Vector3> to, float within, float seconds, string what)
     {
         var arrow = Engine.FindFirst<ObjectiveIndicator>(includeHidden: true);
-        var lastPos = SamAt;
-        int stillFrames = 0, unstick = 0, sidestep = 0;
+        var stuck = new Unsticker(this);
         Until(() => Flat(SamAt, to()) <= within, seconds, what, () =>
         {
             var goal = to();
@@ -320,22 +328,7 @@ public sealed class HandPlayer
             float off = TurnToward(aim);
             if (Flat(SamAt, goal) > 8f && off < 30f) Down(Key.LeftShift); else Up(Key.LeftShift);
             if (off < 60f) Down(Key.W); else Up(Key.W);
-            if (Flat(SamAt, lastPos) < 0.02f && held.Contains(Key.W)) stillFrames++; else stillFrames = 0;
-            lastPos = SamAt;
-            if (sidestep > 0)
-            {
-                if (--sidestep == 0) { Up(Key.A); Up(Key.D); }
-            }
-            else if (stillFrames > 40)
-            {
-                unstick++;
-                Bumped();
-                Notes.Add(FormattableString.Invariant($"{what}: stuck at {SamAt} after {Seconds:0.0} s"));
-                if (unstick % 2 == 1) Press(Key.Space);
-                Down(unstick % 4 < 2 ? Key.D : Key.A);
-                sidestep = 30;
-                stillFrames = 0;
-            }
+            stuck.Step(what);
         });
         Up(Key.W); Up(Key.LeftShift); Up(Key.A); Up(Key.D);
     }
