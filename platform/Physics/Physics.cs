@@ -79,6 +79,7 @@ public static class Physics
         {
             if (world == null)
             {
+                PhysicsWarmup.Wait();
                 idBase = IdCount;
                 world = new World
                 {

@@ -84,6 +84,8 @@ public static class WindowHost
 
     public static int Run(RunOptions o, string firstScene)
     {
+        // Behind the opening window and the splash, so the first level's first steps do not compile the physics.
+        PhysicsWarmup.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(o.Width, o.Height, "Small City");
@@ -138,6 +140,11 @@ public static class WindowHost
             if (Engine.QuitRequested) break;
             // A recording replayed in the window keeps the recorded frames' lengths.
             float dt = script?.FrameLength ?? Raylib.GetFrameTime();
+            // Raylib's frame time for the new scene's second frame counts the building of the scene
+            // too (it is built after the frame that asked for it was shown): that frame would catch up
+            // on the building with a burst of physics steps. It is told the time since the scene was built.
+            if (framesSinceBuilt < 2 && ++framesSinceBuilt == 2 && script?.FrameLength == null)
+                dt = Math.Min(dt, (float)System.Diagnostics.Stopwatch.GetElapsedTime(builtAt).TotalSeconds);
             Engine.RunFrame(dt, Render);
             Runner.AfterFrame();
             WorldRenderer.UploadWaiting(6);
@@ -232,7 +239,15 @@ public static class WindowHost
         catch (Exception e) when (e is SocketException or AggregateException or IOException or ArgumentException) { return false; }
     }
 
-    static void ForgetSceneMeshes(Scene _) => WorldRenderer.SceneReplaced();
+    static long builtAt;
+    static int framesSinceBuilt = 2;
+
+    static void ForgetSceneMeshes(Scene _)
+    {
+        WorldRenderer.SceneReplaced();
+        builtAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        framesSinceBuilt = 0;
+    }
 
     static bool fullscreenApplied, vsyncApplied = true;
 

@@ -224,4 +224,39 @@ public class PhysicsTests : EngineTest
         Frames(90);
         Assert.True(ghost.Transform.Position.Y < -1f);
     }
+    [Fact]
+    public void AWorldStartedDuringTheWarmUpStepsAsOneWithout()
+    {
+        string Run()
+        {
+            ProcessState.Reset();
+            LoadFixture(_ =>
+            {
+                Box("Ground", new(0, -0.5f, 0), new(20, 1, 20));
+                Box("Wall", new(3, 1, 0), new(1, 2, 6));
+                for (int i = 0; i < 3; i++)
+                {
+                    var crate = new SceneObject($"Crate{i}", new Vector3(i * 0.7f, 2 + i, 0.3f * i));
+                    crate.AddComponent<BoxCollider>();
+                    var b = crate.AddComponent<PhysicsBody>();
+                    b.Mass = 5;
+                    b.Velocity = new Vector3(3, 0, 0);
+                }
+                var man = new SceneObject("Man", new Vector3(-2, 1, 0));
+                man.AddComponent<CapsuleCollider>();
+                man.AddComponent<PhysicsBody>().LockRotation = true;
+            });
+            var trace = new System.Text.StringBuilder();
+            for (int f = 0; f < 90; f++) { Frames(1); trace.Append(Physics.Digest(trace)).Append('\n'); }
+            return trace.ToString();
+        }
+        string before = Run();
+        // The warm-up's own world takes ids from the library's count for the process; the scene's
+        // world waits for it, so its bodies get their ids in the same order as without it.
+        PhysicsWarmup.Start();
+        string during = Run();
+        PhysicsWarmup.Wait();
+        Assert.Equal(before, during);
+        Assert.Equal(before, Run());
+    }
 }
