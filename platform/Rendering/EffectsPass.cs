@@ -111,6 +111,7 @@ internal static class EffectsPass
 
     static void Vertex(Vector3 p, float u, float v, Color c)
     {
+        if (WorldRenderer.ViewBrightness < 1f) c = c.Scaled(WorldRenderer.ViewBrightness);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);

@@ -90,7 +90,8 @@ internal static class WorldPanels
         var u = t.Up * (wc.Height * 0.5f * s.Y);
         Rlgl.SetTexture(rt.Texture.Id);
         Rlgl.Begin(Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
+        byte shade = (byte)MathF.Round(255 * WorldRenderer.ViewBrightness);
+        Rlgl.Color4ub(shade, shade, shade, 255);
         // A painted picture comes out upside down: its top row is at v = 1.
         Vertex(c - r + u, 0, 1);
         Vertex(c - r - u, 0, 0);

@@ -178,6 +178,7 @@ public static partial class WorldRenderer
         }
         solid.Sort(byMaterialThenKey);
         clear.Sort(byKey);
+        ViewBrightness = 1f;
         SetSceneUniforms(light, eye, fog: false);
         DrawSolidRun(solid);
         DrawClear();

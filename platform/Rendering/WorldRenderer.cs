@@ -107,6 +107,7 @@ public static partial class WorldRenderer
         uniform float atlasTiles;
         uniform float texSize;
         uniform int shadowOn;
+        uniform float brightness;
         out vec4 finalColor;
         void main()
         {
@@ -133,7 +134,7 @@ public static partial class WorldRenderer
                 shade = 1.0 - shadowStrength * s * clamp(1.0 - fragPos.y / 3.5, 0.0, 1.0);
             }
             vec3 color = base.rgb * (fragLight + fragSunlit * shade);
-            finalColor = vec4(mix(color, fogColor, fragFog), base.a * fragAlpha);
+            finalColor = vec4(mix(color, fogColor, fragFog) * brightness, base.a * fragAlpha);
         }
         """;
 
@@ -159,6 +160,7 @@ public static partial class WorldRenderer
         uniform vec3 fogColor;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
+        uniform float brightness;
         out vec4 finalColor;
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
         float noise(vec2 p)
@@ -182,7 +184,7 @@ public static partial class WorldRenderer
             }
             float sd = max(dot(d, -sunDir), 0.0);
             c += sunColor * (pow(sd, 800.0) * 2.0 + pow(sd, 10.0) * 0.18);
-            finalColor = vec4(c, 1.0);
+            finalColor = vec4(c * brightness, 1.0);
         }
         """;
 
@@ -210,7 +212,7 @@ public static partial class WorldRenderer
     struct LitLocations
     {
         public int ShadowRect, ShadowStrength, SunDir, SunColor, SkyAmbient, GroundAmbient, FogColor, FogDensity,
-            CameraPos, AtlasTiles, TexSize, Glow, Lit, FogOn, ShadowOn, TwoSided;
+            CameraPos, AtlasTiles, TexSize, Glow, Lit, FogOn, ShadowOn, TwoSided, Brightness;
 
         public static LitLocations Of(Shader s) => new()
         {
@@ -222,10 +224,11 @@ public static partial class WorldRenderer
             TexSize = Raylib.GetShaderLocation(s, "texSize"), Glow = Raylib.GetShaderLocation(s, "glow"),
             Lit = Raylib.GetShaderLocation(s, "lit"), FogOn = Raylib.GetShaderLocation(s, "fogOn"),
             ShadowOn = Raylib.GetShaderLocation(s, "shadowOn"), TwoSided = Raylib.GetShaderLocation(s, "twoSided"),
+            Brightness = Raylib.GetShaderLocation(s, "brightness"),
         };
     }
     static LitLocations litLoc;
-    static int locSkyTop, locSkyHorizon, locSkyFog, locSkySun, locSkySunColor;
+    static int locSkyTop, locSkyHorizon, locSkyFog, locSkySun, locSkySunColor, locSkyBrightness;
     static RMesh skyMesh;
     static readonly Dictionary<Mesh, RMesh> meshes = new(ReferenceEqualityComparer.Instance);
     static readonly Dictionary<Material, RMaterial> materials = new(ReferenceEqualityComparer.Instance);
@@ -258,6 +261,7 @@ public static partial class WorldRenderer
         locSkyFog = Raylib.GetShaderLocation(sky, "fogColor");
         locSkySun = Raylib.GetShaderLocation(sky, "sunDir");
         locSkySunColor = Raylib.GetShaderLocation(sky, "sunColor");
+        locSkyBrightness = Raylib.GetShaderLocation(sky, "brightness");
         skyMesh = Raylib.GenMeshSphere(1f, 16, 24);
 
         round = Raylib.LoadShaderFromMemory(null, RoundFragment);
@@ -491,7 +495,9 @@ public static partial class WorldRenderer
     /// <summary>Draws the camera's view; over <paramref name="still"/>, when given, instead of the things that never move.</summary>
     static void DrawCamera(Camera cam, SceneLighting light, int width, int height, StillPart? still = null)
     {
-        if (!cam.DrawSky || cam.Target != null) Raylib.ClearBackground(cam.DrawSky ? ToRay(light.SkyHorizon) : ToRay(cam.Background));
+        // A backdrop that dims the screen darkens the views drawn on it, not the pictures drawn for the interface.
+        ViewBrightness = cam.Target == null ? UiSystem.WorldBrightness : 1f;
+        if (!cam.DrawSky || cam.Target != null) Raylib.ClearBackground(cam.DrawSky ? ToRay(light.SkyHorizon) : ToRay(cam.Background.Scaled(ViewBrightness)));
         var (eye, far) = BeginView(cam, width, height);
         ViewForLevels(cam, eye, height);
 
@@ -591,6 +597,9 @@ public static partial class WorldRenderer
 
     static RColor ToRay(Color c) => new(c.R, c.G, c.B, c.A);
 
+    /// <summary>How bright the view being drawn comes out (below 1 under a backdrop that dims the screen).</summary>
+    internal static float ViewBrightness = 1f;
+
     internal static void DrawSky(SceneLighting light, Vector3 eye, float far)
     {
         Raylib.SetShaderValue(sky, locSkyTop, Rgb(light.SkyTop), ShaderUniformDataType.Vec3);
@@ -598,6 +607,7 @@ public static partial class WorldRenderer
         Raylib.SetShaderValue(sky, locSkyFog, Rgb(light.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locSkySun, Vector3.Normalize(light.SunDirection), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sky, locSkySunColor, Rgb(light.SunColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, locSkyBrightness, ViewBrightness, ShaderUniformDataType.Float);
         RMaterial m;
         unsafe
         {
@@ -630,6 +640,7 @@ public static partial class WorldRenderer
         Raylib.SetShaderValue(s, at.FogDensity, fog ? light.FogDensity : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, at.CameraPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, at.ShadowStrength, light.ShadowStrength, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, at.Brightness, ViewBrightness, ShaderUniformDataType.Float);
         var rect = new Vector4(light.GroundShadowMin, light.GroundShadowSize.X, light.GroundShadowSize.Y);
         Raylib.SetShaderValue(s, at.ShadowRect, rect, ShaderUniformDataType.Vec4);
         currentShadowTexture = light.GroundShadow != null ? TextureCache.Of(light.GroundShadow) : default;

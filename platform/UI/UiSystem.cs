@@ -33,13 +33,21 @@ public static class UiSystem
     /// <summary>Every drawn element with its box, in draw order (canvas order, then tree order).</summary>
     /// <summary>Whether, at the last collection, an element that hides the world covered the whole screen.</summary>
     public static bool WorldHidden { get; private set; }
+    /// <summary>
+    /// How bright the world is drawn, at the last collection: each dimming backdrop (<see cref="Dims"/>)
+    /// takes its share. The world is drawn darker at no cost where a see-through box laid over
+    /// every pixel would cost the software rasterizer some 3 ms a frame.
+    /// </summary>
+    public static float WorldBrightness { get; private set; } = 1f;
     static bool hiding;
+    static float brightness = 1f;
     static UiBox screenBox;
 
     public static IReadOnlyList<Item> Collect()
     {
         drawList.Clear();
         hiding = false;
+        brightness = 1f;
         canvases.Clear();
         foreach (var c in Canvas.all)
             if (c.IsActiveAndEnabled && (c.Object.Scene == Engine.ActiveScene || c.Object.Scene == Engine.PersistentScene)) canvases.Add(c);
@@ -49,6 +57,7 @@ public static class UiSystem
         screenBox = screen;
         foreach (var c in canvases) Walk(c.Object, screen, isCanvasRoot: true);
         WorldHidden = hiding;
+        WorldBrightness = brightness;
         return drawList;
     }
 
@@ -66,9 +75,25 @@ public static class UiSystem
             {
                 drawList.Add(new Item(e, box));
                 if (e.hidesWorld && Covers(box, screenBox)) hiding = true;
+                if (e is Image img && Dims(img, box)) brightness *= 1f - img.color.A / 255f;
             }
         var kids = o.Children;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], box, false);
+    }
+
+    /// <summary>
+    /// A backdrop that only darkens what lies behind it: a plain black see-through box over the
+    /// whole screen, unturned, unscaled and no button's face. The painter leaves it out and draws
+    /// everything before it darker instead, the world included (<see cref="WorldBrightness"/>).
+    /// </summary>
+    public static bool Dims(Image img, UiBox box)
+    {
+        var c = img.color;
+        if (c.R != 0 || c.G != 0 || c.B != 0 || c.A == 0 || c.A == 255) return false;
+        if (img.sprite != null || img.cornerRadius > 0 || img.outline != null || img.fillAmount < 1) return false;
+        var t = img.Object.Transform;
+        if (t.LocalScale.X != 1 || t.LocalScale.Y != 1 || MathF.Abs(t.LocalRotation.Z) > 1e-4f) return false;
+        return Covers(box, screenBox) && img.Object.GetComponent<Button>() == null && img.Object.Parent?.GetComponent<Button>() == null;
     }
 
     static bool Covers(UiBox b, UiBox screen) =>
@@ -161,6 +186,7 @@ public static class UiSystem
         lastPointer = Vector2.Zero;
         drawList.Clear(); canvases.Clear();
         WorldHidden = hiding = false;
+        WorldBrightness = brightness = 1f;
         screenBox = default;
     }
 }

@@ -42,7 +42,12 @@ static partial class UiPainter
 
     static readonly ConditionalWeakTable<UiElement, ItemMark> marks = new();
     static ulong[] looks = new ulong[64];
-    static bool[] straight = new bool[64];
+    static bool[] straight = new bool[64], dims = new bool[64];
+    /// <summary>Items drawn straight over the layer they stand in, left out of its picture.</summary>
+    static bool[] skip = new bool[64];
+    static readonly List<int> onTop = new(16);
+    /// <summary>How bright each item comes out: the dimming backdrops laid after it darken it.</summary>
+    static float[] bright = new float[64];
 
     static readonly List<Layer> layers = new();
     static bool[] covered = Array.Empty<bool>();
@@ -68,7 +73,16 @@ static partial class UiPainter
             Raylib.ClearBackground(ToRay(((Image)items[cover].Element).color));
             start = cover + 1;
         }
-        if (looks.Length < items.Count) { looks = new ulong[items.Count * 2]; straight = new bool[items.Count * 2]; }
+        if (looks.Length < items.Count) { looks = new ulong[items.Count * 2]; straight = new bool[items.Count * 2]; dims = new bool[items.Count * 2]; skip = new bool[items.Count * 2]; bright = new float[items.Count * 2]; }
+        // A dimming backdrop is not drawn: what lies before it, the world too, is drawn darker.
+        float k = 1f;
+        for (int i = items.Count - 1; i >= start; i--)
+        {
+            bright[i] = k;
+            skip[i] = false;
+            dims[i] = items[i].Element is Image img && UiSystem.Dims(img, items[i].Box);
+            if (dims[i]) k *= 1f - ((Image)items[i].Element).color.A / 255f;
+        }
         for (int i = start; i < items.Count; i++)
         {
             looks[i] = ItemLook(items[i]);
@@ -79,13 +93,20 @@ static partial class UiPainter
             else if (mark.Changes == 0) mark.Restive = false;
             straight[i] = KeepLayers && (mark.Restive || BigPlainBox(items[i], scale, sw, sh));
         }
+        onTop.Clear();
         for (int i = start; i <= items.Count; i++)
         {
             // A camera's picture changes on its own; a restless item is drawn as it is, each frame.
-            bool live = i < items.Count && (items[i].Element is RenderImage || straight[i]);
+            bool live = i < items.Count && (items[i].Element is RenderImage || straight[i] || dims[i]);
             if (i < items.Count && !live) continue;
+            // One that nothing drawn after it touches can go over the whole layer instead of
+            // splitting it in two: the layers would overlap wherever their items do, and each
+            // layer's pixels are laid again every frame (a typing conversation laid its box three times).
+            if (live && KeepLayers && !dims[i] && !TouchedLater(items, i, scale)) { skip[i] = true; onTop.Add(i); continue; }
             if (i > start) DrawLayer(index++, items, start, i, scale, sw, sh);
-            if (live) { Draw(items[i], scale); ItemsStraight++; }
+            for (int t = 0; t < onTop.Count; t++) DrawStraight(items, onTop[t], scale);
+            onTop.Clear();
+            if (live && !dims[i]) DrawStraight(items, i, scale);
             start = i + 1;
         }
         // Layers no longer shown let their pictures go.
@@ -93,6 +114,38 @@ static partial class UiPainter
         {
             if (layers[i].Picture.Id != 0) Raylib.UnloadRenderTexture(layers[i].Picture);
             layers.RemoveAt(i);
+        }
+    }
+
+    static void DrawStraight(IReadOnlyList<UiSystem.Item> items, int i, float scale)
+    {
+        brightness = bright[i];
+        Draw(items[i], scale);
+        brightness = 1f;
+        ItemsStraight++;
+    }
+
+    /// <summary>Whether anything drawn after item <paramref name="i"/> may put a pixel where it does (up to the next dimming backdrop, where a layer ends anyway).</summary>
+    static bool TouchedLater(IReadOnlyList<UiSystem.Item> items, int i, float scale)
+    {
+        if (!Plain(items[i].Element)) return true;
+        var a = items[i].Box;
+        float pad = (2 + 2 * scale) / scale * 2;
+        for (int j = i + 1; j < items.Count; j++)
+        {
+            if (dims[j]) return false;
+            if (LeavesNoPixel(items[j].Element)) continue;
+            if (!Plain(items[j].Element)) return true;
+            var b = items[j].Box;
+            if (a.X - pad < b.X + b.W && b.X - pad < a.X + a.W && a.Y - pad < b.Y + b.H && b.Y - pad < a.Y + a.H) return true;
+        }
+        return false;
+
+        // Unscaled and unturned: it draws inside its box (and the pad).
+        static bool Plain(UiElement e)
+        {
+            var t = e.Object.Transform;
+            return t.LocalScale.X == 1 && t.LocalScale.Y == 1 && MathF.Abs(t.LocalRotation.Z) <= 1e-4f;
         }
     }
 
@@ -143,7 +196,9 @@ static partial class UiPainter
     {
         if (!KeepLayers || sw < 1 || sh < 1)
         {
+            brightness = bright[from];
             for (int i = from; i < to; i++) Draw(items[i], scale);
+            brightness = 1f;
             ItemsStraight += to - from;
             return;
         }
@@ -151,7 +206,7 @@ static partial class UiPainter
         var layer = layers[index];
         var h = new Digest();
         h.Add(scale); h.Add(sw); h.Add(sh);
-        for (int i = from; i < to; i++) h.Add(looks[i]);
+        for (int i = from; i < to; i++) if (!skip[i]) h.Add(looks[i]);
         if (h.Value != layer.Drawn) { layer.Drawn = h.Value; layer.Valid = false; }
         if (layer.Picture.Id == 0 || layer.Picture.Texture.Width != sw || layer.Picture.Texture.Height != sh)
         {
@@ -171,8 +226,7 @@ static partial class UiPainter
         // Colour goes in weighted by its coverage (premultiplied); coverage adds up as on the screen.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        for (int i = from; i < to; i++) Draw(items[i], scale);
-        ItemsPainted += to - from;
+        for (int i = from; i < to; i++) if (!skip[i]) { Draw(items[i], scale); ItemsPainted++; }
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         layer.Valid = true;
@@ -189,7 +243,7 @@ static partial class UiPainter
         for (int i = from; i < to; i++)
         {
             var b = items[i].Box;
-            if (LeavesNoPixel(items[i].Element)) continue;
+            if (skip[i] || LeavesNoPixel(items[i].Element)) continue;
             float x0 = b.X * scale - pad, y0 = b.Y * scale - pad, x1 = (b.X + b.W) * scale + pad, y1 = (b.Y + b.H) * scale + pad;
             if (x1 <= 0 || y1 <= 0 || x0 >= sw || y0 >= sh || b.W <= 0 || b.H <= 0) continue;
             int c0 = Math.Max(0, (int)(x0 / Tile)), c1 = Math.Min(cols - 1, (int)(x1 / Tile));
@@ -198,6 +252,9 @@ static partial class UiPainter
                 for (int c = c0; c <= c1; c++) covered[r * cols + c] = true;
         }
         var texture = layer.Picture.Texture;
+        // Premultiplied, a picture darkens by its colour alone: what it covers is dimmed already.
+        byte shade = (byte)MathF.Round(255 * bright[from]);
+        var tint = new RColor(shade, shade, shade, (byte)255);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         for (int r = 0; r < rows; r++)
         {
@@ -209,7 +266,7 @@ static partial class UiPainter
                 float x = c * Tile, y = r * Tile;
                 float w = Math.Min(sw, (end + 1) * Tile) - x, h = Math.Min(sh, (r + 1) * Tile) - y;
                 // The picture is upside down, as render textures come out.
-                Raylib.DrawTexturePro(texture, new Rectangle(x, sh - y - h, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, RColor.White);
+                Raylib.DrawTexturePro(texture, new Rectangle(x, sh - y - h, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, tint);
                 QuadsShown++;
                 PixelsShown += (int)(w * h);
                 c = end + 1;

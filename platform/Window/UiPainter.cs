@@ -111,7 +111,7 @@ static partial class UiPainter
         Raylib.UnloadFont(bold);
     }
 
-    public static void DrawAll() => DrawLayers(UiSystem.Collect(), Canvas.ScaleFor(Input.WindowSize));
+    public static void DrawAll(IReadOnlyList<UiSystem.Item> items) => DrawLayers(items, Canvas.ScaleFor(Input.WindowSize));
 
     /// <summary>Draws one element in its rectangle of pixels (<paramref name="scale"/> pixels a layout unit), on the screen or on a world panel.</summary>
     internal static void DrawItem(UiElement element, Rectangle r, float scale)
@@ -126,7 +126,16 @@ static partial class UiPainter
         }
     }
 
+    /// <summary>How bright what is drawn straight to the screen comes out: below 1 under a dimming backdrop laid later.</summary>
+    static float brightness = 1f;
+
     static Color Tint(UiElement e, Color c)
+    {
+        c = ButtonTint(e, c);
+        return brightness < 1f ? c.Scaled(brightness) : c;
+    }
+
+    static Color ButtonTint(UiElement e, Color c)
     {
         var button = e.Object.GetComponent<Button>() ?? e.Object.Parent?.GetComponent<Button>();
         if (button == null) return c;

@@ -331,10 +331,12 @@ public static class WindowHost
         renderBytes = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(UiPainter.ToRay(Background));
+        // The interface is laid out first: whether it hides or dims the world decides how this frame's world is drawn.
+        var ui = UiSystem.Collect();
         try { DrawWorld?.Invoke(); } catch (Exception e) { Log.Exception(e, "drawing the world"); DrawWorld = null; }
         worldAt = Finished();
         worldBytes = GC.GetAllocatedBytesForCurrentThread();
-        if (DrawsInterface) UiPainter.DrawAll();
+        if (DrawsInterface) UiPainter.DrawAll(ui);
         interfaceAt = Finished();
         interfaceBytes = GC.GetAllocatedBytesForCurrentThread();
         try { DrawOverlay?.Invoke(); } catch (Exception e) { Log.Exception(e, "drawing the overlay"); }

@@ -126,6 +126,52 @@ public class UiLayersTests : EngineTest
         }
     }
 
+    /// <summary>
+    /// In the real window, a conversation with Jemmy: its backdrop darkens the world behind it by
+    /// the backdrop's share, 150 of 255, and leaves the conversation's own box, drawn after it, as
+    /// dark as its colour.
+    /// </summary>
+    [SkippableFact]
+    public void AConversationsBackdropDimsWhatLiesBehindItAndNotItsOwnPanel()
+    {
+        var (display, server) = WindowSmokeTests.VirtualScreen();
+        try
+        {
+            var shots = new[] { "walking", "talking" }.Select(n => Path.Combine(DataDir, n + ".png")).ToArray();
+            var script = Path.Combine(DataDir, "talk.txt");
+            File.WriteAllText(script, $"""
+                wait 2
+                move Player 3.0 0.15 9.3
+                wait 0.5
+                screenshot {shots[0]}
+                key press E
+                wait 1.2
+                screenshot {shots[1]}
+                quit
+                """);
+            WindowSmokeTests.RunWindowed(display, 120_000, "the windowed city did not finish", "--data-dir", DataDir, "--scene", "3DSmallCity", "--seed", "1", "--width", "1280", "--height", "720", "--script", script);
+            var (w, _, before) = WindowSmokeTests.Pixels(shots[0]);
+            var (_, _, during) = WindowSmokeTests.Pixels(shots[1]);
+            // A patch of the building across the street, above where anyone walks, seen past the panels.
+            double Mean(Color[] p)
+            {
+                double sum = 0;
+                for (int y = 40; y < 180; y++)
+                    for (int x = 860; x < 1000; x++) sum += p[y * w + x].R + p[y * w + x].G + p[y * w + x].B;
+                return sum;
+            }
+            double ratio = Mean(during) / Mean(before), k = 1 - 150 / 255.0;
+            Assert.True(Math.Abs(ratio - k) < 0.04, $"the world behind the conversation came out {ratio:F3} as bright, not {k:F3}");
+            // An empty corner of the conversation's box (16, 18, 26 at 245 of 255).
+            var box = during[530 * w + 1100];
+            Assert.True(Math.Abs(box.R - 16) <= 6 && Math.Abs(box.G - 18) <= 6 && Math.Abs(box.B - 26) <= 6, $"the conversation's box is {box}");
+        }
+        finally
+        {
+            WindowSmokeTests.StopScreen(server);
+        }
+    }
+
     /// <summary>How many pixels differ by more than rounding, and the box around them; the ads' status line at the bottom changes on its own and is left out.</summary>
     static (int changed, (int x0, int y0, int x1, int y1) box) Difference(string a, string b)
     {

@@ -4,7 +4,11 @@ using SmallCity.Platform;
 
 namespace SmallCity.Tests;
 
-/// <summary>A panel that covers the whole screen opaquely lets the renderer leave out the view behind it; anything less does not.</summary>
+/// <summary>
+/// A panel that covers the whole screen opaquely lets the renderer leave out the view behind it;
+/// anything less does not. A plain black see-through one over the whole screen dims the view
+/// instead, and only that kind: the world is then drawn darker by what the backdrop's alpha takes.
+/// </summary>
 public class WorldHiddenTests : EngineTest
 {
     [Theory]
@@ -27,5 +31,31 @@ public class WorldHiddenTests : EngineTest
         panel.SetActive(!shown);
         UiSystem.Collect();
         Assert.True(UiSystem.WorldHidden == (hides && inset == 0 && !shown), what + ", turned the other way");
+    }
+
+    [Theory]
+    [InlineData("one black backdrop at 150", 1.0f - 150 / 255f, 150, 0f, "")]
+    [InlineData("two backdrops, one over the other", (1.0f - 150 / 255f) * (1.0f - 100 / 255f), 150, 0f, "second")]
+    [InlineData("a backdrop inset from the edges", 1.0f, 150, 40f, "")]
+    [InlineData("a grey backdrop", 1.0f, 150, 0f, "grey")]
+    [InlineData("an opaque black cover", 1.0f, 255, 0f, "")]
+    [InlineData("a rounded backdrop", 1.0f, 150, 0f, "rounded")]
+    [InlineData("a button's face", 1.0f, 150, 0f, "button")]
+    [InlineData("a backdrop that is hidden", 1.0f, 150, 0f, "hidden")]
+    public void OnlyAPlainBlackBackdropOverTheWholeScreenDimsTheWorld(string what, float brightness, int alpha, float inset, string variant)
+    {
+        LoadFixture(_ =>
+        {
+            var canvas = UiKit.Canvas("HUD");
+            var bg = UiKit.Stretch(canvas, "Backdrop", inset);
+            var img = bg.AddComponent<Image>();
+            img.color = variant == "grey" ? new Color(60, 60, 60, (byte)alpha) : new Color(0, 0, 0, (byte)alpha);
+            if (variant == "rounded") img.cornerRadius = 12;
+            if (variant == "button") bg.AddComponent<Button>();
+            if (variant == "hidden") bg.SetActive(false);
+            if (variant == "second") UiKit.Stretch(canvas, "Second").AddComponent<Image>().color = new Color(0, 0, 0, 100);
+        });
+        UiSystem.Collect();
+        Assert.True(MathF.Abs(UiSystem.WorldBrightness - brightness) < 1e-5f, $"{what}: brightness {UiSystem.WorldBrightness}, wanted {brightness}");
     }
 }
