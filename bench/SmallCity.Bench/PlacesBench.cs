@@ -122,6 +122,11 @@ static class PlacesBench
     }
 
     static void Tough(Health h) { h.maxHealth = h.currentHealth = 1e6f; }
+    // The player is kept alive at a player's own health, healed to full before each frame, so the
+    // HUD shows and writes out the numbers a player sees (a million would be texts no game makes).
+    static Health? healed;
+    static void KeepAlive(Health h) => healed = h;
+    static void Heal() { if (healed != null && !healed.IsDestroyed) healed.currentHealth = healed.maxHealth; }
     // By index: a foreach over the list's interface would box an enumerator every frame, garbage of the bench's own counted as the game's.
     static void ToughEnemies()
     {
@@ -149,7 +154,7 @@ static class PlacesBench
             Name = "level one's armed fight", Scene = Scenes.City, Mission = 4,
             Ready = () =>
             {
-                Tough(Sam.GetComponent<Health>()!);
+                KeepAlive(Sam.GetComponent<Health>()!);
                 Sam.GetComponent<PhysicsBody>()!.MoveTo(CityLevel.ShotGunSpots[0] + new Vector3(-6, 0, 0));
                 ToughEnemies();
             },
@@ -158,7 +163,7 @@ static class PlacesBench
         places.Add(new Place
         {
             Name = "level two's sword fight", Scene = Scenes.LevelTwo, Mission = 2, SavedAt = new Vector3(5.9f, CityPlan.Kerb, -94.2f),
-            Ready = () => { Tough(Sam.GetComponent<Health>()!); ToughEnemies(); Press(Key.Digit1); },
+            Ready = () => { KeepAlive(Sam.GetComponent<Health>()!); ToughEnemies(); Press(Key.Digit1); },
             Each = f => { ToughEnemies(); if (f % 60 == 0) Sam.MeeleAttack(); },
         });
         places.Add(new Place
@@ -166,14 +171,18 @@ static class PlacesBench
             Name = "level two's chase", Scene = Scenes.LevelTwo, Mission = 3, SavedAt = new Vector3(5.9f, CityPlan.Kerb, -94.2f),
             Ready = () =>
             {
-                Tough(Sam.GetComponent<Health>()!);
-                LevelTwoObjectives.instance!.timeRemaining = 1e6f;
+                KeepAlive(Sam.GetComponent<Health>()!);
                 johnas = Engine.FindObject("Johnas", includeHidden: true);
                 if (johnas?.GetComponent<Health>() is { } j) j.maxHealth = j.currentHealth = 1e9f;
                 Input.Injected.KeyDown(Key.W);
                 Input.Injected.KeyDown(Key.LeftShift);
             },
-            Each = _ => { if (johnas != null && Live.Is(johnas)) Face(johnas.Transform.Position); },
+            Each = _ =>
+            {
+                if (johnas != null && Live.Is(johnas)) Face(johnas.Transform.Position);
+                // The clock goes round its own ninety seconds again rather than running out.
+                if (LevelTwoObjectives.instance is { timeRemaining: < 10 } flow) flow.timeRemaining = LevelTwoObjectives.ChaseSeconds;
+            },
         });
         places.Add(new Place
         {
@@ -181,7 +190,7 @@ static class PlacesBench
             Ready = () =>
             {
                 Input.Injected.KeyUp(Key.W); Input.Injected.KeyUp(Key.LeftShift);
-                Tough(Sam.GetComponent<Health>()!);
+                KeepAlive(Sam.GetComponent<Health>()!);
                 Sam.GetComponent<PhysicsBody>()!.MoveTo(LevelThree.BossSpot + new Vector3(-14, 0, 4));
                 Level3SpawnControl.instance!.killcount = 15;
             },
@@ -236,7 +245,7 @@ static class PlacesBench
             Ready = () =>
             {
                 var player = Engine.FindObject("Player")!;
-                Tough(player.GetComponent<Health>()!);
+                KeepAlive(player.GetComponent<Health>()!);
                 PlayerMove.idle = true;
                 player.GetComponent<ScenceChanger>()!.ChangeScene("StartGameButton");
             },
@@ -253,7 +262,7 @@ static class PlacesBench
             Ready = () =>
             {
                 var arena = Arena.Last!;
-                Tough(arena.Health);
+                KeepAlive(arena.Health);
                 var kinds = new[] { Enemies.Boxer, Enemies.ShotGun, Enemies.Rifle };
                 for (int i = 0; i < 30; i++)
                 {
@@ -286,6 +295,7 @@ static class PlacesBench
                 stage = 1; left = p.Settle; frame = 0;
                 return false;
             case 1:   // settling: the fight fills up, the caches warm
+                Heal();
                 p.Each?.Invoke(frame++);
                 if (--left > 0) return false;
                 stage = 2; round = 0; blockKind = 0; left = BlockFrames; lastKind = -1;
@@ -307,6 +317,7 @@ static class PlacesBench
         WindowHost.FinishEachPart = blockKind == 3;
         if (census != null) census.Counting = blockKind == 0 && round > 0;
         if (blockKind == 2) { WindowBench.BareFrame(ownShaders: true); return true; }
+        Heal();
         p.Each?.Invoke(frame++);
         return false;
     }
@@ -357,6 +368,7 @@ static class PlacesBench
         if (current >= places.Count) { Engine.Quit(); return; }
         var p = places[current];
         if (p.Scene.Length == 0) return;
+        healed = null;
         Input.Injected.KeyUp(Key.W); Input.Injected.KeyUp(Key.LeftShift);
         Prefs.SetInt(PrefKeys.CurrentMission, p.Mission);
         Prefs.SetString(PrefKeys.CurrentScene, p.Scene);

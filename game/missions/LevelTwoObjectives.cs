@@ -226,8 +226,14 @@ public class LevelTwoObjectives : LevelFlow
     {
         int minutes = (int)MathF.Floor(t / 60f);
         int seconds = (int)MathF.Floor(t % 60f);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+        int whole = minutes * 60 + seconds;
+        return minutes >= 0 && seconds >= 0 && whole < clockTexts.Length ? clockTexts[whole] : Clock(minutes, seconds);
     }
+
+    // Every second of the chase written out once for the run: the ticking clock makes no new string.
+    [KeptAcrossResets] static readonly string[] clockTexts = Enumerable.Range(0, (int)ChaseSeconds + 1).Select(s => Clock(s / 60, s % 60)).ToArray();
+
+    static string Clock(int minutes, int seconds) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
 
     protected override void BeforeCompleting(_DataManager record) => Log.Info("Mission: " + record.currentMission);
 

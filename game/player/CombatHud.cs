@@ -39,7 +39,7 @@ public class CombatHud : Component
             }
             shownHealth = playerHealth.currentHealth;
             if (healthBar != null) { healthBar.maxValue = playerHealth.maxHealth; healthBar.value = shownHealth; }
-            if (healthText != null) healthText.text = MathF.Ceiling(shownHealth).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (healthText != null) healthText.text = NumberText.Of(MathF.Ceiling(shownHealth));
         }
         var tally = Live.Get(EnemyManager.Instance);
         if (killsText != null && tally != null)

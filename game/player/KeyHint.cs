@@ -24,12 +24,13 @@ public class KeyHint : Component
         if (seenBindings == Bindings.Version && seenDevice == Input.DeviceVersion) return;
         seenBindings = Bindings.Version;
         seenDevice = Input.DeviceVersion;
-        label.text = Resolved(format, Input.PadInUse);
+        label.text = Resolve(format, Input.PadInUse);
         if (tag != null) tag.Size = new(MathF.Max(tagMinWidth, label.text.Length * tagCharWidth + tagPadding), tag.Size.Y);
     }
 
     // Hints come into view as their prompts show (the door of every car passed): each would build its
-    // text again the first time. The texts hold while the bindings do.
+    // text again the first time. The texts hold while the bindings do, and the scenes' own building
+    // asks for each hint's text first, so a prompt coming into view mid-fight finds it made.
     static readonly Dictionary<(string format, bool pad), string> resolved = new();
     static readonly int[] resolvedFor = { 0 };
 
@@ -39,15 +40,15 @@ public class KeyHint : Component
         if (resolvedFor[0] != 0) { resolved.Clear(); resolvedFor[0] = 0; }
     });
 
-    static string Resolved(string format, bool pad)
+    /// <summary>The hint's text now, for the keyboard or for the pad.</summary>
+    public static string Resolve(string format, bool pad)
     {
         if (resolvedFor[0] != Bindings.Version) { resolved.Clear(); resolvedFor[0] = Bindings.Version; }
-        if (!resolved.TryGetValue((format, pad), out var text)) resolved[(format, pad)] = text = Resolve(format, pad);
+        if (!resolved.TryGetValue((format, pad), out var text)) resolved[(format, pad)] = text = Build(format, pad);
         return text;
     }
 
-    /// <summary>The hint's text now, for the keyboard or for the pad.</summary>
-    public static string Resolve(string format, bool pad)
+    static string Build(string format, bool pad)
     {
         var sb = new StringBuilder();
         int i = 0;

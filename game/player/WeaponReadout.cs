@@ -36,12 +36,19 @@ public class WeaponReadout : Component
     (string, bool, int, int, bool) described;
     (string name, string rounds) lines;
 
+    // Each weapon's name and each count of rounds, written once for the run: a shot makes no new string.
+    [KeptAcrossResets] static readonly Dictionary<string, string> names = new();
+    [KeptAcrossResets] static readonly Dictionary<(int ammo, int clip), string> roundsTexts = new();
+
     /// <summary>The two lines for a weapon: its name in capitals, and its rounds, "Reloading" or nothing for a blade.</summary>
     public static (string name, string rounds) Describe(string weaponName, bool blade, int ammo, int clip, bool reloading)
     {
-        var name = weaponName == "riffle" ? "RIFLE" : weaponName.ToUpperInvariant();
+        if (!names.TryGetValue(weaponName, out var name))
+            names[weaponName] = name = weaponName == "riffle" ? "RIFLE" : weaponName.ToUpperInvariant();
         if (blade) return (name, "");
         if (reloading) return (name, "Reloading");
-        return (name, ammo.ToString(CultureInfo.InvariantCulture) + " / " + clip.ToString(CultureInfo.InvariantCulture));
+        if (!roundsTexts.TryGetValue((ammo, clip), out var rounds))
+            roundsTexts[(ammo, clip)] = rounds = ammo.ToString(CultureInfo.InvariantCulture) + " / " + clip.ToString(CultureInfo.InvariantCulture);
+        return (name, rounds);
     }
 }

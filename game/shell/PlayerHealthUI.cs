@@ -53,14 +53,17 @@ public class PlayerHealthUI : Component
         if (current <= 0 && !isdead) Die();
     }
 
-    // Health is nearly always a whole number: each is written out once for the whole run.
-    [KeptAcrossResets] static readonly string?[] wholeNumbers = new string?[1001];
+    // Health is nearly always a whole number, from the table kept for the whole run; the odd
+    // fraction (a pellet takes half a point) is written out once and kept too, up to a few hundred.
+    [KeptAcrossResets] static readonly Dictionary<float, string> fractions = new();
 
     static string HealthText(float health)
     {
-        if (health >= 0 && health < wholeNumbers.Length && health == MathF.Floor(health))
-            return wholeNumbers[(int)health] ??= health.ToString();
-        return health.ToString();
+        if (!float.IsNegative(health) && health <= NumberText.Kept && health == MathF.Floor(health)) return NumberText.Of(health);
+        if (fractions.TryGetValue(health, out var text)) return text;
+        text = health.ToString();
+        if (fractions.Count < 500) fractions[health] = text;
+        return text;
     }
 
     void Die()

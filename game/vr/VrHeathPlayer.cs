@@ -50,7 +50,7 @@ public class VrHeathPlayer : Component
         if (number != null && (hp != shownHealth || number.text.Length == 0))
         {
             // A whole number, rounded up: a sliver of health left still reads as alive.
-            number.text = MathF.Ceiling(hp).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            number.text = NumberText.Of(MathF.Ceiling(hp));
             shownHealth = hp;
         }
         if (hp > 0) return;

@@ -257,8 +257,9 @@ static partial class UiPainter
         return l;
     }
 
-    // A text of one line that fits (a clock, a count, a label) is laid out again in the arrays it
-    // already has: a value that changes every frame costs no garbage.
+    // A text of one line that fits (a clock, a count, a label), or a word with no space to break it
+    // at that is wider than its box (a big number), is laid out again in the arrays it already has:
+    // a value that changes every frame costs no garbage.
     static unsafe bool OneLine(TextLayout l, string text, Font font, float size, float spacing, float width)
     {
         if (text.Length == 0 || text.Contains('\n') || text.Contains('\r')) return false;
@@ -268,7 +269,7 @@ static partial class UiPainter
         bytes[n - 1] = 0;
         float w;
         fixed (byte* p = bytes) w = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
-        if (w > width) return false;
+        if (w > width && text.Contains(' ')) return false;
         if (l.Lines.Length != 1) { l.Lines = new string[1]; l.Utf8 = new byte[1][]; l.Starts = new int[1]; l.Widths = new float[1]; }
         l.Lines[0] = text; l.Utf8[0] = bytes; l.Starts[0] = 0; l.Widths[0] = w;
         l.Source = text; l.Size = size; l.Width = width; l.Font = font;

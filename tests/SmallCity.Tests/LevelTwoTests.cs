@@ -138,6 +138,10 @@ public class LevelTwoTests : EngineTest
     [InlineData(0.4f, "00:00")]
     [InlineData(0f, "00:00")]
     [InlineData(600f, "10:00")]
+    [InlineData(59.999996f, "00:59")]
+    [InlineData(60f, "01:00")]
+    [InlineData(90.9f, "01:30")]
+    [InlineData(91f, "01:31")]
     public void TheClockShowsMinutesAndSecondsTwoDigitsEach(float seconds, string shown) =>
         Assert.Equal(shown, LevelTwoObjectives.FormatTime(seconds));
 

@@ -138,4 +138,25 @@ public class SignalTests
         Assert.Equal(new[] { "first", "third" }, calls);
         Assert.Equal(4, s.Count);   // the first action bound "late" again
     }
+
+    /// <summary>The HUD's kept number texts read exactly as the numbers written out would.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0f)]
+    [InlineData(1f)]
+    [InlineData(99.25f)]
+    [InlineData(100f)]
+    [InlineData(1000f)]
+    [InlineData(1001f)]
+    [InlineData(1e6f)]
+    [InlineData(-3f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void NumberTextsReadAsTheNumbersWrittenOut(float value)
+    {
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        Assert.Equal(value.ToString(invariant), NumberText.Of(value));
+        if (value == MathF.Floor(value) && MathF.Abs(value) < 1e7f) Assert.Equal(((int)value).ToString(invariant), NumberText.Of((int)value));
+        Assert.Same(NumberText.Of(100f), NumberText.Of(100));
+    }
 }
