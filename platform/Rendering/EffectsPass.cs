@@ -17,7 +17,7 @@ internal static class EffectsPass
     /// <summary>The frame's streaks, gathered from their sources; emptied after each draw.</summary>
     static readonly List<Streak> streaks = new();
 
-    static uint SoftTexture()
+    internal static uint SoftTexture()
     {
         if (soft == null)
         {

@@ -35,6 +35,12 @@ internal static class TextureCache
         return tex;
     }
 
+    /// <summary>Frees the sprite's texture, if it has one; drawn again, it is sent again.</summary>
+    public static void Forget(Sprite s)
+    {
+        if (textures.Remove(s, out var t)) Raylib.UnloadTexture(t.tex);
+    }
+
     /// <summary>Frees every texture; the window closes next.</summary>
     public static void Unload()
     {

@@ -26,7 +26,7 @@ public static partial class WorldRenderer
         lock (offers) offers.Add(new Offer(whenReady));
     }
 
-    /// <summary>Uploads what has been offered and is ready, for about <paramref name="budgetMs"/> milliseconds at most.</summary>
+    /// <summary>Uploads what has been offered and is ready, for about <paramref name="budgetMs"/> milliseconds at most, after the warm-up's next step.</summary>
     internal static void UploadWaiting(double budgetMs)
     {
         lock (offers)
@@ -37,6 +37,7 @@ public static partial class WorldRenderer
                 foreach (var m in ms) meshesAhead.Enqueue(m);
                 foreach (var p in ps) picturesAhead.Enqueue(p);
             }
+        if (!Warmed) WarmUpStep();
         if (meshesAhead.Count == 0 && picturesAhead.Count == 0) return;
         Load();
         long start = Stopwatch.GetTimestamp();

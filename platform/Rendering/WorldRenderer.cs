@@ -301,6 +301,7 @@ public static partial class WorldRenderer
         WorldPanels.Unload();
         ForgetStillParts();
         ForgetAhead();
+        ForgetWarmUp();
         loaded = false;
     }
 
