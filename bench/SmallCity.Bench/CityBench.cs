@@ -12,6 +12,7 @@ namespace SmallCity.Bench;
 /// under a virtual screen, DISPLAY=:N), the headless frame cost with Sam running through the
 /// streets, and the bytes allocated per frame while he does.
 ///   dotnet run -c Release --project bench/SmallCity.Bench -- [headless|window|all] [--seconds S]
+///   window --first: only the first city frames, in the process's first window (cold) and its second (warm).
 /// </summary>
 public static class CityBench
 {
@@ -42,6 +43,11 @@ public static class CityBench
             // A first run warms up (the rasterizer compiles its shader variants as they are met),
             // then the figures: every pixel, and with the frame rate held.
             WorldRenderer.KeepFrameRate = false;
+            if (args.Contains("--first"))
+            {
+                int cold = WindowBench.Run(0, 1, "the first frames", firstFramesOnly: true);
+                return cold != 0 ? cold : WindowBench.Run(0, 1, "the first frames again", firstFramesOnly: true);
+            }
             int status = WindowBench.Run(4, 1, "warming up");
             if (status != 0) return status;
             status = WindowBench.Run(seconds, rounds, "every pixel");

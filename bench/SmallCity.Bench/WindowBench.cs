@@ -45,7 +45,8 @@ static class WindowBench
     static WindowHost.FrameSplit firstSplit;
     static (int meshes, int pictures, long pixels) firstUploads;
 
-    public static int Run(double seconds, int roundCount, string how)
+    /// <param name="firstFramesOnly">Only the way into the city and its first frames, for the first-frame figures alone.</param>
+    public static int Run(double seconds, int roundCount, string how, bool firstFramesOnly = false)
     {
         rounds = roundCount;
         marks.Clear(); done.Clear(); running = null; loops.Clear(); opened = asked = 0;
@@ -53,7 +54,7 @@ static class WindowBench
         ProcessState.Reset();
         var dir = Path.Combine(Path.GetTempPath(), "smallcity-bench-window");
         Directory.CreateDirectory(dir);
-        var script = PlayScript.Parse(Route(seconds), "bench route");
+        var script = PlayScript.Parse(firstFramesOnly ? IntoTheCity : Route(seconds), "bench route");
         script.WriteSnapshot = Note;
         WindowHost.Interpose = Interpose;
         began = Stopwatch.GetTimestamp();
@@ -64,6 +65,9 @@ static class WindowBench
         Print(how, cold: runs++ == 0);
         return 0;
     }
+
+    /// <summary>The splash, the start screen, the city's first half second.</summary>
+    static readonly string IntoTheCity = $"wait 1.5\nsnapshot load:\nscene {SmallCity.Game.Scenes.City}\nwait 0.5\nquit";
 
     static string Route(double seconds)
     {
@@ -233,7 +237,7 @@ static class WindowBench
             worst = Math.Min(worst, fps);
             Console.WriteLine($"  {b.Label}: {fps:F1} frames per second ({frames} frames in {time:F1} s; {cpu:F1} ms of processor time a frame, the rasterizer's threads included)");
         }
-        Console.WriteLine($"  slowest part of the route: {worst:F1} frames per second (goal 120)");
+        if (!double.IsPositiveInfinity(worst)) Console.WriteLine($"  slowest part of the route: {worst:F1} frames per second (goal 120)");
         foreach (var c in done)
         {
             double g = Rounds.Median(c.Game), lit = Rounds.Median(c.BareLit), bare = Rounds.Median(c.BarePlain);
