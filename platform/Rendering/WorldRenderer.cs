@@ -503,7 +503,7 @@ public static partial class WorldRenderer
         ViewForLevels(cam, eye, height);
 
         Span<Vector4> planes = stackalloc Vector4[6];
-        cam.Frustum(planes);
+        ViewFrustum(cam, width, height, planes);
         solid.Clear(); clear.Clear(); people.Clear();
         var all = MeshVisual.all;
         int mask = cam.CullingMask;

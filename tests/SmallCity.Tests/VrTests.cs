@@ -512,6 +512,74 @@ public class VrTests : EngineTest
         Assert.Equal(pitch, vr.Head.pitch, 3);
     }
 
+    // ---- the headset view's lens -----------------------------------------------------------------
+
+    [Theory]
+    [InlineData("basic")]
+    [InlineData("wide")]
+    [InlineData("flat")]
+    public void TheLensGridShowsEachPixelThePointOfThePictureTheLensPutsThere(string headset)
+    {
+        var p = HeadsetProfile.Named(headset)!;
+        const int w = 640, h = 720;
+        var g = StereoView.Grid(w, h, w, h, p.K1, p.K2);
+        float ax = w / (float)h, worst = 0;
+        // Inside each triangle the rasterizer blends its corners: there the picture read must stay
+        // within a fraction of a texel of the exact distortion of that window point.
+        for (int t = 0; t < g.Indices.Length; t += 3)
+            foreach (var (a, b, c) in new[] { (1 / 3f, 1 / 3f, 1 / 3f), (0.5f, 0.5f, 0f), (0f, 0.5f, 0.5f), (0.5f, 0f, 0.5f) })
+            {
+                int i0 = g.Indices[t], i1 = g.Indices[t + 1], i2 = g.Indices[t + 2];
+                var at = g.Positions[i0] * a + g.Positions[i1] * b + g.Positions[i2] * c;
+                var read = g.Uvs[i0] * a + g.Uvs[i1] * b + g.Uvs[i2] * c;
+                var d = new Vector2((at.X / w - 0.5f) * 2 * ax, (at.Y / h - 0.5f) * 2);
+                float r2 = d.LengthSquared();
+                var s = d * (1 + p.K1 * r2 + p.K2 * r2 * r2);
+                var exact = new Vector2(s.X / (2 * ax) + 0.5f, 1 - (s.Y / 2 + 0.5f));
+                worst = MathF.Max(worst, MathF.Max(MathF.Abs(exact.X - read.X) * w, MathF.Abs(exact.Y - read.Y) * h));
+            }
+        Assert.True(worst < 0.3f, $"{headset}: the picture is read {worst:F2} texels off");
+        // The whole picture shows, inside the eye's half, its middle in the middle.
+        Assert.All(g.Positions, q => Assert.True(q.X >= 0 && q.X <= w && q.Y >= 0 && q.Y <= h, $"{q} is off the half"));
+        int mid = Array.FindIndex(g.Uvs, uv => MathF.Abs(uv.X - 0.5f) < 1e-4f && MathF.Abs(uv.Y - 0.5f) < 1e-4f);
+        Assert.True(mid >= 0);
+        Assert.True(Vector3.Distance(new Vector3(w / 2f, h / 2f, 0), g.Positions[mid]) < 0.01f, $"the picture's middle shows at {g.Positions[mid]}");
+    }
+
+    [SkippableFact]
+    public void TheHeadsetViewShowsBothEyesInsideTheirLensesOnBlack()
+    {
+        var (display, server) = WindowSmokeTests.VirtualScreen();
+        try
+        {
+            var shot = Path.Combine(DataDir, "headset.png");
+            var script = Path.Combine(DataDir, "headset.txt");
+            File.WriteAllText(script, $"wait 1\nscreenshot {shot}\nquit\n");
+            WindowSmokeTests.RunWindowed(display, 120_000, "the headset view did not finish", "--data-dir", DataDir, "--scene", Scenes.HelloCardboard, "--script", script);
+            var (w, h, px) = WindowSmokeTests.Pixels(shot);
+            Color At(int x, int y) => px[y * w + x];
+            static int Light(Color c) => Math.Max(c.R, Math.Max(c.G, c.B));
+            int half = w / 2;
+            for (int eye = 0; eye < 2; eye++)
+            {
+                int x0 = eye * half;
+                // Beyond the lens: the middle of the outer edge and the corners away from the controls.
+                foreach (var (x, y) in new[] { (eye == 0 ? 2 : w - 3, h / 2), (x0 + half / 2, 3), (x0 + (eye == 0 ? 12 : half - 12), h - 4) })
+                    Assert.True(Light(At(x, y)) < 8, $"eye {eye}: ({x}, {y}) shows {At(x, y)} outside the lens");
+                // Around the lens's middle: the picture, hardly a black pixel.
+                int lit = 0, all = 0;
+                for (int y = h / 2 - 150; y < h / 2 + 150; y += 5)
+                    for (int x = x0 + half / 2 - 150; x < x0 + half / 2 + 150; x += 5, all++)
+                        if (Light(At(x, y)) > 20) lit++;
+                Assert.True(lit > all * 0.9, $"eye {eye}: only {lit} of {all} points lit inside the lens");
+            }
+        }
+        finally
+        {
+            WindowSmokeTests.StopScreen(server);
+        }
+    }
+
     sealed class FixedWindow(Vector2 size) : IInputDevice
     {
         public void Sample(InputSample s) => s.WindowSize = size;
