@@ -148,19 +148,24 @@ public class Dialogues : Component
         run = StartRoutine(Run(conversation));
     }
 
+    // The waits of every line, made once: a line of the conversation makes no new ones.
+    Wait? lineOut, pause;
+    TextWriterHandle? writing;
+
+    // A writer taken off its text (the text gone with its panel) never completes; the run goes on without it.
+    bool LineOut() => writing == null || writing.IsDone || writing.IsRemoved;
+
     IEnumerator Run(Conversation conversation)
     {
+        lineOut ??= Wait.Until(LineOut);
+        pause ??= Wait.RealSeconds(PauseBetweenLines);
         for (int i = 0; i < conversation.Lines.Length; i++)
         {
             var box = i % 2 == 0 ? OtherDialogue : dialogue;
             if (box == null) continue;
-            bool done = false;
-            var writer = Typewriter.Write(box, conversation.Lines[i], GameSettings.ConversationSeconds(SecondsPerCharacter));
-            textWriterSingle = writer;
-            writer.Completed.Add(() => done = true);
-            // A writer taken off its text (the text gone with its panel) never completes; the run goes on without it.
-            yield return Wait.Until(() => done || writer.IsRemoved);
-            yield return Wait.RealSeconds(PauseBetweenLines);
+            writing = textWriterSingle = Typewriter.Write(box, conversation.Lines[i], GameSettings.ConversationSeconds(SecondsPerCharacter));
+            yield return lineOut;
+            yield return pause;
         }
         closeControl?.Show();
         if (Live.Is(levelManagerScript)) levelManagerScript!.LevelDialogueShow();

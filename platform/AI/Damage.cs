@@ -35,7 +35,8 @@ public sealed class Damage : Component
     public int hits;
 
     bool on;
-    readonly List<Health> hitThisSwing = new();
+    // Room from the start: the first blow that lands makes no array.
+    readonly List<Health> hitThisSwing = new(4);
     readonly List<Collider> overlaps = new(64);
 
     public bool IsOn => on;

@@ -25,7 +25,20 @@ public static class Prefs
     public const string BackupName = FileName + ".bak";
 
     // One dictionary keeps each key to one type: writing a key with another type replaces it.
-    static readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A stored int, float or text, kept unboxed: a number saved as it changes (the seconds of the key
+    /// help, a volume slider being dragged) makes no garbage.
+    /// </summary>
+    readonly record struct Value(TypeCode Type, int Int, float Float, string? Text)
+    {
+        public static Value Of(int i) => new(TypeCode.Int32, i, 0, null);
+        public static Value Of(float f) => new(TypeCode.Single, 0, f, null);
+        public static Value Of(string s) => new(TypeCode.String, 0, 0, s);
+        public static Value Of(object o) => o switch { int i => Of(i), float f => Of(f), _ => Of((string)o) };
+        public object Boxed => Type switch { TypeCode.Int32 => Int, TypeCode.Single => Float, _ => Text! };
+    }
     static bool dirty;
     static string? folder;
     // The reason the last commit failed, as logged; null while commits succeed.
@@ -50,9 +63,9 @@ public static class Prefs
     public static int GetInt(string key, int absent = 0)
     {
         if (!values.TryGetValue(key, out var v)) return absent;
-        if (v is int i) return i;
-        if (v is float f && f == MathF.Floor(f) && f >= int.MinValue && f < 2147483648f) return (int)f;
-        TellType(key, v, "a whole number");
+        if (v.Type == TypeCode.Int32) return v.Int;
+        if (v.Type == TypeCode.Single && v.Float is var f && f == MathF.Floor(f) && f >= int.MinValue && f < 2147483648f) return (int)f;
+        TellType(key, v.Boxed, "a whole number");
         return absent;
     }
 
@@ -60,17 +73,17 @@ public static class Prefs
     public static float GetFloat(string key, float absent = 0f)
     {
         if (!values.TryGetValue(key, out var v)) return absent;
-        if (v is float f) return f;
-        if (v is int i) return i;
-        TellType(key, v, "a number");
+        if (v.Type == TypeCode.Single) return v.Float;
+        if (v.Type == TypeCode.Int32) return v.Int;
+        TellType(key, v.Boxed, "a number");
         return absent;
     }
 
     public static string GetString(string key, string absent = "")
     {
         if (!values.TryGetValue(key, out var v)) return absent;
-        if (v is string s) return s;
-        TellType(key, v, "a text");
+        if (v.Type == TypeCode.String) return v.Text!;
+        TellType(key, v.Boxed, "a text");
         return absent;
     }
 
@@ -82,11 +95,10 @@ public static class Prefs
     }
     public static bool HasKey(string key) => values.ContainsKey(key);
 
-    // An unchanged value returns before it is boxed, so a component that saves every frame allocates nothing.
-    public static void SetInt(string key, int value) { if (values.TryGetValue(key, out var v) && v is int i && i == value) return; Set(key, value); }
+    public static void SetInt(string key, int value) { if (values.TryGetValue(key, out var v) && v.Type == TypeCode.Int32 && v.Int == value) return; Set(key, Value.Of(value)); }
     public static void SetFloat(string key, float value)
     {
-        if (values.TryGetValue(key, out var v) && v is float f && f.Equals(value)) return;
+        if (values.TryGetValue(key, out var v) && v.Type == TypeCode.Single && v.Float.Equals(value)) return;
         // The file has no way to hold NaN or infinity: the key keeps what it had.
         if (!float.IsFinite(value))
         {
@@ -94,19 +106,19 @@ public static class Prefs
             return;
         }
         nonFiniteTold.Remove(key);
-        Set(key, value);
+        Set(key, Value.Of(value));
     }
-    public static void SetString(string key, string value) => Set(key, value ?? "");
+    public static void SetString(string key, string value) => Set(key, Value.Of(value ?? ""));
 
     public static void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
 
     public static void DeleteAll() { if (values.Count > 0) { values.Clear(); dirty = true; } }
 
-    static void Set(string key, object value)
+    static void Set(string key, Value value)
     {
         if (key == null) throw new ArgumentNullException(nameof(key));
         typeTold.Remove(key);
-        if (values.TryGetValue(key, out var old) && old.Equals(value) && old.GetType() == value.GetType()) return;
+        if (values.TryGetValue(key, out var old) && old == value) return;
         values[key] = value;
         dirty = true;
     }
@@ -115,13 +127,13 @@ public static class Prefs
 
     /// <summary>Every stored key with its value, in key order.</summary>
     public static IReadOnlyList<KeyValuePair<string, object>> All() =>
-        values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToList();
+        values.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => KeyValuePair.Create(kv.Key, kv.Value.Boxed)).ToList();
 
     /// <summary>After every <see cref="Open"/>: the game reads its settings out of the preferences just read.</summary>
     [field: KeptAcrossResets] public static event Action? Opened;
 
     /// <summary>The stored value of <paramref name="key"/> whatever its type (an int, a float or a string), or null.</summary>
-    public static object? GetStored(string key) => values.GetValueOrDefault(key);
+    public static object? GetStored(string key) => values.TryGetValue(key, out var v) ? v.Boxed : null;
 
     /// <summary>
     /// What the player should be told once on the start screen about how the preferences were
@@ -337,7 +349,7 @@ public static class Prefs
                     Log.Warning($"{fileName}: '{name}' in section '{sectionName}' {why} and reads as absent");
                     lossy = true;
                 }
-                else values[name] = v;
+                else values[name] = Value.Of(v);
             }
         }
         return lossy;
@@ -520,13 +532,13 @@ public static class Prefs
         {
             w.WriteStartObject();
             w.WriteStartObject("int");
-            foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) if (kv.Value is int i) w.WriteNumber(kv.Key, i);
+            foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) if (kv.Value.Type == TypeCode.Int32) w.WriteNumber(kv.Key, kv.Value.Int);
             w.WriteEndObject();
             w.WriteStartObject("float");
-            foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) if (kv.Value is float f) w.WriteNumber(kv.Key, f);
+            foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) if (kv.Value.Type == TypeCode.Single) w.WriteNumber(kv.Key, kv.Value.Float);
             w.WriteEndObject();
             w.WriteStartObject("string");
-            foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) if (kv.Value is string s) w.WriteString(kv.Key, s);
+            foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) if (kv.Value.Type == TypeCode.String) w.WriteString(kv.Key, kv.Value.Text);
             w.WriteEndObject();
             w.WriteEndObject();
         }

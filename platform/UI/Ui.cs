@@ -157,18 +157,27 @@ public sealed class Text : UiElement
     {
         var list = new List<(int, int)>();
         int at = 0;
-        while (true)
-        {
-            int nl = s.IndexOf('\n', at);
-            int end = nl < 0 ? s.Length : nl;
-            int a = at, b = end;
-            if (b > a && s[b - 1] == '\r') b--;
-            if (at > 0) while (a < b && s[a] == ' ') a++;
-            if (nl >= 0) while (b > a && s[b - 1] == ' ') b--;
-            list.Add((a, b - a));
-            if (nl < 0) return list;
-            at = nl + 1;
-        }
+        while (NextParagraph(s, ref at, out int start, out int length)) list.Add((start, length));
+        return list;
+    }
+
+    /// <summary>
+    /// The piece of <see cref="Paragraphs"/> that begins the search at <paramref name="at"/> (0 for the
+    /// first), moving <paramref name="at"/> on past it; false once the last piece has been given.
+    /// </summary>
+    public static bool NextParagraph(string s, ref int at, out int start, out int length)
+    {
+        start = length = 0;
+        if (at > s.Length) return false;
+        int nl = s.IndexOf('\n', at);
+        int end = nl < 0 ? s.Length : nl;
+        int a = at, b = end;
+        if (b > a && s[b - 1] == '\r') b--;
+        if (at > 0) while (a < b && s[a] == ' ') a++;
+        if (nl >= 0) while (b > a && s[b - 1] == ' ') b--;
+        start = a; length = b - a;
+        at = nl < 0 ? s.Length + 1 : nl + 1;
+        return true;
     }
 }
 

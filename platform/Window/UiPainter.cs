@@ -215,69 +215,42 @@ static partial class UiPainter
         }
     }
 
-    static readonly List<string> lines = new();
-
     /// <summary>
     /// A text's lines as last laid out, kept while the text, its size and its box stay the same:
     /// measuring every line and handing each string to Raylib again every frame was most of the
-    /// interface's cost. Each line is kept as the zero-ended UTF-8 Raylib reads.
+    /// interface's cost. Each line is kept as the zero-ended UTF-8 Raylib reads, all of them in one
+    /// buffer; a new text is laid out again in the arrays the last one left, so a changing count or
+    /// a conversation's next line costs no garbage once they are big enough.
     /// </summary>
     sealed class TextLayout
     {
         public string? Source;
         public float Size, Width;
         public Font Font;
-        public string[] Lines = Array.Empty<string>();
-        public byte[][] Utf8 = Array.Empty<byte[]>();
-        public int[] Starts = Array.Empty<int>();
+        public int Count;
+        /// <summary>Each line's first character in the text (what the typewriter counts) and its length in characters.</summary>
+        public int[] Starts = Array.Empty<int>(), Lengths = Array.Empty<int>();
+        /// <summary>Where each line's bytes begin in <see cref="Utf8"/>.</summary>
+        public int[] ByteStarts = Array.Empty<int>();
         public float[] Widths = Array.Empty<float>();
+        public byte[] Utf8 = Array.Empty<byte>();
+        public int Bytes;
     }
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextLayout> layouts = new();
+    // A piece of text being measured, as the zero-ended UTF-8 Raylib reads.
+    static byte[] measured = new byte[256];
 
     static unsafe TextLayout LayoutOf(Text t, Font font, float size, float spacing, float width)
     {
         var l = layouts.GetOrCreateValue(t);
         if (ReferenceEquals(l.Source, t.text) && l.Size == size && l.Width == width && l.Font.Glyphs == font.Glyphs) return l;
-        if (OneLine(l, t.text, font, size, spacing, width)) return l;
         var s = t.text;
-        lines.Clear();
-        l.Starts = s.Length == 0 ? Array.Empty<int>() : Layout(s, font, size, spacing, width);
-        l.Lines = lines.ToArray();
-        l.Utf8 = new byte[l.Lines.Length][];
-        l.Widths = new float[l.Lines.Length];
-        for (int i = 0; i < l.Lines.Length; i++)
-        {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(l.Lines[i]);
-            Array.Resize(ref bytes, bytes.Length + 1);
-            l.Utf8[i] = bytes;
-            l.Widths[i] = l.Lines[i].Length == 0 ? 0 : Raylib.MeasureTextEx(font, l.Lines[i], size, spacing).X;
-        }
-        l.Source = t.text; l.Size = size; l.Width = width; l.Font = font;
+        l.Count = 0; l.Bytes = 0;
+        if (s.Length > 0) Layout(l, s, font, size, spacing, width);
+        l.Source = s; l.Size = size; l.Width = width; l.Font = font;
         return l;
     }
-
-    // A text of one line that fits (a clock, a count, a label), or a word with no space to break it
-    // at that is wider than its box (a big number), is laid out again in the arrays it already has:
-    // a value that changes every frame costs no garbage.
-    static unsafe bool OneLine(TextLayout l, string text, Font font, float size, float spacing, float width)
-    {
-        if (text.Length == 0 || text.Contains('\n') || text.Contains('\r')) return false;
-        int n = System.Text.Encoding.UTF8.GetByteCount(text) + 1;
-        var bytes = l.Utf8.Length == 1 && l.Utf8[0].Length >= n ? l.Utf8[0] : new byte[Math.Max(n, 32)];
-        System.Text.Encoding.UTF8.GetBytes(text, bytes);
-        bytes[n - 1] = 0;
-        float w;
-        fixed (byte* p = bytes) w = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
-        if (w > width && text.Contains(' ')) return false;
-        if (l.Lines.Length != 1) { l.Lines = new string[1]; l.Utf8 = new byte[1][]; l.Starts = new int[1]; l.Widths = new float[1]; }
-        l.Lines[0] = text; l.Utf8[0] = bytes; l.Starts[0] = 0; l.Widths[0] = w;
-        l.Source = text; l.Size = size; l.Width = width; l.Font = font;
-        return true;
-    }
-
-    /// <summary>The length in UTF-8 bytes of the first <paramref name="chars"/> characters of <paramref name="line"/>.</summary>
-    static int Utf8Length(string line, int chars) => System.Text.Encoding.UTF8.GetByteCount(line.AsSpan(0, chars));
 
     static unsafe void DrawText(Text t, Rectangle r, float scale)
     {
@@ -285,9 +258,9 @@ static partial class UiPainter
         var font = t.fontStyle == FontStyle.Bold ? bold : regular;
         float size = t.fontSize * scale, spacing = size / 32f;
         var layout = LayoutOf(t, font, size, spacing, t.wrap ? r.Width : float.MaxValue);
-        var lineList = layout.Lines;
+        var text = layout.Source!;
         float lineH = size * 1.2f;
-        float total = lineList.Length * lineH;
+        float total = layout.Count * lineH;
         float y = t.alignment switch
         {
             TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => r.Y,
@@ -296,10 +269,10 @@ static partial class UiPainter
         };
         int visible = t.visibleCharacters < 0 ? int.MaxValue : t.visibleCharacters;
         var color = Tint(t, t.color);
-        for (int i = 0; i < lineList.Length; i++, y += lineH)
+        for (int i = 0; i < layout.Count; i++, y += lineH)
         {
-            var line = lineList[i];
-            if (line.Length == 0) continue;
+            int length = layout.Lengths[i];
+            if (length == 0) continue;
             float w = layout.Widths[i];
             float x = t.alignment switch
             {
@@ -307,63 +280,78 @@ static partial class UiPainter
                 TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => r.X + r.Width - w,
                 _ => r.X + (r.Width - w) / 2,
             };
-            int shown = Math.Clamp(visible - layout.Starts[i], 0, line.Length);
+            int shown = Math.Clamp(visible - layout.Starts[i], 0, length);
             if (shown == 0) continue;
             var shadowColor = t.shadow is Color sh && sh.A > 0 ? ToRay(sh with { A = (byte)(sh.A * color.A / 255) }) : default;
             bool shadowed = t.shadow is Color sc && sc.A > 0;
-            if (shown < line.Length)
+            fixed (byte* all = layout.Utf8)
             {
+                byte* p = all + layout.ByteStarts[i];
                 // The typewriter is still writing this line: the line's bytes, cut short for the draw.
-                var utf8 = layout.Utf8[i];
-                int cut = Utf8Length(line, shown);
-                byte kept = utf8[cut];
-                utf8[cut] = 0;
-                fixed (byte* p = utf8)
-                {
-                    if (shadowed) Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(x + size * 0.05f, y + size * 0.06f), size, spacing, shadowColor);
-                    Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(x, y), size, spacing, ToRay(color));
-                }
-                utf8[cut] = kept;
-                continue;
-            }
-            fixed (byte* p = layout.Utf8[i])
-            {
+                int cut = shown < length ? System.Text.Encoding.UTF8.GetByteCount(text.AsSpan(layout.Starts[i], shown)) : -1;
+                byte kept = cut >= 0 ? p[cut] : (byte)0;
+                if (cut >= 0) p[cut] = 0;
                 if (shadowed) Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(x + size * 0.05f, y + size * 0.06f), size, spacing, shadowColor);
                 Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(x, y), size, spacing, ToRay(color));
+                if (cut >= 0) p[cut] = kept;
             }
         }
     }
 
-    /// <summary>Breaks the text into lines that fit <paramref name="width"/>; returns each line's first character index in the text.</summary>
-    static int[] Layout(string s, Font font, float size, float spacing, float width)
+    /// <summary>Breaks the text into lines that fit <paramref name="width"/>, each piece between hard breaks on its own.</summary>
+    static void Layout(TextLayout l, string s, Font font, float size, float spacing, float width)
     {
-        // Starts are indices in the text itself, which is what the typewriter counts.
-        var starts = new List<int>();
-        foreach (var (i, length) in Text.Paragraphs(s))
+        int at = 0;
+        while (Text.NextParagraph(s, ref at, out int i, out int length))
         {
-            var para = s.Substring(i, length);
-            if (width == float.MaxValue || Raylib.MeasureTextEx(font, para, size, spacing).X <= width)
+            if (width == float.MaxValue) { AddLine(l, s, i, length, font, size, spacing); continue; }
+            float whole = Measure(s, i, length, font, size, spacing);
+            if (whole <= width) { AddLine(l, s, i, length, font, size, spacing); continue; }
+            int lineStart = 0, lastBreak = -1;
+            for (int k = 0; k <= length; k++)
             {
-                lines.Add(para); starts.Add(i);
-            }
-            else
-            {
-                int lineStart = 0, lastBreak = -1;
-                for (int k = 0; k <= para.Length; k++)
+                bool end = k == length;
+                if (!end && s[i + k] != ' ') continue;
+                if (Measure(s, i + lineStart, k - lineStart, font, size, spacing) > width && lastBreak > lineStart)
                 {
-                    bool end = k == para.Length;
-                    if (!end && para[k] != ' ') continue;
-                    var candidate = para[lineStart..k];
-                    if (Raylib.MeasureTextEx(font, candidate, size, spacing).X > width && lastBreak > lineStart)
-                    {
-                        lines.Add(para[lineStart..lastBreak]); starts.Add(i + lineStart);
-                        lineStart = lastBreak + 1;
-                    }
-                    lastBreak = k;
-                    if (end) { lines.Add(para[lineStart..]); starts.Add(i + lineStart); }
+                    AddLine(l, s, i + lineStart, lastBreak - lineStart, font, size, spacing);
+                    lineStart = lastBreak + 1;
                 }
+                lastBreak = k;
+                if (end) AddLine(l, s, i + lineStart, length - lineStart, font, size, spacing);
             }
         }
-        return starts.ToArray();
+    }
+
+    /// <summary>The width of <paramref name="length"/> characters of <paramref name="s"/> from <paramref name="start"/>, as drawn.</summary>
+    static unsafe float Measure(string s, int start, int length, Font font, float size, float spacing)
+    {
+        var piece = s.AsSpan(start, length);
+        int n = System.Text.Encoding.UTF8.GetByteCount(piece) + 1;
+        if (measured.Length < n) measured = new byte[Math.Max(n, measured.Length * 2)];
+        System.Text.Encoding.UTF8.GetBytes(piece, measured);
+        measured[n - 1] = 0;
+        fixed (byte* p = measured) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+    }
+
+    static unsafe void AddLine(TextLayout l, string s, int start, int length, Font font, float size, float spacing)
+    {
+        if (l.Count == l.Starts.Length)
+        {
+            int room = Math.Max(4, l.Count * 2);
+            Array.Resize(ref l.Starts, room); Array.Resize(ref l.Lengths, room);
+            Array.Resize(ref l.ByteStarts, room); Array.Resize(ref l.Widths, room);
+        }
+        var piece = s.AsSpan(start, length);
+        int n = System.Text.Encoding.UTF8.GetByteCount(piece) + 1;
+        if (l.Utf8.Length < l.Bytes + n) Array.Resize(ref l.Utf8, Math.Max(Math.Max(l.Bytes + n, 32), l.Utf8.Length * 2));
+        int at = l.Bytes;
+        System.Text.Encoding.UTF8.GetBytes(piece, l.Utf8.AsSpan(at));
+        l.Utf8[at + n - 1] = 0;
+        l.Bytes += n;
+        float w = 0;
+        if (length > 0) fixed (byte* p = l.Utf8) w = Raylib.MeasureTextEx(font, (sbyte*)(p + at), size, spacing).X;
+        int i = l.Count++;
+        l.Starts[i] = start; l.Lengths[i] = length; l.ByteStarts[i] = at; l.Widths[i] = w;
     }
 }
