@@ -9,7 +9,9 @@ public sealed class TextWriterHandle
     internal readonly bool invisibleCharacters;
     internal readonly bool realTime;
     internal float elapsed;
-    public readonly Signal Completed = new();
+    // Made when something listens: a conversation's lines, written one after another, wait on IsDone instead.
+    internal Signal? completed;
+    public Signal Completed => completed ??= new();
     public bool IsDone { get; internal set; }
     public bool IsRemoved { get; internal set; }
     public string FullText => full;
@@ -76,7 +78,7 @@ public static class Typewriter
             {
                 writers.RemoveAt(i--);
                 w.IsDone = true;
-                w.Completed.Invoke();
+                w.completed?.Invoke();
             }
         }
     }
