@@ -66,8 +66,10 @@ static partial class UiPainter
         // An opaque box over the whole screen (the big map's backing) hides everything drawn before
         // it: the screen is cleared to its colour, far cheaper than blending it over every pixel,
         // and what lies under it is not drawn at all.
-        int cover = LastCover(items, scale, sw, sh);
-        if (cover >= 0)
+        int cover = LastCover(items, scale, sw, sh), whole = LastWhole(items);
+        // A camera's picture over the whole screen is there already: its camera drew onto the screen in the world's place.
+        if (whole > cover) start = whole + 1;
+        else if (cover >= 0)
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.ClearBackground(ToRay(((Image)items[cover].Element).color));
@@ -147,6 +149,16 @@ static partial class UiPainter
             var t = e.Object.Transform;
             return t.LocalScale.X == 1 && t.LocalScale.Y == 1 && MathF.Abs(t.LocalRotation.Z) <= 1e-4f;
         }
+    }
+
+    /// <summary>The last camera picture over the whole screen that its camera drew straight onto the screen this frame, or −1.</summary>
+    static int LastWhole(IReadOnlyList<UiSystem.Item> items)
+    {
+        var drawn = WorldRenderer.DrawnOnScreen;
+        if (drawn == null) return -1;
+        for (int i = items.Count - 1; i >= 0; i--)
+            if (items[i].Element is RenderImage ri && ReferenceEquals(ri.texture, drawn) && UiSystem.ShowsWhole(ri, items[i].Box)) return i;
+        return -1;
     }
 
     /// <summary>The last item that covers the whole screen with one opaque colour and hides the world, or −1.</summary>
