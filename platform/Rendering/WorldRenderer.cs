@@ -805,6 +805,9 @@ public static partial class WorldRenderer
         }
     }
 
+    /// <summary>Whether the camera picture an interface item shows has been drawn, so that showing it covers what lies under it.</summary>
+    internal static bool HasPicture(RenderImage img) => img.texture != null && targets.ContainsKey(img.texture);
+
     /// <summary>Draws a camera's picture into a UI rectangle (the UI painter's hand-off for <see cref="RenderImage"/>).</summary>
     internal static void DrawRenderImage(RenderImage img, Rectangle r, RColor tint)
     {
