@@ -30,7 +30,8 @@ static class PlacesBench
         public Action? Ready;
         public Action<int>? Each;
         public bool Perspective = true;
-        public bool InWorstRatio = true;
+        /// <summary>A crowd no player meets, there to show how drawing grows with it: its draw calls are its figure, and it is left out of the summary's worst ratio and frames over 33 ms.</summary>
+        public bool Crowd;
         public int Settle = 150;
         // Results.
         // Room for every figure from the start: the bench's own garbage would count as the game's bytes a frame.
@@ -213,8 +214,9 @@ static class PlacesBench
         {
             // The city's sixteen traffic cars and 96 more: how the drawing grows with the street's crowd
             // (its draw calls are the figure; the bare loop skips the game's update, a hundred cars'
-            // physics, so its ratio says little of the drawing and is left out of the worst one).
-            Name = "the city, 112 traffic cars", Scene = Scenes.City, InWorstRatio = false,
+            // physics, so its ratio says little of the drawing, and a hundred cars' physics is a
+            // load the city never carries: it is left out of the worst ratio and of the frames over 33 ms).
+            Name = "the city, 112 traffic cars", Scene = Scenes.City, Crowd = true,
             Ready = () =>
             {
                 var traffic = Engine.FindFirst<Traffic>()!;
@@ -401,10 +403,10 @@ static class PlacesBench
             {
                 double r = fps / Rounds.Median(p.Bare);
                 ratio = $", game ÷ bare {r:F2}";
-                if (p.InWorstRatio && r < worstRatio) { worstRatio = r; worstAt = p.Name; }
+                if (!p.Crowd && r < worstRatio) { worstRatio = r; worstAt = p.Name; }
             }
             uiCost = Math.Max(uiCost, cost);
-            over = Math.Max(over, per1000);
+            if (!p.Crowd) over = Math.Max(over, per1000);
             bytes = Math.Max(bytes, b);
             Console.WriteLine($"  {p.Name}: {fps:F1} fps (without the interface {noUi:F1}), worst frame {worst:F1} ms, {per1000:F0} frames over 33 ms per 1,000, {b:F0} bytes a frame{ratio}");
             if (breakdown)

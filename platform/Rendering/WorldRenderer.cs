@@ -397,6 +397,7 @@ public static partial class WorldRenderer
     public static void Draw()
     {
         DrawCalls = 0; VerticesDrawn = 0;
+        DrawnOnScreen = null;
         cameras.Clear();
         foreach (var c in Camera.all) if (c.IsActiveAndEnabled) cameras.Add(c);
         if (cameras.Count == 0) return;
@@ -412,7 +413,8 @@ public static partial class WorldRenderer
         var light = SceneLighting.Current ?? defaults;
         foreach (var cam in cameras)
         {
-            if (cam.Target != null)
+            if (cam.Target != null && ReferenceEquals(cam.Target, UiSystem.ShownWhole)) DrawOnScreen(cam, light);
+            else if (cam.Target != null)
             {
                 bool fresh = !targets.ContainsKey(cam.Target);
                 if (!fresh && cam.DrawEvery > 1 && (GameTime.Frame + cam.order) % cam.DrawEvery != 0) continue;
@@ -432,6 +434,21 @@ public static partial class WorldRenderer
             // Behind an opaque full-screen panel nobody would see the view: only the pictures it shows are drawn.
             else if (!UiSystem.WorldHidden) DrawScreenCamera(cam, light);
         }
+    }
+
+    /// <summary>The camera picture this frame drew straight onto the screen (<see cref="UiSystem.ShownWhole"/>), or none.</summary>
+    internal static RenderTexture? DrawnOnScreen { get; private set; }
+    static bool onScreen;
+
+    /// <summary>Draws a camera whose picture would cover the whole screen straight onto it, at the screen's size.</summary>
+    static void DrawOnScreen(Camera cam, SceneLighting light)
+    {
+        var still = KeepStillParts && IsMap(cam) ? StillPartOf(cam, light) : null;
+        onScreen = true;
+        try { DrawCamera(cam, light, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), still); }
+        finally { onScreen = false; }
+        cam.lastPictureAt = GameTime.UnscaledSince;
+        DrawnOnScreen = cam.Target;
     }
 
     static RenderTexture2D scaled;
@@ -497,7 +514,7 @@ public static partial class WorldRenderer
     static void DrawCamera(Camera cam, SceneLighting light, int width, int height, StillPart? still = null)
     {
         // A backdrop that dims the screen darkens the views drawn on it, not the pictures drawn for the interface.
-        ViewBrightness = cam.Target == null ? UiSystem.WorldBrightness : 1f;
+        ViewBrightness = cam.Target == null || onScreen ? UiSystem.WorldBrightness : 1f;
         if (!cam.DrawSky || cam.Target != null) Raylib.ClearBackground(cam.DrawSky ? ToRay(light.SkyHorizon) : ToRay(cam.Background.Scaled(ViewBrightness)));
         var (eye, far) = BeginView(cam, width, height);
         ViewForLevels(cam, eye, height);
@@ -787,6 +804,9 @@ public static partial class WorldRenderer
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
     }
+
+    /// <summary>Whether the camera picture an interface item shows has been drawn, so that showing it covers what lies under it.</summary>
+    internal static bool HasPicture(RenderImage img) => img.texture != null && targets.ContainsKey(img.texture);
 
     /// <summary>Draws a camera's picture into a UI rectangle (the UI painter's hand-off for <see cref="RenderImage"/>).</summary>
     internal static void DrawRenderImage(RenderImage img, Rectangle r, RColor tint)

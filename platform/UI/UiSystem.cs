@@ -39,8 +39,15 @@ public static class UiSystem
     /// every pixel would cost the software rasterizer some 3 ms a frame.
     /// </summary>
     public static float WorldBrightness { get; private set; } = 1f;
+    /// <summary>
+    /// A camera's picture shown opaque over the whole screen at the last collection (the big map),
+    /// or none. Its camera is drawn straight onto the screen in the world's place: laying the
+    /// picture over every pixel afterwards cost as much again.
+    /// </summary>
+    public static RenderTexture? ShownWhole { get; private set; }
     static bool hiding;
     static float brightness = 1f;
+    static RenderTexture? whole;
     static UiBox screenBox;
 
     public static IReadOnlyList<Item> Collect()
@@ -48,6 +55,7 @@ public static class UiSystem
         drawList.Clear();
         hiding = false;
         brightness = 1f;
+        whole = null;
         canvases.Clear();
         foreach (var c in Canvas.all)
             if (c.IsActiveAndEnabled && (c.Object.Scene == Engine.ActiveScene || c.Object.Scene == Engine.PersistentScene)) canvases.Add(c);
@@ -58,6 +66,7 @@ public static class UiSystem
         foreach (var c in canvases) Walk(c.Object, screen, isCanvasRoot: true);
         WorldHidden = hiding;
         WorldBrightness = brightness;
+        ShownWhole = whole;
         return drawList;
     }
 
@@ -74,7 +83,9 @@ public static class UiSystem
             if (comps[i] is UiElement e && e.Enabled && !e.IsDestroyed)
             {
                 drawList.Add(new Item(e, box));
-                if (e.hidesWorld && Covers(box, screenBox)) hiding = true;
+                // What lies under a whole-screen cover or picture is never seen: a backdrop there dims nothing.
+                if (e.hidesWorld && Covers(box, screenBox)) { hiding = true; brightness = 1f; whole = null; }
+                if (e is RenderImage ri && ShowsWhole(ri, box)) { hiding = true; brightness = 1f; whole = ri.texture; }
                 if (e is Image img && Dims(img, box)) brightness *= 1f - img.color.A / 255f;
             }
         var kids = o.Children;
@@ -94,6 +105,16 @@ public static class UiSystem
         var t = img.Object.Transform;
         if (t.LocalScale.X != 1 || t.LocalScale.Y != 1 || MathF.Abs(t.LocalRotation.Z) > 1e-4f) return false;
         return Covers(box, screenBox) && img.Object.GetComponent<Button>() == null && img.Object.Parent?.GetComponent<Button>() == null;
+    }
+
+    /// <summary>A camera's picture shown opaque, square-cornered, unturned and unscaled over the whole screen.</summary>
+    public static bool ShowsWhole(RenderImage ri, UiBox box)
+    {
+        var c = ri.color;
+        if (ri.texture == null || ri.round || c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return false;
+        var t = ri.Object.Transform;
+        if (t.LocalScale.X != 1 || t.LocalScale.Y != 1 || MathF.Abs(t.LocalRotation.Z) > 1e-4f) return false;
+        return Covers(box, screenBox) && ri.Object.GetComponent<Button>() == null && ri.Object.Parent?.GetComponent<Button>() == null;
     }
 
     static bool Covers(UiBox b, UiBox screen) =>
@@ -187,6 +208,7 @@ public static class UiSystem
         drawList.Clear(); canvases.Clear();
         WorldHidden = hiding = false;
         WorldBrightness = brightness = 1f;
+        ShownWhole = whole = null;
         screenBox = default;
     }
 }

@@ -18,7 +18,7 @@ namespace SmallCity.Platform;
 /// </summary>
 static partial class UiPainter
 {
-    const int Tile = 16;
+    const int Tile = 8;
     /// <summary>Changed frames among an item's last sixteen after which it is drawn straight to the screen, until it has stood still for thirty-two.</summary>
     const int Restless = 2;
 
@@ -53,7 +53,7 @@ static partial class UiPainter
     static bool[] covered = Array.Empty<bool>();
 
     /// <summary>When false every frame draws the interface afresh (for comparing the two).</summary>
-    internal static bool KeepLayers = true;
+    public static bool KeepLayers = true;
 
     /// <summary>What the last frame's interface cost, for the benchmark: items drawn to the screen one by one, items painted into a layer's picture, pictures' quads laid on the screen and their pixels.</summary>
     internal static int ItemsStraight, ItemsPainted, QuadsShown, PixelsShown;
@@ -66,8 +66,10 @@ static partial class UiPainter
         // An opaque box over the whole screen (the big map's backing) hides everything drawn before
         // it: the screen is cleared to its colour, far cheaper than blending it over every pixel,
         // and what lies under it is not drawn at all.
-        int cover = LastCover(items, scale, sw, sh);
-        if (cover >= 0)
+        int cover = LastCover(items, scale, sw, sh), whole = LastWhole(items);
+        // A camera's picture over the whole screen is there already: its camera drew onto the screen in the world's place.
+        if (whole > cover) start = whole + 1;
+        else if (cover >= 0)
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.ClearBackground(ToRay(((Image)items[cover].Element).color));
@@ -140,13 +142,16 @@ static partial class UiPainter
             if (a.X - pad < b.X + b.W && b.X - pad < a.X + a.W && a.Y - pad < b.Y + b.H && b.Y - pad < a.Y + a.H) return true;
         }
         return false;
+    }
 
-        // Unscaled and unturned: it draws inside its box (and the pad).
-        static bool Plain(UiElement e)
-        {
-            var t = e.Object.Transform;
-            return t.LocalScale.X == 1 && t.LocalScale.Y == 1 && MathF.Abs(t.LocalRotation.Z) <= 1e-4f;
-        }
+    /// <summary>The last camera picture over the whole screen that its camera drew straight onto the screen this frame, or −1.</summary>
+    static int LastWhole(IReadOnlyList<UiSystem.Item> items)
+    {
+        var drawn = WorldRenderer.DrawnOnScreen;
+        if (drawn == null) return -1;
+        for (int i = items.Count - 1; i >= 0; i--)
+            if (items[i].Element is RenderImage ri && ReferenceEquals(ri.texture, drawn) && UiSystem.ShowsWhole(ri, items[i].Box)) return i;
+        return -1;
     }
 
     /// <summary>The last item that covers the whole screen with one opaque colour and hides the world, or −1.</summary>
@@ -232,6 +237,23 @@ static partial class UiPainter
         layer.Valid = true;
     }
 
+    /// <summary>Marks the tiles a rectangle of pixels touches as covered.</summary>
+    static void Mark(float x0, float y0, float x1, float y1, int cols, int rows, int sw, int sh)
+    {
+        if (x1 <= 0 || y1 <= 0 || x0 >= sw || y0 >= sh) return;
+        int c0 = Math.Max(0, (int)(x0 / Tile)), c1 = Math.Min(cols - 1, (int)(x1 / Tile));
+        int r0 = Math.Max(0, (int)(y0 / Tile)), r1 = Math.Min(rows - 1, (int)(y1 / Tile));
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++) covered[r * cols + c] = true;
+    }
+
+    /// <summary>Unscaled and unturned: it draws inside its box (and the pad).</summary>
+    static bool Plain(UiElement e)
+    {
+        var t = e.Object.Transform;
+        return t.LocalScale.X == 1 && t.LocalScale.Y == 1 && MathF.Abs(t.LocalRotation.Z) <= 1e-4f;
+    }
+
     /// <summary>Puts the layer's picture on the screen over every tile one of its items touches, a run of tiles a quad.</summary>
     static void Show(Layer layer, IReadOnlyList<UiSystem.Item> items, int from, int to, float scale, int sw, int sh)
     {
@@ -243,13 +265,28 @@ static partial class UiPainter
         for (int i = from; i < to; i++)
         {
             var b = items[i].Box;
-            if (skip[i] || LeavesNoPixel(items[i].Element)) continue;
+            if (skip[i] || LeavesNoPixel(items[i].Element) || b.W <= 0 || b.H <= 0) continue;
             float x0 = b.X * scale - pad, y0 = b.Y * scale - pad, x1 = (b.X + b.W) * scale + pad, y1 = (b.Y + b.H) * scale + pad;
-            if (x1 <= 0 || y1 <= 0 || x0 >= sw || y0 >= sh || b.W <= 0 || b.H <= 0) continue;
-            int c0 = Math.Max(0, (int)(x0 / Tile)), c1 = Math.Min(cols - 1, (int)(x1 / Tile));
-            int r0 = Math.Max(0, (int)(y0 / Tile)), r1 = Math.Min(rows - 1, (int)(y1 / Tile));
-            for (int r = r0; r <= r1; r++)
-                for (int c = c0; c <= c1; c++) covered[r * cols + c] = true;
+            if (items[i].Element is Image { outline: not null } img && Tint(img, img.color).A == 0 && Plain(img))
+            {
+                // A frame with nothing inside: only its edges are laid.
+                float band = (img.outlineWidth + img.cornerRadius) * scale + 2 * pad;
+                Mark(x0, y0, x1, y0 + band, cols, rows, sw, sh);
+                Mark(x0, y1 - band, x1, y1, cols, rows, sw, sh);
+                Mark(x0, y0, x0 + band, y1, cols, rows, sw, sh);
+                Mark(x1 - band, y0, x1, y1, cols, rows, sw, sh);
+            }
+            else Mark(x0, y0, x1, y1, cols, rows, sw, sh);
+        }
+        // A camera's opaque picture drawn later hides whatever this layer has under it (the minimap's panel).
+        for (int j = to; j < items.Count; j++)
+        {
+            if (items[j].Element is not RenderImage { round: false } ri || Tint(ri, ri.color).A != 255 || !Plain(ri) || !WorldRenderer.HasPicture(ri)) continue;
+            var b = items[j].Box;
+            int c0 = Math.Max(0, (int)MathF.Ceiling(b.X * scale / Tile)), c1 = Math.Min(cols, (int)MathF.Floor((b.X + b.W) * scale / Tile));
+            int r0 = Math.Max(0, (int)MathF.Ceiling(b.Y * scale / Tile)), r1 = Math.Min(rows, (int)MathF.Floor((b.Y + b.H) * scale / Tile));
+            for (int r = r0; r < r1; r++)
+                for (int c = c0; c < c1; c++) covered[r * cols + c] = false;
         }
         var texture = layer.Picture.Texture;
         // Premultiplied, a picture darkens by its colour alone: what it covers is dimmed already.

@@ -172,6 +172,69 @@ public class UiLayersTests : EngineTest
         }
     }
 
+    /// <summary>
+    /// In the real window, the kept interface against the same frames drawn afresh, item by item:
+    /// on the street (the minimap's panel under its picture, its frame), with the big map open
+    /// (its camera drawn onto the screen) and in a conversation (its backdrop dimming the world and
+    /// the HUD under it, the typing text over its layer). The game stands still for each pair;
+    /// only the conversation's typing lines, which type on regardless, are left out.
+    /// </summary>
+    [SkippableFact]
+    public void TheKeptInterfaceLooksAsIfDrawnAfresh()
+    {
+        var (display, server) = WindowSmokeTests.VirtualScreen();
+        try
+        {
+            string Shot(string n) => Path.Combine(DataDir, n + ".png");
+            string Pair(string place) => $"""
+                set GameTime.Scale 0
+                wait 0.3
+                screenshot {Shot("kept-" + place)}
+                set UiPainter.KeepLayers false
+                wait 0.2
+                screenshot {Shot("fresh-" + place)}
+                set UiPainter.KeepLayers true
+                set GameTime.Scale 1
+                """;
+            var script = Path.Combine(DataDir, "fresh.txt");
+            File.WriteAllText(script, $"""
+                wait 2
+                move Player 3.0 0.15 9.3
+                wait 0.5
+                frames 20
+                {Pair("street")}
+                key press M
+                wait 0.5
+                {Pair("map")}
+                key press M
+                wait 0.3
+                key press E
+                wait 1.5
+                {Pair("talk")}
+                quit
+                """);
+            WindowSmokeTests.RunWindowed(display, 120_000, "the windowed city did not finish", "--data-dir", DataDir, "--scene", "3DSmallCity", "--seed", "1", "--width", "1280", "--height", "720", "--script", script);
+            foreach (var place in new[] { "street", "map", "talk" })
+            {
+                var (w, h, kept) = WindowSmokeTests.Pixels(Shot("kept-" + place));
+                var (_, _, fresh) = WindowSmokeTests.Pixels(Shot("fresh-" + place));
+                int off = 0;
+                for (int y = 0; y < h; y++)
+                    for (int x = 0; x < w; x++)
+                    {
+                        if (place == "talk" && x >= 320 && x < 1180 && y >= 440 && y < 672) continue;
+                        var (a, b) = (kept[y * w + x], fresh[y * w + x]);
+                        if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 4) off++;
+                    }
+                Assert.True(off < 200, $"{place}: the kept interface differs from the one drawn afresh at {off} pixels");
+            }
+        }
+        finally
+        {
+            WindowSmokeTests.StopScreen(server);
+        }
+    }
+
     /// <summary>How many pixels differ by more than rounding, and the box around them; the ads' status line at the bottom changes on its own and is left out.</summary>
     static (int changed, (int x0, int y0, int x1, int y1) box) Difference(string a, string b)
     {

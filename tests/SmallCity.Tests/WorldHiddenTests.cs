@@ -58,4 +58,23 @@ public class WorldHiddenTests : EngineTest
         UiSystem.Collect();
         Assert.True(MathF.Abs(UiSystem.WorldBrightness - brightness) < 1e-5f, $"{what}: brightness {UiSystem.WorldBrightness}, wanted {brightness}");
     }
+
+    [Theory]
+    [InlineData("a camera's picture over the whole screen", 0f, false, true)]
+    [InlineData("one inset from the edges", 40f, false, false)]
+    [InlineData("a round one", 0f, true, false)]
+    public void OnlyAPictureOverTheWholeScreenHasItsCameraDrawnOntoTheScreen(string what, float inset, bool round, bool whole)
+    {
+        var target = new RenderTexture("map", 64, 64);
+        LoadFixture(_ =>
+        {
+            var canvas = UiKit.Canvas("HUD");
+            var img = UiKit.Stretch(canvas, "Map", inset).AddComponent<RenderImage>();
+            img.texture = target;
+            img.round = round;
+        });
+        UiSystem.Collect();
+        Assert.True(ReferenceEquals(UiSystem.ShownWhole, whole ? target : null), what);
+        Assert.True(UiSystem.WorldHidden == whole, what + ": the world behind it");
+    }
 }
