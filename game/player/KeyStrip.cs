@@ -44,8 +44,9 @@ public class KeyStrip : Component
         {
             float before = seen;
             seen = MathF.Min(FirstSeconds, seen + GameTime.UnscaledDelta);
+            // Stored each second; it reaches the disk with the game's next save (a step of a level, a
+            // setting, leaving the game) rather than with a write of its own in the middle of play.
             if ((int)seen != (int)before) Prefs.SetFloat(PrefKey, seen);
-            if (seen >= FirstSeconds) Prefs.Commit();
         }
         if (asked == false && firstMinute)
         {
