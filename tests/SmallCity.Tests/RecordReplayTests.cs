@@ -400,7 +400,7 @@ public class RecordReplayTests(Xunit.Abstractions.ITestOutputHelper output) : En
             bool hit = components.Any(x => x.path.StartsWith("Enemies/BoxerEnemies/Boxer") && x.c.GetProperty("type").GetString() == "Health" && x.c.GetProperty("fields").GetProperty("currentHealth").GetSingle() < 60);
             Assert.True(killed > 0 || hit, "the boxers were never hit");
             var sam = Sam(a);
-            Assert.StartsWith("Vehicles/", sam);
+            Assert.True(sam.StartsWith("Vehicles/"), $"Sam ended on foot at {a.Position(sam)} after {a.Frame} frames ({a.Unscaled:0.0} s), boxers killed {killed}");
             Assert.True((a.Scene, Mission(a), a.Frame, sam) == (b.Scene, Mission(b), b.Frame, Sam(b)),
                 $"the window ended at {(a.Scene, Mission(a), a.Frame, sam)}, the replay at {(b.Scene, Mission(b), b.Frame, Sam(b))}; {parting}");
             var distance = System.Numerics.Vector3.Distance(a.Position(sam), b.Position(sam));

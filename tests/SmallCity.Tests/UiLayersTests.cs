@@ -186,12 +186,14 @@ public class UiLayersTests : EngineTest
         try
         {
             string Shot(string n) => Path.Combine(DataDir, n + ".png");
+            // With the game stopped, the maps' kept pictures of the city, drawn a band a frame,
+            // are let finish first: one that came in between the two shots would change the map.
             string Pair(string place) => $"""
                 set GameTime.Scale 0
-                wait 0.3
+                frames 40
                 screenshot {Shot("kept-" + place)}
                 set UiPainter.KeepLayers false
-                wait 0.2
+                frames 3
                 screenshot {Shot("fresh-" + place)}
                 set UiPainter.KeepLayers true
                 set GameTime.Scale 1
