@@ -192,7 +192,8 @@ public static class StoryHud
         h.DialogueBg = bg;
         var panel = UiKit.Stretch(bg, "dialoguePanel");
         h.DialoguePanel = panel;
-        var box = UiKit.Box(panel, "Box", Anchor.Bottom, new(0, -24), new(1120, 270), new Color(16, 18, 26, 245), 20);
+        // Opaque: the world under it is then not drawn at all.
+        var box = UiKit.Box(panel, "Box", Anchor.Bottom, new(0, -24), new(1120, 270), new Color(16, 18, 26, 255), 20);
         box.outline = UiKit.Accent.WithAlpha(0.5f); box.outlineWidth = 3;
 
         SceneObject Portrait(string name, string caption, Sprite picture)

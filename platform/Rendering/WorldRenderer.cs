@@ -494,7 +494,7 @@ public static partial class WorldRenderer
     {
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         float k = Math.Clamp(Scale, 0.5f, 1f);
-        if (k >= 0.999f) { DrawCamera(cam, light, sw, sh); return; }
+        if (k >= 0.999f) { LeaveOutUnderInterface(sw, sh); DrawCamera(cam, light, sw, sh); return; }
         int w = Math.Max(16, (int)(sw * k)), h = Math.Max(16, (int)(sh * k));
         if (scaled.Id == 0 || w != scaledW || h != scaledH)
         {
@@ -505,9 +505,50 @@ public static partial class WorldRenderer
         }
         Raylib.BeginTextureMode(scaled);
         Raylib.ClearBackground(ToRay(light.SkyHorizon)); // the picture's depth as well as its colour
+        LeaveOutUnderInterface(w, h);
         DrawCamera(cam, light, w, h);
         Raylib.EndTextureMode();
         Raylib.DrawTexturePro(scaled.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RColor.White);
+    }
+
+    /// <summary>
+    /// Marks the pixels under the interface's big opaque boxes as nearer than anything in the view,
+    /// so the rasterizer skips shading the world there: a conversation's panel hides a third of
+    /// the screen. Only depth is written; the box drawn later covers the clear colour left there.
+    /// </summary>
+    static void LeaveOutUnderInterface(int width, int height)
+    {
+        var boxes = UiSystem.OpaqueBoxes;
+        if (boxes.Count == 0) return;
+        var screen = UiSystem.ScreenBox;
+        if (screen.W <= 0 || screen.H <= 0) return;
+        float kx = width / screen.W, ky = height / screen.H;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.Begin(Quads);
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var (b, r) = boxes[i];
+            // Rounded corners leave the world showing: the box less its corners, as two crossing bands.
+            Band(b.X + r, b.Y, b.W - 2 * r, b.H);
+            if (r > 0) Band(b.X, b.Y + r, b.W, b.H - 2 * r);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthTest();
+
+        void Band(float x, float y, float w, float h)
+        {
+            // Whole pixels inside the box only: an edge pixel the box half covers still shows the world.
+            float x0 = MathF.Ceiling((x - screen.X) * kx), y0 = MathF.Ceiling((y - screen.Y) * ky);
+            float x1 = MathF.Floor((x + w - screen.X) * kx), y1 = MathF.Floor((y + h - screen.Y) * ky);
+            if (x1 <= x0 || y1 <= y0) return;
+            // At the near plane of the picture's flat projection: depth 0, in front of every view.
+            Rlgl.Vertex3f(x0, y0, 0); Rlgl.Vertex3f(x0, y1, 0); Rlgl.Vertex3f(x1, y1, 0); Rlgl.Vertex3f(x1, y0, 0);
+        }
     }
 
     /// <summary>Draws the camera's view; over <paramref name="still"/>, when given, instead of the things that never move.</summary>

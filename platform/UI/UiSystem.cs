@@ -45,6 +45,14 @@ public static class UiSystem
     /// picture over every pixel afterwards cost as much again.
     /// </summary>
     public static RenderTexture? ShownWhole { get; private set; }
+    /// <summary>
+    /// Big opaque plain boxes of the last collection, in canvas units (a conversation's panel):
+    /// the world under them is never seen, so the world renderer leaves those pixels undrawn.
+    /// </summary>
+    public static IReadOnlyList<(UiBox box, float cornerRadius)> OpaqueBoxes => opaque;
+    /// <summary>The screen in canvas units at the last collection.</summary>
+    public static UiBox ScreenBox => screenBox;
+    static readonly List<(UiBox box, float cornerRadius)> opaque = new();
     static bool hiding;
     static float brightness = 1f;
     static RenderTexture? whole;
@@ -56,6 +64,7 @@ public static class UiSystem
         hiding = false;
         brightness = 1f;
         whole = null;
+        opaque.Clear();
         canvases.Clear();
         foreach (var c in Canvas.all)
             if (c.IsActiveAndEnabled && (c.Object.Scene == Engine.ActiveScene || c.Object.Scene == Engine.PersistentScene)) canvases.Add(c);
@@ -84,9 +93,13 @@ public static class UiSystem
             {
                 drawList.Add(new Item(e, box));
                 // What lies under a whole-screen cover or picture is never seen: a backdrop there dims nothing.
-                if (e.hidesWorld && Covers(box, screenBox)) { hiding = true; brightness = 1f; whole = null; }
-                if (e is RenderImage ri && ShowsWhole(ri, box)) { hiding = true; brightness = 1f; whole = ri.texture; }
-                if (e is Image img && Dims(img, box)) brightness *= 1f - img.color.A / 255f;
+                if (e.hidesWorld && Covers(box, screenBox)) { hiding = true; brightness = 1f; whole = null; opaque.Clear(); }
+                if (e is RenderImage ri && ShowsWhole(ri, box)) { hiding = true; brightness = 1f; whole = ri.texture; opaque.Clear(); }
+                if (e is Image img)
+                {
+                    if (Dims(img, box)) brightness *= 1f - img.color.A / 255f;
+                    else if (HidesWhatIsUnder(img, box)) opaque.Add((box, img.cornerRadius));
+                }
             }
         var kids = o.Children;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], box, false);
@@ -105,6 +118,15 @@ public static class UiSystem
         var t = img.Object.Transform;
         if (t.LocalScale.X != 1 || t.LocalScale.Y != 1 || MathF.Abs(t.LocalRotation.Z) > 1e-4f) return false;
         return Covers(box, screenBox) && img.Object.GetComponent<Button>() == null && img.Object.Parent?.GetComponent<Button>() == null;
+    }
+
+    /// <summary>A plain opaque box, unturned and unscaled, no button's face, over at least a fortieth of the screen.</summary>
+    static bool HidesWhatIsUnder(Image img, UiBox box)
+    {
+        if (img.color.A != 255 || img.sprite != null || img.fillAmount < 1 || box.W * box.H < screenBox.W * screenBox.H / 40f) return false;
+        var t = img.Object.Transform;
+        if (t.LocalScale.X != 1 || t.LocalScale.Y != 1 || MathF.Abs(t.LocalRotation.Z) > 1e-4f) return false;
+        return img.Object.GetComponent<Button>() == null && img.Object.Parent?.GetComponent<Button>() == null;
     }
 
     /// <summary>A camera's picture shown opaque, square-cornered, unturned and unscaled over the whole screen.</summary>
@@ -209,6 +231,7 @@ public static class UiSystem
         WorldHidden = hiding = false;
         WorldBrightness = brightness = 1f;
         ShownWhole = whole = null;
+        opaque.Clear();
         screenBox = default;
     }
 }
