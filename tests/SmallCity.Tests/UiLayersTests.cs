@@ -140,6 +140,8 @@ public class UiLayersTests : EngineTest
             var shots = new[] { "walking", "talking" }.Select(n => Path.Combine(DataDir, n + ".png")).ToArray();
             var script = Path.Combine(DataDir, "talk.txt");
             File.WriteAllText(script, $"""
+                set WorldRenderer.KeepFrameRate false
+                set WorldRenderer.Scale 1
                 wait 2
                 move Player 3.0 0.15 9.3
                 wait 0.5
@@ -199,7 +201,10 @@ public class UiLayersTests : EngineTest
                 set GameTime.Scale 1
                 """;
             var script = Path.Combine(DataDir, "fresh.txt");
+            // The frame-rate keeper would draw the world at another size between two shots on a busy machine.
             File.WriteAllText(script, $"""
+                set WorldRenderer.KeepFrameRate false
+                set WorldRenderer.Scale 1
                 wait 2
                 move Player 3.0 0.15 9.3
                 wait 0.5
