@@ -139,19 +139,12 @@ public class SignalTests
         Assert.Equal(4, s.Count);   // the first action bound "late" again
     }
 
+    // Negative zero is a value of its own here (it writes out as "-0"); as inline data it would count as a second 0.
+    public static TheoryData<float> Numbers => new() { 0f, -0f, 1f, 99.25f, 100f, 1000f, 1001f, 1e6f, -3f, float.NaN, float.PositiveInfinity };
+
     /// <summary>The HUD's kept number texts read exactly as the numbers written out would.</summary>
     [Theory]
-    [InlineData(0f)]
-    [InlineData(-0f)]
-    [InlineData(1f)]
-    [InlineData(99.25f)]
-    [InlineData(100f)]
-    [InlineData(1000f)]
-    [InlineData(1001f)]
-    [InlineData(1e6f)]
-    [InlineData(-3f)]
-    [InlineData(float.NaN)]
-    [InlineData(float.PositiveInfinity)]
+    [MemberData(nameof(Numbers))]
     public void NumberTextsReadAsTheNumbersWrittenOut(float value)
     {
         var invariant = System.Globalization.CultureInfo.InvariantCulture;
