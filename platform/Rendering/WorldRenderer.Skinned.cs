@@ -163,6 +163,12 @@ public static partial class WorldRenderer
             }
             first += count;
         }
+        EndSkinnedDraws();
+    }
+
+    /// <summary>Leaves the state as Raylib's own drawing expects it after skinned draws: no vertex array, bones, maps or program bound.</summary>
+    static void EndSkinnedDraws()
+    {
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(2);
         Rlgl.DisableTexture();

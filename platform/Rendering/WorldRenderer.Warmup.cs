@@ -193,14 +193,7 @@ public static partial class WorldRenderer
             Rlgl.SetUniform(locFirstBody, &first, (int)ShaderUniformDataType.Int, 1);
             if (Rlgl.EnableVertexArray(gm.VaoId)) Rlgl.DrawVertexArrayElementsInstanced(0, gm.TriangleCount * 3, null, 1);
         }
-        Rlgl.DisableVertexArray();
-        Rlgl.ActiveTextureSlot(2);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
+        EndSkinnedDraws();
     }
 
     /// <summary>The batched quads: contact shadows (no depth writes, both sides), then sparks added on and smoke blended over.</summary>

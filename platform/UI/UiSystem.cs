@@ -115,18 +115,16 @@ public static class UiSystem
         var c = img.color;
         if (c.R != 0 || c.G != 0 || c.B != 0 || c.A == 0 || c.A == 255) return false;
         if (img.sprite != null || img.cornerRadius > 0 || img.outline != null || img.fillAmount < 1) return false;
-        var t = img.Object.Transform;
-        if (t.LocalScale.X != 1 || t.LocalScale.Y != 1 || MathF.Abs(t.LocalRotation.Z) > 1e-4f) return false;
-        return Covers(box, screenBox) && img.Object.GetComponent<Button>() == null && img.Object.Parent?.GetComponent<Button>() == null;
+        if (!DrawsInItsBox(img)) return false;
+        return Covers(box, screenBox) && !ButtonsFace(img);
     }
 
     /// <summary>A plain opaque box, unturned and unscaled, no button's face, over at least a fortieth of the screen.</summary>
     static bool HidesWhatIsUnder(Image img, UiBox box)
     {
         if (img.color.A != 255 || img.sprite != null || img.fillAmount < 1 || box.W * box.H < screenBox.W * screenBox.H / 40f) return false;
-        var t = img.Object.Transform;
-        if (t.LocalScale.X != 1 || t.LocalScale.Y != 1 || MathF.Abs(t.LocalRotation.Z) > 1e-4f) return false;
-        return img.Object.GetComponent<Button>() == null && img.Object.Parent?.GetComponent<Button>() == null;
+        if (!DrawsInItsBox(img)) return false;
+        return !ButtonsFace(img);
     }
 
     /// <summary>A camera's picture shown opaque, square-cornered, unturned and unscaled over the whole screen.</summary>
@@ -134,10 +132,19 @@ public static class UiSystem
     {
         var c = ri.color;
         if (ri.texture == null || ri.round || c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return false;
-        var t = ri.Object.Transform;
-        if (t.LocalScale.X != 1 || t.LocalScale.Y != 1 || MathF.Abs(t.LocalRotation.Z) > 1e-4f) return false;
-        return Covers(box, screenBox) && ri.Object.GetComponent<Button>() == null && ri.Object.Parent?.GetComponent<Button>() == null;
+        if (!DrawsInItsBox(ri)) return false;
+        return Covers(box, screenBox) && !ButtonsFace(ri);
     }
+
+    /// <summary>Neither scaled nor turned by its own object: it draws inside its box.</summary>
+    public static bool DrawsInItsBox(UiElement e)
+    {
+        var t = e.Object.Transform;
+        return t.LocalScale.X == 1 && t.LocalScale.Y == 1 && MathF.Abs(t.LocalRotation.Z) <= 1e-4f;
+    }
+
+    /// <summary>Part of a button (its face or its label), which the button tints as it is pressed, lit or turned off.</summary>
+    static bool ButtonsFace(UiElement e) => e.Object.GetComponent<Button>() != null || e.Object.Parent?.GetComponent<Button>() != null;
 
     static bool Covers(UiBox b, UiBox screen) =>
         b.X <= screen.X + 0.5f && b.Y <= screen.Y + 0.5f && b.X + b.W >= screen.X + screen.W - 0.5f && b.Y + b.H >= screen.Y + screen.H - 0.5f;

@@ -130,14 +130,14 @@ static partial class UiPainter
     /// <summary>Whether anything drawn after item <paramref name="i"/> may put a pixel where it does (up to the next dimming backdrop, where a layer ends anyway).</summary>
     static bool TouchedLater(IReadOnlyList<UiSystem.Item> items, int i, float scale)
     {
-        if (!Plain(items[i].Element)) return true;
+        if (!UiSystem.DrawsInItsBox(items[i].Element)) return true;
         var a = items[i].Box;
         float pad = (2 + 2 * scale) / scale * 2;
         for (int j = i + 1; j < items.Count; j++)
         {
             if (dims[j]) return false;
             if (LeavesNoPixel(items[j].Element)) continue;
-            if (!Plain(items[j].Element)) return true;
+            if (!UiSystem.DrawsInItsBox(items[j].Element)) return true;
             var b = items[j].Box;
             if (a.X - pad < b.X + b.W && b.X - pad < a.X + a.W && a.Y - pad < b.Y + b.H && b.Y - pad < a.Y + a.H) return true;
         }
@@ -161,8 +161,7 @@ static partial class UiPainter
         {
             if (items[i].Element is not Image { hidesWorld: true, sprite: null, cornerRadius: <= 0, outline: null } img) continue;
             var b = items[i].Box;
-            var t = img.Object.Transform;
-            if (Tint(img, img.color).A != 255 || img.fillAmount < 1 || t.LocalScale.X != 1 || t.LocalScale.Y != 1 || MathF.Abs(t.LocalRotation.Z) > 1e-4f) continue;
+            if (Tint(img, img.color).A != 255 || img.fillAmount < 1 || !UiSystem.DrawsInItsBox(img)) continue;
             if (b.X * scale <= 0.5f && b.Y * scale <= 0.5f && (b.X + b.W) * scale >= sw - 0.5f && (b.Y + b.H) * scale >= sh - 0.5f) return i;
         }
         return -1;
@@ -176,8 +175,7 @@ static partial class UiPainter
     static bool BigPlainBox(in UiSystem.Item item, float scale, int sw, int sh)
     {
         if (item.Element is not Image { sprite: null, cornerRadius: <= 0, outline: null } img) return false;
-        var t = img.Object.Transform;
-        if (t.LocalScale.X != 1 || t.LocalScale.Y != 1 || MathF.Abs(t.LocalRotation.Z) > 1e-4f || img.fillAmount < 1) return false;
+        if (!UiSystem.DrawsInItsBox(img) || img.fillAmount < 1) return false;
         if (item.Box.W * item.Box.H * scale * scale < sw * sh / 8f) return false;
         return img.Object.GetComponent<Button>() is not { Focused: true };
     }
@@ -247,13 +245,6 @@ static partial class UiPainter
             for (int c = c0; c <= c1; c++) covered[r * cols + c] = true;
     }
 
-    /// <summary>Unscaled and unturned: it draws inside its box (and the pad).</summary>
-    static bool Plain(UiElement e)
-    {
-        var t = e.Object.Transform;
-        return t.LocalScale.X == 1 && t.LocalScale.Y == 1 && MathF.Abs(t.LocalRotation.Z) <= 1e-4f;
-    }
-
     /// <summary>Puts the layer's picture on the screen over every tile one of its items touches, a run of tiles a quad.</summary>
     static void Show(Layer layer, IReadOnlyList<UiSystem.Item> items, int from, int to, float scale, int sw, int sh)
     {
@@ -267,7 +258,7 @@ static partial class UiPainter
             var b = items[i].Box;
             if (skip[i] || LeavesNoPixel(items[i].Element) || b.W <= 0 || b.H <= 0) continue;
             float x0 = b.X * scale - pad, y0 = b.Y * scale - pad, x1 = (b.X + b.W) * scale + pad, y1 = (b.Y + b.H) * scale + pad;
-            if (items[i].Element is Image { outline: not null } img && Tint(img, img.color).A == 0 && Plain(img))
+            if (items[i].Element is Image { outline: not null } img && Tint(img, img.color).A == 0 && UiSystem.DrawsInItsBox(img))
             {
                 // A frame with nothing inside: only its edges are laid.
                 float band = (img.outlineWidth + img.cornerRadius) * scale + 2 * pad;
@@ -281,7 +272,7 @@ static partial class UiPainter
         // A camera's opaque picture drawn later hides whatever this layer has under it (the minimap's panel).
         for (int j = to; j < items.Count; j++)
         {
-            if (items[j].Element is not RenderImage { round: false } ri || Tint(ri, ri.color).A != 255 || !Plain(ri) || !WorldRenderer.HasPicture(ri)) continue;
+            if (items[j].Element is not RenderImage { round: false } ri || Tint(ri, ri.color).A != 255 || !UiSystem.DrawsInItsBox(ri) || !WorldRenderer.HasPicture(ri)) continue;
             var b = items[j].Box;
             int c0 = Math.Max(0, (int)MathF.Ceiling(b.X * scale / Tile)), c1 = Math.Min(cols, (int)MathF.Floor((b.X + b.W) * scale / Tile));
             int r0 = Math.Max(0, (int)MathF.Ceiling(b.Y * scale / Tile)), r1 = Math.Min(rows, (int)MathF.Floor((b.Y + b.H) * scale / Tile));
